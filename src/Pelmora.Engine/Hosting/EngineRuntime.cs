@@ -78,6 +78,7 @@ public static class EngineRuntime
         MainThreadQueue.Clear();
         MainThreadQueue.BindToCurrentThread();
         World.Reset();
+        Rendering.Camera.ResetAll();
         SceneManager.Reset();
         RunResetHooks();
         IsRunning = true;
