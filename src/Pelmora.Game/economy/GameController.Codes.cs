@@ -4,6 +4,7 @@ using Pelmora.Engine.Threading;
 using Pelmora.Game.Data;
 using Pelmora.Game.Economy.Boot;
 using Pelmora.Game.Features.Codes;
+using Pelmora.Game.Features.Tutorial;
 using Pelmora.Game.Services.Analytics;
 using Pelmora.Game.Services.Cloud;
 using Pelmora.Game.UI;
@@ -197,6 +198,20 @@ public sealed partial class GameController
     /// </summary>
     private void checkDeepLinkResolveTimeout()
     {
+    }
+
+    /// <summary>A scanned QR code holds a known link: it becomes the pending link and is resolved on the next frame.</summary>
+    public void OnCodeDetected(string code, string prefix)
+    {
+        OnDeepLinkClaimStarted?.Invoke();
+        StartRoutine(resolveScannedLink(code));
+    }
+
+    private System.Collections.IEnumerator resolveScannedLink(string link)
+    {
+        yield return null;
+        DeepLinkController.DeepLink = link;
+        resolveDeepLink();
     }
 
     private static string MaskCode(string code) => code.Length <= 4 ? new string('*', code.Length) : code[..2] + new string('*', code.Length - 2);

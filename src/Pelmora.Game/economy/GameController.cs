@@ -6,7 +6,9 @@ using Pelmora.Engine.Scene;
 using Pelmora.Engine.Storage;
 using Pelmora.Game.Data;
 using Pelmora.Game.Features;
+using Pelmora.Game.Features.Tutorial;
 using Pelmora.Game.Services.Analytics;
+using Pelmora.Game.Services.Audio;
 using Pelmora.Game.Services.Online;
 using Pelmora.Game.UI;
 
@@ -120,7 +122,7 @@ public sealed partial class GameController : Behaviour
 
     // ---- lifecycle ----
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance != null && Instance != this)
         {
@@ -143,7 +145,7 @@ public sealed partial class GameController : Behaviour
         openResolveDeepLink();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         // City input, UI and map events (taps, redirects, level-up popup, pooled vehicles, loaded maps, badge
         // taps) are subscribed here by the navigation members when the city joins the scene.
@@ -152,14 +154,14 @@ public sealed partial class GameController : Behaviour
         Monetization.IAPController.OnPurchaseFail += onPurchaseFail;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         TutorialController.OnStartSaveStepDone -= OnStartSaveStepDone;
         Monetization.IAPController.OnPurchaseSuccess -= onPurchaseSuccess;
         Monetization.IAPController.OnPurchaseFail -= onPurchaseFail;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (isInited)
         {
@@ -168,7 +170,7 @@ public sealed partial class GameController : Behaviour
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!isInited)
         {
@@ -180,7 +182,7 @@ public sealed partial class GameController : Behaviour
         checkDeepLinkResolveTimeout();
     }
 
-    protected internal override void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         if (!isInited)
         {
@@ -196,7 +198,7 @@ public sealed partial class GameController : Behaviour
         }
     }
 
-    protected internal override void OnApplicationQuit()
+    protected override void OnApplicationQuit()
     {
         if (!isInited)
         {
@@ -206,7 +208,7 @@ public sealed partial class GameController : Behaviour
         setNotifications();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Instance == this)
         {
@@ -261,7 +263,7 @@ public sealed partial class GameController : Behaviour
     }
 
     /// <summary>Plays the in-game music.</summary>
-    public void playBgm() => AppAudioController.Instance?.playBGM("inGame");
+    public void playBgm() => AppAudioController.playBGM("inGame");
 
     // ---- back key ----
 
@@ -279,13 +281,19 @@ public sealed partial class GameController : Behaviour
         PopupUIController.showPopupDoubleBtn("quitGame", "areYouSure", "yes", "no", App.Quit, null);
     }
 
+    /// <summary>The lifetime counters ("__GCD"), read on first use or created zeroed and written.</summary>
+    public static GameCountData GameCountData
+    {
+        get => GameSave.CurrentCountData;
+        set => GameSave.CurrentCountData = value;
+    }
+
     private static T Require<T>(T? controller, string name) where T : class =>
         controller ?? throw new InvalidOperationException($"GameController set-up needs a {name} in the scene, created before the game controller");
 
     private static void ResetStatics()
     {
         Instance = null;
-        OnInputDone = null;
         OnPlayerExpUp = null;
         OnPlayerLvUp = null;
         OnCurrencyChanged = null;
@@ -294,6 +302,5 @@ public sealed partial class GameController : Behaviour
         OnDeepLinkClaimStarted = null;
         OnDeepLinkClaimFailed = null;
         OnClaimedCurrency = null;
-        _gameCountData = null;
     }
 }

@@ -53,7 +53,7 @@ public sealed class IAPController : Behaviour
 
     public float purchaseDelay = 0.5f;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance != null && Instance != this)
         {
@@ -71,7 +71,7 @@ public sealed class IAPController : Behaviour
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Instance == this)
         {
@@ -117,6 +117,9 @@ public sealed class IAPController : Behaviour
 
     /// <summary>Reports a processed purchase, as the store does when it delivers one.</summary>
     public static void reportSuccess(InAppPurchaseInfo info, bool onGoing = false) => OnPurchaseSuccess?.Invoke(info, onGoing);
+
+    /// <summary>Reports a purchase the player cancelled.</summary>
+    public static void reportCancel(string productID) => OnPurchaseCancel?.Invoke(productID);
 
     /// <summary>Reports a failed purchase with the failure reason's name.</summary>
     public static void reportFailure(string productID, string reason) => OnPurchaseFail?.Invoke(productID, reason);

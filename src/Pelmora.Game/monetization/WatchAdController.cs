@@ -20,7 +20,7 @@ public sealed class WatchAdController : Behaviour
     /// <summary>Whether the ads of this run end well.</summary>
     public static bool adsSucceed => App.GetSettingBool(SucceedSetting, true);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance != null && Instance != this)
         {
@@ -31,7 +31,7 @@ public sealed class WatchAdController : Behaviour
         Instance = this;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Instance == this)
         {

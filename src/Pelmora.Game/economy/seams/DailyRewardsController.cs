@@ -31,7 +31,7 @@ public sealed class DailyRewardsController : Behaviour
 
     public DailyRewards? getRewards() => currentDay >= 0 && currentDay < rewards.Count ? rewards[currentDay] : null;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance != null && Instance != this)
         {
@@ -42,7 +42,7 @@ public sealed class DailyRewardsController : Behaviour
         Instance = this;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Instance == this)
         {

@@ -14,7 +14,7 @@ public sealed class FragmentController : Behaviour
 
     public void addFrags(string fragID, int amount) => _owned[fragID] = Math.Max(0, getFragAmount(fragID) + amount);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance != null && Instance != this)
         {
@@ -25,7 +25,7 @@ public sealed class FragmentController : Behaviour
         Instance = this;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Instance == this)
         {

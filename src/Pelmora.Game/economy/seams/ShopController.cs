@@ -15,7 +15,7 @@ public sealed class ShopController : Behaviour
     /// <summary>Charges and grants; set by the game controller.</summary>
     public Action<int, CurrencyType>? addCurrency;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance != null && Instance != this)
         {
@@ -26,7 +26,7 @@ public sealed class ShopController : Behaviour
         Instance = this;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Instance == this)
         {
