@@ -142,4 +142,19 @@ public class AnalyticsTests
         Assert.Equal(SceneManager.PersistentSceneIndex, first.GameObject.SceneIndex);
         Assert.Equal(1, SocialSdk.Activations);
     }
+
+    [Fact]
+    public void FailedSocialStartUpIsLoggedAndLeavesTheGameAlone()
+    {
+        using var fx = new OnlineFixture();
+        SocialSdk.FailInit = true;
+        using var cap = Log.Capture();
+        OnlineFixture.Create<FacebookController>("FacebookController");
+        fx.Host.Step();
+
+        Assert.True(cap.Contains("Failed to Initialize the Facebook SDK"));
+        Assert.Equal(0, SocialSdk.Activations);
+        FacebookController.LogPurchase(0.99m, "sku");
+        Assert.False(cap.Contains("Social purchase"));
+    }
 }

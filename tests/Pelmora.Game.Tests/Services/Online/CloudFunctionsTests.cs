@@ -167,6 +167,21 @@ public class CloudFunctionsTests
     }
 
     [Fact]
+    public void AFailureWithoutAClientErrorGivesAnEmptyList()
+    {
+        using var fx = new OnlineFixture();
+        using var server = new LoopbackFunctionsServer((_, _) => (200, """{"result": {}}"""));
+        App.SetSetting("cloudFunctionsEndpoint", server.Endpoint);
+
+        // A type object cannot travel as JSON: the call fails before any request, with no client error.
+        Outcome outcome = Call("claim", new Dictionary<string, object?> { ["code"] = typeof(string) });
+
+        Assert.Equal(1, outcome.Failures);
+        Assert.Empty(outcome.Codes!);
+        Assert.Empty(server.Requests);
+    }
+
+    [Fact]
     public void FollowUpsHandedToTheMainThreadQueueRunOnTheNextFrame()
     {
         using var fx = new OnlineFixture();
