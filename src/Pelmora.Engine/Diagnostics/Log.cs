@@ -228,5 +228,16 @@ public sealed class LogCapture : ILogSink, IDisposable
         }
     }
 
-    public void Dispose() => Log.RemoveSink(this);
+    private bool disposed;
+
+    public void Dispose()
+    {
+        // RemoveSink disposes the sink it removes, which lands here again.
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        Log.RemoveSink(this);
+    }
 }
