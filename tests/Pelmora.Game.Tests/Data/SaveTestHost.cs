@@ -16,9 +16,16 @@ internal sealed class SaveTestHost : IDisposable
         Host = new HeadlessHost(DataDir, start);
     }
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host { get; private set; }
 
     public string DataDir { get; }
+
+    /// <summary>Quits the game and launches it again on the same data folder.</summary>
+    public void Restart(DateTime? start = null)
+    {
+        Host.Dispose();
+        Host = new HeadlessHost(DataDir, start);
+    }
 
     public string SaveDir => Path.Combine(DataDir, XMLSerializer.SaveFolder);
 
