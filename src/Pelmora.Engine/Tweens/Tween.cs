@@ -1,5 +1,4 @@
 using Pelmora.Engine.Diagnostics;
-using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.Timing;
 
@@ -35,11 +34,6 @@ public sealed class Tween
     private double elapsed;
     private float delayLeft;
     private bool started;
-
-    static Tween()
-    {
-        EngineRuntime.RegisterReset(Reset);
-    }
 
     private Tween(float duration, Action? capture, Action<float>? apply, object? target)
     {
