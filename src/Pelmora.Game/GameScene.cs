@@ -3,11 +3,11 @@ using Pelmora.Game.Economy;
 using Pelmora.Game.Economy.Buildings;
 using Pelmora.Game.Economy.Missions;
 using Pelmora.Game.Features;
-using Pelmora.Game.Features.Tutorial;
+
 using Pelmora.Game.Features.Codes;
 using Pelmora.Game.Monetization;
 using Pelmora.Game.Platform;
-using Pelmora.Game.Services;
+using Pelmora.Game.Services.Notifications;
 using Pelmora.Game.Services.Analytics;
 
 namespace Pelmora.Game;
@@ -43,6 +43,9 @@ public static class GameScene
             PlatformSettings.CreateFromResources();
         }
 
+        // The tutorial first: until its start-save step has closed, a launch wipes the save before anything reads it.
+        Add<TutorialController>(scene);
+
         // Platform services.
         Add<AnalyticsController>(scene);
         Add<NotificationController>(scene);
@@ -53,7 +56,6 @@ public static class GameScene
         Add<IAPController>(scene);
 
         // Features that the game controller hands its checks and callbacks to.
-        Add<TutorialController>(scene);
         Add<ShopController>(scene);
         Add<DeepLinkController>(scene);
         Add<DailyRewardsController>(scene);

@@ -1,6 +1,6 @@
 using Pelmora.Game.Data;
 using Pelmora.Game.Features;
-using Pelmora.Game.Services;
+using Pelmora.Game.Services.Notifications;
 
 namespace Pelmora.Game.Economy;
 

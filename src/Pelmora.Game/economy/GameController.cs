@@ -6,7 +6,6 @@ using Pelmora.Engine.Scene;
 using Pelmora.Engine.Storage;
 using Pelmora.Game.Data;
 using Pelmora.Game.Features;
-using Pelmora.Game.Features.Tutorial;
 using Pelmora.Game.Services.Analytics;
 using Pelmora.Game.Services.Audio;
 using Pelmora.Game.Services.Online;

@@ -1,9 +1,11 @@
 using System.Text.Json;
+using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
 using Pelmora.Game.Economy;
+using Pelmora.Game.Features;
 
 namespace Pelmora.Game.Tests.Economy;
 
@@ -41,6 +43,9 @@ internal sealed class EconomyFixture : IDisposable
 
     public string DataDir { get; }
 
+    /// <summary>Starts past the tutorial (true by default), so the game is kept across starts.</summary>
+    public bool SkipTutorial { get; set; } = true;
+
     public string ResourcesDir { get; }
 
     public HeadlessHost? Host { get; private set; }
@@ -67,6 +72,10 @@ internal sealed class EconomyFixture : IDisposable
     {
         Host = new HeadlessHost(DataDir, resourcesDir: ResourcesDir);
         Logs = Log.Capture();
+        if (SkipTutorial)
+        {
+            App.SetSetting(TutorialController.SkipTutorialSetting, "true");
+        }
         beforeLoad?.Invoke();
         SceneManager.Register(GameInfo.GameSceneIndex, GameScenes.GameSceneName, () =>
         {

@@ -113,3 +113,39 @@ public class GameStartTests
         Assert.True(game.notiOn);
     }
 }
+
+public class TutorialStartTests
+{
+    [Fact]
+    public void Before_the_start_save_step_every_launch_is_a_new_game_with_its_first_grants()
+    {
+        using var fx = new EconomyFixture { SkipTutorial = false };
+        fx.Start();
+        Assert.Equal(1, EconomyFixture.StoredCore().sessions);
+
+        fx.Restart();
+
+        GameData stored = EconomyFixture.StoredCore();
+        Assert.Equal(1, stored.sessions);
+        Assert.Equal(100, stored.coins);
+        Assert.Equal(6, XMLSerializer.Deserialize<ProductData>("pd_Cow")!.owned);
+        Assert.Equal(2, fx.EventNames().Count(e => e == "tutorial_start"));
+    }
+
+    [Fact]
+    public void Shop_and_rating_receive_the_game_controllers_checks()
+    {
+        using var fx = new EconomyFixture();
+        GameController game = fx.Start();
+        var shop = Features.ShopController.Instance!;
+
+        Assert.True(shop.checkEnoughCurrency!(100, CurrencyType.Coin));
+        shop.addCurrency!(-40, CurrencyType.Coin);
+        Assert.Equal(60, EconomyFixture.StoredCore().coins);
+
+        Assert.False(UI.RatingController.Instance.passesExternalChecker());
+        game.exp = 250;
+        game.playerLv = 8;
+        Assert.True(UI.RatingController.Instance.passesExternalChecker());
+    }
+}
