@@ -36,7 +36,7 @@ public class MissionChainTests
 
         Assert.Contains("bm_TX_TownHall", EconomyFixture.StoredCore().buildingMissionData);
         Assert.Contains("b_TX_TownHall", EconomyFixture.StoredCore().buildingData);
-        Assert.Empty(city.Economy.Logs.Errors.Where(e => e.Contains("set-up stopped", StringComparison.Ordinal)));
+        Assert.DoesNotContain(city.Economy.Logs.Errors, e => e.Contains("set-up stopped", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -277,7 +277,7 @@ public class MissionChainTests
         {
             Assert.Equal((2, poolStep), (chain.step, chain.workingStep));
             Assert.True(city.Economy.Logs.Contains(LogLevel.Error, "Ad Failed"));
-            Assert.Empty(city.Economy.AnalyticsEvents().Where(e => e.Event == "refresh_poolMission"));
+            Assert.DoesNotContain(city.Economy.AnalyticsEvents(), e => e.Event == "refresh_poolMission");
         }
 
         // Once a vehicle is on its way the step can no longer be exchanged, and no ad is asked for.
