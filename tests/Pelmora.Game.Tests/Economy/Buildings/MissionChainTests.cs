@@ -4,6 +4,7 @@ using Pelmora.Game.Data;
 using Pelmora.Game.Economy;
 using Pelmora.Game.Economy.Buildings;
 using Pelmora.Game.Economy.Missions;
+using Pelmora.Game.Services.Notifications;
 
 namespace Pelmora.Game.Tests.Economy.Buildings;
 
@@ -157,6 +158,25 @@ public class MissionChainTests
         Assert.Equal((5, true), (done.inputCollected, done.workingStepDone));
         Assert.Empty(done.subVehicleIDs);
         Assert.Same(city.TownHall, city.Missions.getNextToBeDoneMission(out _));
+    }
+
+    [Fact]
+    public void The_mission_completed_notification_is_set_for_the_arrival_of_the_load_that_completes_the_supply()
+    {
+        using var city = new CityFixture();
+        city.Start();
+        city.CompleteWithOneVehicle(city.TownHall, "sub_builder");
+        city.Dispatch("sub_a", city.TownHall, capacity: 3, seconds: 600);
+        city.Dispatch("sub_b", city.TownHall, capacity: 3, seconds: 900);
+        city.Game.notiOn = true;
+        DateTime now = city.Economy.Host!.Clock.Now;
+
+        city.Economy.Host.Pause();
+
+        ScheduledNotification mission = Assert.Single(NotificationController.Instance!.Service.Scheduled,
+            n => n.Notification.Title == "Mission Completed");
+        Assert.Equal("Come and claim the rewards!", mission.Notification.Text);
+        Assert.Equal(now.AddSeconds(900), mission.Notification.FireTime, TimeSpan.FromSeconds(2));
     }
 
     [Fact]
