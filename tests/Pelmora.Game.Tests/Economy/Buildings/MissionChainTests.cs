@@ -232,6 +232,13 @@ public class MissionChainTests
         city.Game.addExp(100, true);
         Assert.Equal(3, city.Game.playerLv);
         Assert.Equal(2, CityFixture.StoredMission("bm_TX_Park").workingStep);
+
+        // The park has no pool: after its last normal step it stays idle, whatever happens elsewhere.
+        city.CompleteWithOneVehicle(city.Park, "sub_builder");
+        city.Missions.activateUnlockMissions();
+        park = CityFixture.StoredMission("bm_TX_Park");
+        Assert.Equal((2, 2, -1), (park.step, park.normalStep, park.workingStep));
+        Assert.Equal(1, city.Count("start_mission", "TX_Park", "2"));
     }
 
     [Fact]
