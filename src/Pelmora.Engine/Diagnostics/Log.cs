@@ -181,6 +181,7 @@ internal static class LogText
 public sealed class LogCapture : ILogSink, IDisposable
 {
     private readonly List<LogEntry> entries = new();
+    private int disposed;
 
     internal LogCapture()
     {
@@ -228,16 +229,12 @@ public sealed class LogCapture : ILogSink, IDisposable
         }
     }
 
-    private bool disposed;
-
+    // Removing a sink disposes it, so the second call must do nothing.
     public void Dispose()
     {
-        // RemoveSink disposes the sink it removes, which lands here again.
-        if (disposed)
+        if (Interlocked.Exchange(ref disposed, 1) == 0)
         {
-            return;
+            Log.RemoveSink(this);
         }
-        disposed = true;
-        Log.RemoveSink(this);
     }
 }
