@@ -114,7 +114,7 @@ public sealed class UIRoot : UIElement
 
     // ---- hit tests and clicks ----
 
-    /// <summary>The topmost shown element that takes pointer hits at <paramref name="screenPoint"/> (pixels), or null.</summary>
+    /// <summary>The topmost shown element (whatever its alpha) that takes pointer hits at <paramref name="screenPoint"/> (pixels), or null.</summary>
     public static UIElement? HitTest(Vector2 screenPoint)
     {
         List<UIRoot> roots = SortedRoots();
@@ -126,7 +126,7 @@ public sealed class UIRoot : UIElement
                 continue;
             }
             Vector2 p = screenPoint / root.ScaleFactor;
-            UIElement? hit = Hit(root, root.Resolve(), p, 1f);
+            UIElement? hit = Hit(root, root.Resolve(), p);
             if (hit != null)
             {
                 return hit;
@@ -162,7 +162,7 @@ public sealed class UIRoot : UIElement
         for (int i = roots.Count - 1; i >= 0; i--)
         {
             list.Clear();
-            roots[i].CollectDrawItems(list);
+            roots[i].CollectDrawItems(list, includeTransparent: true);
             for (int j = list.Count - 1; j >= 0; j--)
             {
                 if (list[j].Element is UIButton b && b.Name == name)
@@ -185,7 +185,7 @@ public sealed class UIRoot : UIElement
         for (int i = roots.Count - 1; i >= 0; i--)
         {
             list.Clear();
-            roots[i].CollectDrawItems(list);
+            roots[i].CollectDrawItems(list, includeTransparent: true);
             for (int j = list.Count - 1; j >= 0; j--)
             {
                 if (list[j].Element is T t && t.Name == name)
@@ -211,19 +211,19 @@ public sealed class UIRoot : UIElement
         }
     }
 
-    private void CollectDrawItems(List<UIDrawItem> items)
+    private void CollectDrawItems(List<UIDrawItem> items, bool includeTransparent = false)
     {
-        Collect(this, Resolve(), 1f, null, ScaleFactor, items);
+        Collect(this, Resolve(), 1f, null, ScaleFactor, items, includeTransparent);
     }
 
-    private static void Collect(UIElement e, in UIElement.Frame frame, float parentAlpha, UIRect? clip, float scale, List<UIDrawItem> items)
+    private static void Collect(UIElement e, in UIElement.Frame frame, float parentAlpha, UIRect? clip, float scale, List<UIDrawItem> items, bool includeTransparent)
     {
         if (!e.Visible || !e.GameObject.ActiveInHierarchy || e.GameObject.IsDestroying)
         {
             return;
         }
         float alpha = parentAlpha * e.Alpha;
-        if (alpha <= 0f)
+        if (alpha <= 0f && !includeTransparent)
         {
             return;
         }
@@ -234,18 +234,14 @@ public sealed class UIRoot : UIElement
         e.CollectChildren(children);
         foreach (UIElement child in children)
         {
-            Collect(child, child.ResolveIn(frame), alpha, childClip, scale, items);
+            Collect(child, child.ResolveIn(frame), alpha, childClip, scale, items, includeTransparent);
         }
     }
 
-    private static UIElement? Hit(UIElement e, in UIElement.Frame frame, Vector2 p, float parentAlpha)
+    // Transparency does not matter here: a popup fading in takes taps from its first frame.
+    private static UIElement? Hit(UIElement e, in UIElement.Frame frame, Vector2 p)
     {
         if (!e.Visible || !e.GameObject.ActiveInHierarchy || e.GameObject.IsDestroying)
-        {
-            return null;
-        }
-        float alpha = parentAlpha * e.Alpha;
-        if (alpha <= 0f)
         {
             return null;
         }
@@ -257,7 +253,7 @@ public sealed class UIRoot : UIElement
             e.CollectChildren(children);
             for (int i = children.Count - 1; i >= 0; i--)
             {
-                UIElement? hit = Hit(children[i], children[i].ResolveIn(frame), p, alpha);
+                UIElement? hit = Hit(children[i], children[i].ResolveIn(frame), p);
                 if (hit != null)
                 {
                     return hit;
