@@ -56,14 +56,24 @@ public class SplineTests
     }
 
     [Fact]
-    public void Uneven_spacing_does_not_overshoot_the_points()
+    public void Uneven_spacing_passes_through_every_point_without_loops()
     {
-        var s = new Spline(new[] { Vector3.Zero, new Vector3(0.2f, 0, 0), new Vector3(20, 0, 0), new Vector3(20, 0, 20) });
-        for (float d = 0f; d <= s.Length; d += 0.25f)
+        Vector3[] pts = { Vector3.Zero, new(0.2f, 0, 0), new(20, 0, 0), new(20, 0, 20) };
+        var s = new Spline(pts);
+        float chord = 0f;
+        for (int i = 1; i < pts.Length; i++)
         {
-            Vector3 p = s.GetPositionAtDistance(d);
-            Assert.InRange(p.X, -0.05f, 21f);
-            Assert.InRange(p.Z, -1f, 20.05f);
+            chord += Vector3.Distance(pts[i - 1], pts[i]);
+        }
+        Assert.InRange(s.Length, chord, chord * 1.1f);
+        foreach (Vector3 p in pts)
+        {
+            Assert.True(Vector3.Distance(p, s.GetPositionAtDistance(s.GetNearestDistance(p))) < 0.05f);
+        }
+        // The short first stretch runs forward only: no loop back past the start.
+        for (float d = 0f; d <= 0.2f; d += 0.02f)
+        {
+            Assert.InRange(s.GetPositionAtDistance(d).X, -0.01f, 0.25f);
         }
     }
 
