@@ -148,15 +148,17 @@ public class UIElement : Component
                 list.Add(e);
             }
         }
-        // Stable by sort order, then creation order.
-        if (list.Count - start > 1)
+        // Stable by sort order, then creation order (insertion sort: sibling lists are short and mostly in order).
+        for (int i = start + 1; i < list.Count; i++)
         {
-            UIElement[] part = list.GetRange(start, list.Count - start).ToArray();
-            var ordered = part.Select((e, i) => (e, i)).OrderBy(x => x.e.SortOrder).ThenBy(x => x.i).Select(x => x.e).ToArray();
-            for (int i = 0; i < ordered.Length; i++)
+            UIElement e = list[i];
+            int j = i - 1;
+            while (j >= start && list[j].SortOrder > e.SortOrder)
             {
-                list[start + i] = ordered[i];
+                list[j + 1] = list[j];
+                j--;
             }
+            list[j + 1] = e;
         }
     }
 

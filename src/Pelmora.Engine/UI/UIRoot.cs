@@ -21,6 +21,14 @@ public sealed class UIRoot : UIElement
     private static readonly List<UIRoot> Roots = new();
     private static UIRoot? main;
     private static bool pointerWasDown;
+    private static readonly Stack<List<UIElement>> ListPool = new();
+    private static UIScrollView? dragScroll;
+    private static bool scrolling;
+    private static Vector2 pressPoint;
+    private static Vector2 lastPoint;
+
+    /// <summary>Pixels the pointer must move before a press on a scroll view becomes a scroll (scaled by density against 96 dpi).</summary>
+    public static float ScrollDragThreshold { get; set; } = 10f;
     private UIElement? views;
     private UIElement? popups;
     private UIElement? overlay;
@@ -230,12 +238,13 @@ public sealed class UIRoot : UIElement
         UIRect screen = frame.WorldRect.Scaled(scale);
         items.Add(new UIDrawItem(e, screen, alpha, clip));
         UIRect? childClip = e.ClipChildren ? (clip?.Intersect(screen) ?? screen) : clip;
-        var children = new List<UIElement>();
+        List<UIElement> children = RentList();
         e.CollectChildren(children);
         foreach (UIElement child in children)
         {
             Collect(child, child.ResolveIn(frame), alpha, childClip, scale, items, includeTransparent);
         }
+        ReturnList(children);
     }
 
     // Transparency does not matter here: a popup fading in takes taps from its first frame.
@@ -249,18 +258,28 @@ public sealed class UIRoot : UIElement
         bool inside = rect.Contains(p);
         if (!e.ClipChildren || inside)
         {
-            var children = new List<UIElement>();
+            List<UIElement> children = RentList();
             e.CollectChildren(children);
-            for (int i = children.Count - 1; i >= 0; i--)
+            UIElement? hit = null;
+            for (int i = children.Count - 1; i >= 0 && hit == null; i--)
             {
-                UIElement? hit = Hit(children[i], children[i].ResolveIn(frame), p);
-                if (hit != null)
-                {
-                    return hit;
-                }
+                hit = Hit(children[i], children[i].ResolveIn(frame), p);
+            }
+            ReturnList(children);
+            if (hit != null)
+            {
+                return hit;
             }
         }
         return e.BlocksPointer && inside ? e : null;
+    }
+
+    private static List<UIElement> RentList() => ListPool.Count > 0 ? ListPool.Pop() : new List<UIElement>();
+
+    private static void ReturnList(List<UIElement> list)
+    {
+        list.Clear();
+        ListPool.Push(list);
     }
 
     // ---- pointer ----
@@ -286,8 +305,42 @@ public sealed class UIRoot : UIElement
         }
         if (pressedThisFrame)
         {
-            PressStartedOverUI = Roots.Count != 0 && IsPointerOverUI(screenPoint);
+            UIElement? hit = Roots.Count == 0 ? null : HitTest(screenPoint);
+            PressStartedOverUI = hit != null;
             SetPressed(over != null && over.Interactable ? over : null);
+            dragScroll = null;
+            scrolling = false;
+            for (UIElement? e = hit; e != null; e = e.Parent)
+            {
+                if (e is UIScrollView sv)
+                {
+                    dragScroll = sv;
+                    break;
+                }
+            }
+            pressPoint = screenPoint;
+            lastPoint = screenPoint;
+        }
+        if (down && dragScroll != null && !dragScroll.IsDestroyed)
+        {
+            float threshold = ScrollDragThreshold * Math.Max(0.5f, App.ScreenDpi / 96f);
+            if (!scrolling && Vector2.Distance(screenPoint, pressPoint) > threshold)
+            {
+                scrolling = true;
+                SetPressed(null);
+                lastPoint = pressPoint;
+            }
+            if (scrolling)
+            {
+                float scale = dragScroll.Root?.ScaleFactor ?? 1f;
+                dragScroll.ScrollBy(-(screenPoint - lastPoint) / scale);
+            }
+            lastPoint = screenPoint;
+        }
+        if (releasedThisFrame || !down)
+        {
+            dragScroll = null;
+            scrolling = false;
         }
         if (releasedThisFrame || (!down && PressedButton != null))
         {
@@ -307,6 +360,25 @@ public sealed class UIRoot : UIElement
         bool released = (!down && pointerWasDown) || (InputState.GetMouseButtonUp(0) && pressed);
         pointerWasDown = down;
         StepPointer(InputState.MousePosition, down, pressed, released);
+        if (InputState.WheelDelta != 0f && Roots.Count != 0)
+        {
+            Wheel(InputState.MousePosition, InputState.WheelDelta);
+        }
+    }
+
+    /// <summary>Scrolls the scroll view under the point by wheel notches (positive: up); false when there is none.</summary>
+    public static bool Wheel(Vector2 screenPoint, float notches)
+    {
+        for (UIElement? e = HitTest(screenPoint); e != null; e = e.Parent)
+        {
+            if (e is UIScrollView sv)
+            {
+                Vector2 step = sv.Vertical ? new Vector2(0f, -notches * sv.WheelStep) : new Vector2(-notches * sv.WheelStep, 0f);
+                sv.ScrollBy(step);
+                return true;
+            }
+        }
+        return false;
     }
 
     private static void SetPressed(UIButton? button)
@@ -330,5 +402,8 @@ public sealed class UIRoot : UIElement
         PressedButton = null;
         PressStartedOverUI = false;
         pointerWasDown = false;
+        dragScroll = null;
+        scrolling = false;
+        ScrollDragThreshold = 10f;
     }
 }
