@@ -73,6 +73,41 @@ public class UILayoutTests
     }
 }
 
+public class UIDrawListTests
+{
+    [Fact]
+    public void The_draw_list_runs_back_to_front_skips_hidden_and_transparent_elements_and_carries_the_scale()
+    {
+        using var fx = new EngineFixture();
+        App.SetScreen(2560, 1440);
+        UIView page = UIView.Create("page");
+        UIPanel back = UIPanel.Create(page, "back", Color.Black);
+        UILabel front = UILabel.Create(page, "front", "hi");
+        front.SortOrder = 5;
+        UIPanel middle = UIPanel.Create(page, "middle", Color.White);
+        middle.SortOrder = 1;
+        UIPanel hidden = UIPanel.Create(page, "hidden", Color.White);
+        hidden.Visible = false;
+        UIPanel clear = UIPanel.Create(page, "clear", Color.White);
+        clear.Alpha = 0f;
+        UILabel underHidden = UILabel.Create(hidden, "underHidden", "x");
+        UIPopups.ShowNotice("t", "b");
+        fx.Host.Step(30); // past the fade-in
+        var items = new List<UIDrawItem>();
+        UIRoot.CollectDrawList(items);
+        List<string> names = items.Select(i => i.Element.Name).ToList();
+        Assert.True(names.IndexOf("back") < names.IndexOf("middle"));
+        Assert.True(names.IndexOf("middle") < names.IndexOf("front"));
+        Assert.True(names.IndexOf("front") < names.IndexOf("uiPopup_notice"));
+        Assert.DoesNotContain("hidden", names);
+        Assert.DoesNotContain("underHidden", names);
+        Assert.DoesNotContain("clear", names);
+        Assert.Equal(2f, items.Single(i => i.Element == front).Scale, 3);
+        Assert.NotNull(underHidden);
+        App.SetScreen(1280, 720);
+    }
+}
+
 public class UIPopupTests
 {
     private static int built;

@@ -5,8 +5,12 @@ using Pelmora.Engine.Scene;
 
 namespace Pelmora.Engine.UI;
 
-/// <summary>One element the back end draws: the element, its rect in screen pixels, its alpha and the clip rect.</summary>
-public readonly record struct UIDrawItem(UIElement Element, UIRect ScreenRect, float Alpha, UIRect? Clip);
+/// <summary>
+/// One element the back end draws: the element, its rect in screen pixels, its alpha (parents included), the clip
+/// rect of scrolling or masking parents, and the pixels per reference unit at the element (multiply font sizes, borders
+/// and corner radii by it).
+/// </summary>
+public readonly record struct UIDrawItem(UIElement Element, UIRect ScreenRect, float Alpha, UIRect? Clip, float Scale);
 
 /// <summary>
 /// A canvas: the top of a UI tree, sized to the screen in reference units, with three layers drawn in order:
@@ -236,7 +240,7 @@ public sealed class UIRoot : UIElement
             return;
         }
         UIRect screen = frame.WorldRect.Scaled(scale);
-        items.Add(new UIDrawItem(e, screen, alpha, clip));
+        items.Add(new UIDrawItem(e, screen, alpha, clip, MathF.Abs(frame.Scale.Y) * scale));
         UIRect? childClip = e.ClipChildren ? (clip?.Intersect(screen) ?? screen) : clip;
         List<UIElement> children = RentList();
         e.CollectChildren(children);
