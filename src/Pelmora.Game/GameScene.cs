@@ -9,6 +9,8 @@ using Pelmora.Game.Monetization;
 using Pelmora.Game.Platform;
 using Pelmora.Game.Services.Notifications;
 using Pelmora.Game.Services.Analytics;
+using Pelmora.Game.Services.Audio;
+using Pelmora.Game.Services.Localization;
 
 namespace Pelmora.Game;
 
@@ -49,6 +51,12 @@ public static class GameScene
         // Platform services.
         Add<AnalyticsController>(scene);
         Add<NotificationController>(scene);
+        Add<LocalizationController>(scene);
+        if (AppAudioController.Current == null)
+        {
+            // The audio manager and its sound tables survive scene changes: made once per run.
+            AppAudioController.CreateWithGameSounds();
+        }
 
         // Monetization.
         Add<AdMediationController>(scene);

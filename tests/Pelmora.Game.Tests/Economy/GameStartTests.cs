@@ -34,6 +34,7 @@ public class GameStartTests
         Assert.Equal(0, XMLSerializer.Deserialize<ProductData>("pd_TaxTX")!.owned);
         Assert.Equal(GameState.Navigation, game.state);
         Assert.True(game.isInited);
+        Assert.Empty(fx.Logs.Errors);
 
         List<string> events = fx.EventNames();
         Assert.Equal(new[] { "tutorial_start", "game_start" }, events.Where(e => e is "tutorial_start" or "game_start"));
