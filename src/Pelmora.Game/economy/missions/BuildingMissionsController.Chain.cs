@@ -241,6 +241,10 @@ public sealed partial class BuildingMissionsController
                 break;
             case BuildingMissionType.SiteSupply:
             case BuildingMissionType.GoodsDelivery:
+                if (job == null)
+                {
+                    Log.Error("No job found for {0}: its load is not counted", subVehicleID);
+                }
                 int old = data.inputCollected;
                 data.inputCollected = old + (job?.deliveryAmount ?? 0);
                 Log.Info("Mission: {0}, {1}, step {2}, input: {3} -> {4}", data.mapType, data.bulidingType, data.workingStep, old, data.inputCollected);
