@@ -52,9 +52,13 @@ public class MissionChainTests
         BuildingMissionsController.OnMissionReadyDone += OnReady;
         try
         {
-            city.Dispatch("sub_a", city.TownHall);
-            city.Dispatch("sub_b", city.TownHall);
+            city.Dispatch("sub_a", city.TownHall, seconds: 60);
+            VehicleJobData quicker = city.Dispatch("sub_b", city.TownHall, seconds: 30);
             Assert.False(city.Missions.canRefreshPoolMission(MapType.TX, BuildingType.TownHall));
+            Assert.False(city.Missions.isRealizedAndUnrealizedInputEnough(city.TownHall));
+            // Construction needs one arrival: the first one.
+            Assert.Same(city.TownHall, city.Missions.getNextToBeDoneMission(out DateTime readyAt));
+            Assert.Equal(quicker.completeDate, readyAt);
 
             city.Arrive("sub_a");
             Assert.True(city.Missions.isWorkingMissionDone(MapType.TX, BuildingType.TownHall));
@@ -210,6 +214,9 @@ public class MissionChainTests
 
         core = EconomyFixture.StoredCore();
         Assert.Equal((250, 100), (core.exp, core.exp_acc));
+        Assert.Equal(0, ProductsController.Instance!.getProductsOwned(ProductType.Cow));
+        Assert.Equal(0, city.Missions.takeInputFromStock(city.TownHall, capacity: 5));
+        Assert.True(city.Economy.Logs.Contains(LogLevel.Error, "No Resources left"));
         chain = CityFixture.StoredMission("bm_TX_TownHall");
         Assert.Equal((poolStep, 2), (chain.step, chain.normalStep));
         Assert.Contains(chain.workingStep, new[] { 10, 11 });
