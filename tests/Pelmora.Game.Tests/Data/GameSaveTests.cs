@@ -302,6 +302,7 @@ public class GameSaveTests
     public void After_delete_save_nothing_of_the_old_game_is_written_back()
     {
         using var t = new SaveTestHost();
+        GameData oldCore = GameSave.CurrentGameData;
         var staleBuilding = new BuildingData { ID = "b_TX_CattleShed", unlocked = true, lv = 5 };
         GameSave.SaveGameData(staleBuilding);
         BuildingMissionData staleChain = GameSave.LoadGameData<BuildingMissionData>("bm_none") ?? new BuildingMissionData { ID = "bm_TX_CattleShed" };
@@ -316,7 +317,14 @@ public class GameSaveTests
         Assert.False(GameSave.SaveGameData(staleBuilding));
         staleRow.value_int = 31;
         TutorialSave.Instance.save();
+        oldCore.coins = 999;
+        GameSave.CurrentGameData = oldCore;
         GameSave.SaveCore();
+        Assert.Equal(0, XMLSerializer.Deserialize<GameData>("__GCS")!.coins);
+
+        GameData staleCore = XMLSerializer.Deserialize<GameData>("__GCS")!;
+        GameSave.CurrentGameData = staleCore; // read after the wipe: it is the new game's own record
+        Assert.Same(staleCore, GameSave.CurrentGameData);
 
         Assert.Contains("GD: b_TX_CattleShed belongs to a deleted save and is not written.", cap.Errors);
         Assert.False(XMLSerializer.Exists("b_TX_CattleShed"));

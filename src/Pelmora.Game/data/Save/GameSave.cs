@@ -43,6 +43,11 @@ public static class GameSave
         set
         {
             ArgumentNullException.ThrowIfNull(value);
+            if (SaveLayerRuntime.IsStale(value))
+            {
+                Log.Error("GD: the core record of a deleted save cannot become the current one.");
+                return;
+            }
             value.FillMissingLists();
             _current = value;
         }
