@@ -162,6 +162,22 @@ public class AudioTests
     }
 
     [Fact]
+    public void The_audio_objects_survive_scene_loads_and_are_made_once()
+    {
+        using var f = new AudioFixture();
+        SceneManager.Register(0, "one", () => AppAudioController.CreateWithGameSounds());
+        SceneManager.Register(1, "two", () => AppAudioController.CreateWithGameSounds());
+        f.Host.LoadScene(0);
+        f.Host.Step();
+        f.Host.LoadScene(1);
+        f.Host.Step();
+        Assert.Same(f.App, AppAudioController.Current);
+        Assert.Same(f.Audio, AudioController.Current);
+        Assert.Single(World.FindObjectsOfType<AudioController>());
+        Assert.Single(World.FindObjectsOfType<AppAudioController>());
+    }
+
+    [Fact]
     public void A_second_audio_manager_warns_and_destroys_itself()
     {
         using var f = new AudioFixture();
