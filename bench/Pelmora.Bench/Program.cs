@@ -35,7 +35,7 @@ public static class Program
         var rewrites = new List<double>();
         var coreWrites = new List<double>();
         var loads = new List<double>();
-        double coldLoad;
+        double coldLoad = 0;
 
         // A new game: every record is written for the first time (record + the core record's key list).
         var records = new List<object>();
@@ -80,7 +80,6 @@ public static class Program
             if (round == 0)
             {
                 coldLoad = ms;
-                Console.WriteLine(Line("full load, first in process (serializer set-up, key derivation)", ms, "ms"));
             }
             else
             {
@@ -94,6 +93,7 @@ public static class Program
         Console.WriteLine(Line("record write, rewrite, 95th percentile", Percentile(rewrites, 0.95), "ms"));
         Console.WriteLine(Line("core record write, median", Median(coreWrites), "ms"));
         Console.WriteLine(Line("full load of the save, median", Median(loads), "ms"));
+        Console.WriteLine(Line("full load, first in process (serializer set-up, key derivation)", coldLoad, "ms"));
         Console.WriteLine(Line("full load per record, median", Median(loads) / (RecordCount + 1), "ms"));
     }
 

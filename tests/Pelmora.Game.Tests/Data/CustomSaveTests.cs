@@ -150,4 +150,18 @@ public class CustomSaveTests
         Assert.Empty(Stored("__DRS"));
         Assert.Contains(cap.Errors, e => e.StartsWith("CustomSave: __DRS could not be read", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_stored_list_with_a_repeated_row_keeps_the_last_one()
+    {
+        using var t = new SaveTestHost();
+        XMLSerializer.Serialize("__PIS", new List<CustomSaveData> { new() { ID = "Main", value_int = 1 }, new() { ID = "offer" }, new() { ID = "Main", value_int = 2 }, new() });
+        using var cap = Log.Capture();
+
+        PromotionalIAPSave store = PromotionalIAPSave.Instance;
+
+        Assert.Equal(new[] { "offer", "Main" }, store.getAllCustomSaveData().Select(r => r.ID));
+        Assert.Equal(2, store.getCustomData("Main")!.value_int);
+        Assert.Single(cap.Errors);
+    }
 }
