@@ -230,6 +230,35 @@ public static class EntryStore
         return target;
     }
 
+    /// <summary>
+    /// Moves every entry aside as <see cref="MoveAside"/> does (one stamp for all), leaving an empty store.
+    /// Returns how many entries were moved.
+    /// </summary>
+    public static int MoveAllAside(EntryStoreSettings settings)
+    {
+        if (!System.IO.Directory.Exists(settings.Directory))
+        {
+            return 0;
+        }
+        string stamp = GameTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        int moved = 0;
+        foreach (string file in System.IO.Directory.GetFiles(settings.Directory, "*" + FileExtension))
+        {
+            if (!file.EndsWith(FileExtension, StringComparison.Ordinal))
+            {
+                continue;
+            }
+            string target = file + ".unreadable-" + stamp;
+            for (int n = 2; File.Exists(target); n++)
+            {
+                target = file + ".unreadable-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+            }
+            File.Move(file, target);
+            moved++;
+        }
+        return moved;
+    }
+
     // ---- file format ----
 
     private static byte[] Encode(string entryName, string valueName, string value, EntryStoreSettings settings)

@@ -183,23 +183,54 @@ public class GameSaveTests
     }
 
     [Fact]
-    public void An_unreadable_core_record_is_kept_aside_and_a_new_game_starts()
+    public void An_unreadable_core_record_is_kept_aside_with_its_game_and_a_new_game_starts()
     {
         using var t = new SaveTestHost();
-        XMLSerializer.Serialize("__GCS", new GameData { ID = "precious", coins = 999 });
+        XMLSerializer.Serialize("__GCS", new GameData { ID = "precious", coins = 999, mapData = new() { "map_TX" } });
+        XMLSerializer.Serialize("map_TX", new MapData { mapType = MapType.TX, unlocked = true });
         byte[] damaged = t.BytesOf("__GCS");
         damaged[^1] ^= 1;
         File.WriteAllBytes(t.FileOf("__GCS"), damaged);
+        byte[] map = t.BytesOf("map_TX");
         using var cap = Log.Capture();
 
         GameData data = GameSave.CurrentGameData;
+        GameSave.SaveGameData(new MapData { mapType = MapType.TX });
 
         Assert.NotEqual("precious", data.ID);
         Assert.Equal(1, data.playerLv);
-        Assert.Contains(cap.Errors, e => e.StartsWith("GD: the saved game could not be read", StringComparison.Ordinal));
-        string kept = Assert.Single(Directory.GetFiles(t.SaveDir, "*.unreadable-*"));
-        Assert.Equal(damaged, File.ReadAllBytes(kept));
+        Assert.Contains("GD: the saved game could not be read; its 2 entries are kept as *.unreadable-20260105-090000 and a new game starts.", cap.Errors);
+        Assert.Equal(damaged, File.ReadAllBytes(t.FileOf("__GCS") + ".unreadable-20260105-090000"));
+        Assert.Equal(map, File.ReadAllBytes(t.FileOf("map_TX") + ".unreadable-20260105-090000"));
         Assert.Equal(data.ID, XMLSerializer.Deserialize<GameData>("__GCS")!.ID);
+    }
+
+    [Fact]
+    public void A_changed_password_keeps_the_old_game_intact_beside_the_new_one()
+    {
+        using var t = new SaveTestHost();
+        GameSave.CurrentGameData.coins = 70;
+        GameSave.SaveCore();
+        GameSave.SaveGameData(new MapData { mapType = MapType.KS, unlocked = true });
+        string id = GameSave.CurrentGameData.ID;
+
+        t.Restart();
+        SaveTestHost.UsePassword("a-different-password");
+        GameSave.SaveGameData(new MapData { mapType = MapType.KS });
+        Assert.NotEqual(id, GameSave.CurrentGameData.ID);
+
+        // Put the old files back and the old password: the old game is all there.
+        t.Restart();
+        foreach (string file in Directory.GetFiles(t.SaveDir, "*.entry"))
+        {
+            File.Delete(file);
+        }
+        foreach (string file in Directory.GetFiles(t.SaveDir, "*.unreadable-*"))
+        {
+            File.Move(file, file[..file.IndexOf(".unreadable-", StringComparison.Ordinal)]);
+        }
+        Assert.Equal((id, 70), (GameSave.CurrentGameData.ID, GameSave.CurrentGameData.coins));
+        Assert.True(GameSave.LoadGameData<MapData>("map_KS")!.unlocked);
     }
 
     [Fact]
@@ -271,6 +302,7 @@ public class GameSaveTests
     public void After_delete_save_nothing_of_the_old_game_is_written_back()
     {
         using var t = new SaveTestHost();
+        GameData oldCore = GameSave.CurrentGameData;
         var staleBuilding = new BuildingData { ID = "b_TX_CattleShed", unlocked = true, lv = 5 };
         GameSave.SaveGameData(staleBuilding);
         BuildingMissionData staleChain = GameSave.LoadGameData<BuildingMissionData>("bm_none") ?? new BuildingMissionData { ID = "bm_TX_CattleShed" };
@@ -285,7 +317,14 @@ public class GameSaveTests
         Assert.False(GameSave.SaveGameData(staleBuilding));
         staleRow.value_int = 31;
         TutorialSave.Instance.save();
+        oldCore.coins = 999;
+        GameSave.CurrentGameData = oldCore;
         GameSave.SaveCore();
+        Assert.Equal(0, XMLSerializer.Deserialize<GameData>("__GCS")!.coins);
+
+        GameData staleCore = XMLSerializer.Deserialize<GameData>("__GCS")!;
+        GameSave.CurrentGameData = staleCore; // read after the wipe: it is the new game's own record
+        Assert.Same(staleCore, GameSave.CurrentGameData);
 
         Assert.Contains("GD: b_TX_CattleShed belongs to a deleted save and is not written.", cap.Errors);
         Assert.False(XMLSerializer.Exists("b_TX_CattleShed"));

@@ -72,16 +72,67 @@ public static class ObjectCopier
             {
                 return CopyArray((Array)value, type);
             }
-            if (!IsMarkedSerializable(type))
+            // Plain structs are data; reference types must carry the mark, as a formatter would require.
+            if (!type.IsValueType && !IsMarkedSerializable(type))
             {
                 throw new SerializationException($"Type '{type}' is not marked as serializable.");
+            }
+            Type? dictionaryType = DictionaryBase(type);
+            if (dictionaryType != null && TryCopyDictionary(value, type, dictionaryType, out object? dictionaryCopy))
+            {
+                return dictionaryCopy;
             }
             object copy = RuntimeHelpers.GetUninitializedObject(type);
             if (!type.IsValueType)
             {
                 copies[value] = copy;
             }
-            for (Type? t = type; t != null && t != typeof(object); t = t.BaseType)
+            CopyFields(value, copy, type, stopAt: typeof(object));
+            return copy;
+        }
+
+        // Dictionaries are rebuilt entry by entry (with their comparer) rather than copied through their internals.
+        private bool TryCopyDictionary(object value, Type type, Type dictionaryType, out object? copy)
+        {
+            object? comparer = dictionaryType.GetProperty("Comparer")!.GetValue(value);
+            copy = null;
+            if (type.GetConstructor(new[] { comparer!.GetType() }) != null || type.GetConstructor(new[] { typeof(IEqualityComparer<>).MakeGenericType(dictionaryType.GetGenericArguments()[0]) }) != null)
+            {
+                copy = Activator.CreateInstance(type, comparer);
+            }
+            else if (type.GetConstructor(Type.EmptyTypes) != null)
+            {
+                copy = Activator.CreateInstance(type);
+            }
+            if (copy == null)
+            {
+                return false;
+            }
+            copies[value] = copy;
+            CopyFields(value, copy, type, stopAt: dictionaryType);
+            var target = (IDictionary)copy;
+            foreach (DictionaryEntry entry in (IDictionary)value)
+            {
+                target.Add(Copy(entry.Key)!, Copy(entry.Value));
+            }
+            return true;
+        }
+
+        private static Type? DictionaryBase(Type type)
+        {
+            for (Type? t = type; t != null; t = t.BaseType)
+            {
+                if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+                {
+                    return t;
+                }
+            }
+            return null;
+        }
+
+        private void CopyFields(object value, object copy, Type type, Type stopAt)
+        {
+            for (Type? t = type; t != null && t != stopAt && t != typeof(object); t = t.BaseType)
             {
                 foreach (FieldInfo field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
@@ -92,7 +143,6 @@ public static class ObjectCopier
                     field.SetValue(copy, Copy(field.GetValue(value)));
                 }
             }
-            return copy;
         }
 
         private Array CopyArray(Array source, Type type)

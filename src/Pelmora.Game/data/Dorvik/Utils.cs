@@ -86,7 +86,7 @@ public static class Utils
         return pool[SharedRandom.Range(0, pool.Count)];
     }
 
-    /// <summary>Permutes the list in place (Fisher-Yates from the end) with a fresh clock-seeded generator.</summary>
+    /// <summary>Permutes the list in place (Fisher-Yates from the end) with a fresh generator seeded from the timer.</summary>
     public static void Shuffle<T>(IList<T> list)
     {
         int n = list.Count;
@@ -94,7 +94,7 @@ public static class Utils
         {
             return;
         }
-        var rng = new RandomGenerator(unchecked((int)DateTime.Now.Ticks) ^ Environment.TickCount);
+        var rng = new RandomGenerator(unchecked((int)System.Diagnostics.Stopwatch.GetTimestamp()) ^ Environment.TickCount);
         for (int m = n; m >= 2; m--)
         {
             int k = rng.Range(0, m);

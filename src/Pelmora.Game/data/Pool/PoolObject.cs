@@ -66,11 +66,8 @@ public sealed class AutoReturnToPool : Behaviour
 
     protected override void Awake()
     {
-        poolObject ??= GetComponent<PoolObject>();
-        if (poolObject != null)
-        {
-            poolObject.outAction = onPoolOut;
-        }
+        poolObject ??= GetComponent<PoolObject>() ?? AddComponent<PoolObject>();
+        poolObject.outAction = onPoolOut;
     }
 
     private void onPoolOut()

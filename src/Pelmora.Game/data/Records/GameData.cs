@@ -92,7 +92,7 @@ public class GameData
 public class GameCountData
 {
     /// <summary>The entry name (not stored in the XML).</summary>
-    public static string ID = "__GCD";
+    public static readonly string ID = "__GCD";
 
     /// <summary>Owned vehicle copies ever created; the new copy's traffic order.</summary>
     public int vehicleCount;

@@ -64,7 +64,27 @@ public abstract class CustomSaveController
         {
             customData = rows;
         }
-        remapCustomSaveData();
+        try
+        {
+            remapCustomSaveData();
+        }
+        catch (ArgumentException)
+        {
+            // A list stored with a repeated or missing row ID: keep the last row of each ID rather than fail the start.
+            Log.Error("CustomSave: {0} holds repeated or missing row IDs; the last row of each ID is kept.", path);
+            var seen = new HashSet<string>();
+            var unique = new List<CustomSaveData>();
+            for (int i = customData.Count - 1; i >= 0; i--)
+            {
+                CustomSaveData row = customData[i];
+                if (row.ID != null && seen.Add(row.ID))
+                {
+                    unique.Insert(0, row);
+                }
+            }
+            customData = unique;
+            remapCustomSaveData();
+        }
         return customData;
     }
 

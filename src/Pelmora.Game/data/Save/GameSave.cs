@@ -40,7 +40,17 @@ public static class GameSave
     public static GameData CurrentGameData
     {
         get => _current ?? LoadGameData();
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (SaveLayerRuntime.IsStale(value))
+            {
+                Log.Error("GD: the core record of a deleted save cannot become the current one.");
+                return;
+            }
+            value.FillMissingLists();
+            _current = value;
+        }
     }
 
     /// <summary>
@@ -70,8 +80,8 @@ public static class GameSave
 
     /// <summary>
     /// Loads the core record, or creates a new game's record (level 1, two drivers, storage level 1, a new game
-    /// ID, version 3), writes it and reads it back. A stored record that cannot be read is kept aside under a
-    /// time-stamped name (never overwritten) and a new game starts.
+    /// ID, version 3), writes it and reads it back. When the stored record cannot be read, it and every other entry
+    /// of that game are kept aside under time-stamped names (never overwritten) and a new game starts.
     /// </summary>
     public static GameData LoadGameData()
     {
@@ -81,8 +91,10 @@ public static class GameSave
             loaded = XMLSerializer.Deserialize<GameData>(_SavePath);
             if (loaded == null)
             {
-                string? kept = XMLSerializer.MoveAside(_SavePath);
-                Log.Error("GD: the saved game could not be read; it is kept as {0} and a new game starts.", kept ?? "(could not be moved)");
+                // Without its core record the game's other entries cannot be found; they are kept with it (renamed
+                // with the same time stamp) so the new game writes over none of them.
+                int kept = XMLSerializer.MoveAllAside();
+                Log.Error("GD: the saved game could not be read; its {0} entries are kept as *.unreadable-{1} and a new game starts.", kept, GameTimeStamp());
             }
         }
         if (loaded == null)
@@ -283,6 +295,8 @@ public static class GameSave
         };
         return name != null;
     }
+
+    private static string GameTimeStamp() => Pelmora.Engine.Timing.GameTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
 
     private static bool ExistsQuietly(string name)
     {

@@ -173,6 +173,21 @@ public static class XMLSerializer
         }
     }
 
+    /// <summary>Keeps every entry of the store by moving it aside (see <see cref="MoveAside"/>); the store is then empty.
+    /// Returns how many were moved, or -1 when it failed.</summary>
+    public static int MoveAllAside()
+    {
+        try
+        {
+            return EntryStore.MoveAllAside(SaveConfig);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("XS - Cannot move the saves aside: {0}", ex.Message);
+            return -1;
+        }
+    }
+
     private static T? Parse<T>(string xml)
         where T : class
     {
