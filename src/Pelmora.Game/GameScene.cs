@@ -7,6 +7,8 @@ using Pelmora.Game.Monetization;
 using Pelmora.Game.Platform;
 using Pelmora.Game.Services.Notifications;
 using Pelmora.Game.Services.Analytics;
+using Pelmora.Game.Services.Audio;
+using Pelmora.Game.Services.Localization;
 
 namespace Pelmora.Game;
 
@@ -47,6 +49,12 @@ public static class GameScene
         // Platform services.
         Add<AnalyticsController>(scene);
         Add<NotificationController>(scene);
+        Add<LocalizationController>(scene);
+        if (AppAudioController.Current == null)
+        {
+            // The audio manager and its sound tables survive scene changes: made once per run.
+            AppAudioController.CreateWithGameSounds();
+        }
 
         // Monetization.
         Add<AdMediationController>(scene);

@@ -67,7 +67,7 @@ public static class EngineRuntime
         App.Reset();
         App.DataPath = dataDir;
         App.LoadSettingsFile(Path.Combine(dataDir, SettingsFileName));
-        // A run without its own resources folder reads the shipped one, never the folder of an earlier run.
+        // Every run starts from its own resources folder: a folder set by an earlier run never carries over.
         Assets.Resources.Root = options.ResourcesDir != null
             ? Path.GetFullPath(options.ResourcesDir)
             : Path.Combine(AppContext.BaseDirectory, "resources");

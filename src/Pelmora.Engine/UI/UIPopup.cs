@@ -50,6 +50,9 @@ public class UIPopup : UIElement
     /// <summary>When set, the popup hides itself this many real seconds after its show animation ended (toasts).</summary>
     public float? AutoHideSeconds { get; set; }
 
+    /// <summary>The part that grows and shrinks in the show and hide animations (the window; the popup itself when unset). The whole popup fades.</summary>
+    public UIElement? AnimatedPart { get; set; }
+
     public IReadOnlyList<UILabel> Labels => labels;
 
     public IReadOnlyList<UIImage> Images => images;
@@ -67,18 +70,21 @@ public class UIPopup : UIElement
 
     // ---- template building ----
 
+    /// <summary>Template building: appends a label slot (slots are addressed from 0 in the order added).</summary>
     public UILabel AddLabelSlot(UILabel label)
     {
         labels.Add(label);
         return label;
     }
 
+    /// <summary>Template building: appends an image slot.</summary>
     public UIImage AddImageSlot(UIImage image)
     {
         images.Add(image);
         return image;
     }
 
+    /// <summary>Template building: appends a button slot.</summary>
     public UIButton AddButtonSlot(UIButton button)
     {
         buttons.Add(button);
@@ -100,6 +106,7 @@ public class UIPopup : UIElement
         UIPanel window = UIPanel.Create(this, "Window", fill ?? new Color(250, 246, 236));
         window.SizeDelta = size;
         window.CornerRadius = 24f;
+        AnimatedPart ??= window;
         return window;
     }
 
@@ -155,6 +162,7 @@ public class UIPopup : UIElement
         }
     }
 
+    /// <summary>Resizes image slot <paramref name="slot"/> to its sprite's registered native size.</summary>
     public void SetImageNativeSize(int slot) => Slot(images, slot, "image")?.SetNativeSize();
 
     /// <summary>Adds callback i to the clicks of button slot i (null entries add nothing).</summary>
@@ -169,8 +177,10 @@ public class UIPopup : UIElement
         }
     }
 
+    /// <summary>Adds one more click listener to button slot <paramref name="slot"/>.</summary>
     public void AddButtonListener(int slot, Action listener) => Slot(buttons, slot, "button")?.AddListener(listener);
 
+    /// <summary>Enables or disables button slot <paramref name="slot"/>; a disabled button ignores clicks.</summary>
     public void SetButtonInteractable(int slot, bool interactable)
     {
         if (Slot(buttons, slot, "button") is UIButton b)
@@ -218,7 +228,7 @@ public class UIPopup : UIElement
             return;
         }
         State = UIPopupState.Hiding;
-        UIAnimation.Play(this, show: false, animation, Release);
+        UIAnimation.Play(this, show: false, animation, Release, AnimatedPart);
     }
 
     internal void ShowNow()
@@ -231,7 +241,7 @@ public class UIPopup : UIElement
         {
             return;
         }
-        UIAnimation.Play(this, show: true, animation, OnShowAnimationEnded);
+        UIAnimation.Play(this, show: true, animation, OnShowAnimationEnded, AnimatedPart);
     }
 
     private void OnShowAnimationEnded()
@@ -304,6 +314,7 @@ public static class UIPopupQueue
 
     public static int WaitingCount => Waiting.Count;
 
+    /// <summary>Queues the popup; it shows at once when no queued popup is on screen.</summary>
     public static void Enqueue(UIPopup popup)
     {
         if (popup.IsReleased || popup == Current || Waiting.Contains(popup) || popup.IsVisible)

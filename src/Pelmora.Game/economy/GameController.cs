@@ -6,6 +6,7 @@ using Pelmora.Engine.Scene;
 using Pelmora.Engine.Storage;
 using Pelmora.Game.Data;
 using Pelmora.Game.Features;
+using Pelmora.Game.Monetization;
 using Pelmora.Game.Services.Analytics;
 using Pelmora.Game.Services.Audio;
 using Pelmora.Game.Services.Online;
@@ -149,15 +150,15 @@ public sealed partial class GameController : Behaviour
         // City input, UI and map events (taps, redirects, level-up popup, pooled vehicles, loaded maps, badge
         // taps) are subscribed here by the navigation members when the city joins the scene.
         TutorialController.OnStartSaveStepDone += OnStartSaveStepDone;
-        Monetization.IAPController.OnPurchaseSuccess += onPurchaseSuccess;
-        Monetization.IAPController.OnPurchaseFail += onPurchaseFail;
+        IAPController.OnPurchaseSuccess += onPurchaseSuccess;
+        IAPController.OnPurchaseFail += onPurchaseFail;
     }
 
     protected override void OnDisable()
     {
         TutorialController.OnStartSaveStepDone -= OnStartSaveStepDone;
-        Monetization.IAPController.OnPurchaseSuccess -= onPurchaseSuccess;
-        Monetization.IAPController.OnPurchaseFail -= onPurchaseFail;
+        IAPController.OnPurchaseSuccess -= onPurchaseSuccess;
+        IAPController.OnPurchaseFail -= onPurchaseFail;
     }
 
     protected override void Start()

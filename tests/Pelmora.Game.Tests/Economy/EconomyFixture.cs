@@ -98,6 +98,25 @@ internal sealed class EconomyFixture : IDisposable
         return Start(configure, beforeLoad);
     }
 
+    /// <summary>
+    /// Steps frames until the condition holds, also waiting in real time: work of other threads (cloud replies, the
+    /// boot's dependency check) arrives in real time, not in frames. False after <paramref name="seconds"/>.
+    /// </summary>
+    public static bool StepUntilReal(HeadlessHost host, Func<bool> condition, double seconds = 10)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds || host.HasQuit)
+            {
+                return false;
+            }
+            host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     public void Stop()
     {
         Host?.Dispose();

@@ -23,7 +23,7 @@ public class ShippedContentTests
                 GameScenes.Register();
                 host.LoadScene(GameInfo.BootSceneIndex);
 
-                Assert.True(host.StepUntil(() => GameController.Instance is { isInited: true }, 600));
+                Assert.True(EconomyFixture.StepUntilReal(host, () => GameController.Instance is { isInited: true }), string.Join("\n", log.Errors));
                 host.Step(5);
 
                 Assert.Empty(log.Errors);

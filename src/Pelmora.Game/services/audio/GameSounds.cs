@@ -47,7 +47,7 @@ public static class GameSounds
     public static List<AudioClass> CreateEffects() => EffectNames.Select(n => new AudioClass(n, CreateEffect(n))).ToList();
 
     /// <summary>The music table, in a fixed order.</summary>
-    public static List<AudioClass> CreateMusic() => MusicNames.Select(n => new AudioClass(n, CreateMusic(n))).ToList();
+    public static List<AudioClass> CreateMusic() => CreateMusicSet().Select(c => new AudioClass(c.Name, c)).ToList();
 
     public static AudioClip CreateEffect(string name)
     {
@@ -81,18 +81,22 @@ public static class GameSounds
         return AudioClip.CreateLazy(name, frames, Synth.SampleRate, 1, () => Synth.Render(list, frames, seed: name.Length));
     }
 
-    public static AudioClip CreateMusic(string name)
+    public static AudioClip CreateMusic(string name) =>
+        CreateMusicSet().FirstOrDefault(c => c.Name == name) ?? throw new ArgumentException($"No music named {name}.", nameof(name));
+
+    // The three music clips share their sample data: the whole piece is the intro followed by the loop body.
+    private static List<AudioClip> CreateMusicSet()
     {
         int introFrames = BarsToFrames(IntroBars);
         int loopFrames = BarsToFrames(LoopBars);
-        return name switch
+        var intro = new Lazy<float[]>(() => RenderIntro(introFrames));
+        var body = new Lazy<float[]>(() => RenderLoop(loopFrames));
+        return new List<AudioClip>
         {
-            InGameIntro => AudioClip.CreateLazy(name, introFrames, Synth.SampleRate, 1, () => RenderIntro(introFrames)),
-            InGameLoop => AudioClip.CreateLazy(name, loopFrames, Synth.SampleRate, 1, () => RenderLoop(loopFrames)),
             // The whole piece in one clip: the intro once, then the body repeats from its loop start.
-            InGame => AudioClip.CreateLazy(name, introFrames + loopFrames, Synth.SampleRate, 1,
-                () => RenderIntro(introFrames).Concat(RenderLoop(loopFrames)).ToArray(), loopStartFrame: introFrames),
-            _ => throw new ArgumentException($"No music named {name}.", nameof(name)),
+            AudioClip.CreateLazy(InGame, introFrames + loopFrames, Synth.SampleRate, 1, () => intro.Value.Concat(body.Value).ToArray(), loopStartFrame: introFrames),
+            AudioClip.CreateLazy(InGameIntro, introFrames, Synth.SampleRate, 1, () => intro.Value),
+            AudioClip.CreateLazy(InGameLoop, loopFrames, Synth.SampleRate, 1, () => body.Value),
         };
     }
 

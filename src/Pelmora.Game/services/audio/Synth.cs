@@ -167,7 +167,7 @@ public static class Synth
             double time = n / (double)SampleRate;
             double progress = Math.Min(1.0, time / Math.Max(t.Duration, 1e-6));
             // Exponential sweeps sound even across octaves.
-            double freq = t.Frequency > 0 ? t.Frequency * Math.Pow(endFreq / t.Frequency, progress) : 0;
+            double freq = t.Frequency <= 0 ? 0 : endFreq == t.Frequency ? t.Frequency : t.Frequency * Math.Pow(endFreq / t.Frequency, progress);
             if (t.Vibrato > 0)
             {
                 freq *= 1 + t.Vibrato * Math.Sin(2 * Math.PI * 5.5 * time);
