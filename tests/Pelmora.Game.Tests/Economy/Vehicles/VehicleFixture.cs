@@ -45,7 +45,7 @@ internal sealed class VehicleFixture : IDisposable
         Write("profiles/vehicleLevels/N_3.json", """{ "rank": "N", "lv": 3, "capacity": 15, "speedUp": 1, "canUpgrade": false }""");
         Write("profiles/vehicleLevels/R_1.json", """{ "rank": "R", "lv": 1, "capacity": 20, "speedUp": 0.25, "upgradeCost": { "coins": 300 } }""");
         Write("profiles/vehicleLevels/R_2.json", """{ "rank": "R", "lv": 2, "capacity": 25, "speedUp": 0.5, "canUpgrade": false }""");
-        Write("profiles/vehicleLevels/SR_1.json", """{ "rank": "SR", "lv": 1, "capacity": 30, "speedUp": 1, "canUpgrade": false }""");
+        Write("profiles/vehicleLevels/SR_1.json", """{ "rank": "SR", "lv": 1, "capacity": 30, "speedUp": 0.5, "canUpgrade": false }""");
 
         Write("profiles/vehicleDraws/N_Coin.json", """{ "rank": "N", "currencyAmount": { "type": "Coin", "amount": 100 }, "p_N": 0.7, "p_R": 0.25, "p_SR": 0.05 }""");
         Write("profiles/vehicleDraws/R_Key.json", """{ "rank": "R", "currencyAmount": { "type": "Key", "amount": 2 }, "p_N": 0, "p_R": 0.8, "p_SR": 0.2 }""");
