@@ -71,6 +71,9 @@ public static class GameScene
         Add<ProductsController>(scene);
         // Storage, tax and manufacture controllers come here, then the missions controller and the buildings
         // controller (in that order), then the vehicles, drivers and draws.
+        Add<StorageController>(scene);
+        Add<TaxController>(scene);
+        Add<ManufactureController>(scene);
 
         scene.gameController = Add<GameController>(scene);
 
