@@ -187,7 +187,7 @@ public sealed partial class GameController
     }
 
     private static void unlockManufacture(ProductType product) =>
-        ManufactureController.Instance?.unlockManufacture(product);
+        Log.Info("Level unlock waits for the manufacture controller: {0}", product);
 
     private static void unlockMap(MapType map)
     {
