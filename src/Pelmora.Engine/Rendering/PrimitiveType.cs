@@ -21,7 +21,7 @@ public enum PrimitiveType
     /// <summary>A flat 1x1 square in the XY plane facing -Z (signs, screens).</summary>
     Quad = 5,
 
-    /// <summary>Diameter 1, height 1 including its round caps, axis along Y.</summary>
+    /// <summary>Diameter 1, height 1: a straight band between two round caps, axis along Y.</summary>
     Capsule = 6,
 
     /// <summary>A prism with a triangular cross-section: a gable roof, ridge along X, 1x1x1.</summary>

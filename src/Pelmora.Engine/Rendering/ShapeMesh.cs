@@ -141,38 +141,33 @@ public sealed class ShapeMesh
         }
     }
 
-    /// <summary>A UV sphere of diameter 1; with <paramref name="stretch"/> &gt; 0 its halves move apart into a capsule.</summary>
-    private static void BuildSphere(Builder b, float stretch)
+    /// <summary>
+    /// A UV sphere of diameter 1; with <paramref name="lift"/> &gt; 0 its halves move apart by twice that and flatten to
+    /// keep the whole inside the unit box: a capsule with a straight band between two round caps.
+    /// </summary>
+    private static void BuildSphere(Builder b, float lift)
     {
-        int slices = RoundSegments;
-        int stacks = stretch > 0f ? 8 : 8;
-        float radius = 0.5f - stretch;
-        Vector3 Point(int stack, int slice, out Vector3 normal)
+        const int slices = RoundSegments;
+        const int stacks = 8;
+        float radiusY = 0.5f - lift;
+        Vector3 Point(int stack, int slice, bool upper, out Vector3 normal)
         {
             float phi = MathF.PI * stack / stacks; // 0 at the top
             float theta = MathF.Tau * slice / slices;
-            normal = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), -MathF.Sin(phi) * MathF.Sin(theta));
-            float lift = stack <= stacks / 2 ? stretch : -stretch;
-            return normal * radius + Vector3.UnitY * lift;
+            Vector3 s = new(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), -MathF.Sin(phi) * MathF.Sin(theta));
+            // A squashed cap's normal leans by the ratio of its radii.
+            normal = Vector3.Normalize(new Vector3(s.X, s.Y * 0.5f / radiusY, s.Z));
+            return new Vector3(s.X * 0.5f, s.Y * radiusY + (upper ? lift : -lift), s.Z * 0.5f);
         }
         for (int st = 0; st < stacks; st++)
         {
+            bool upper = st < stacks / 2;
             for (int sl = 0; sl < slices; sl++)
             {
-                Vector3 p00 = Point(st, sl, out Vector3 n00);
-                Vector3 p01 = Point(st, sl + 1, out Vector3 n01);
-                Vector3 p10 = Point(st + 1, sl, out Vector3 n10);
-                Vector3 p11 = Point(st + 1, sl + 1, out Vector3 n11);
-                if (stretch > 0f && st == stacks / 2)
-                {
-                    // The straight band between the two halves.
-                    Vector3 q00 = p00 - Vector3.UnitY * 2f * stretch;
-                    Vector3 q01 = p01 - Vector3.UnitY * 2f * stretch;
-                    b.Triangle(p00, q00, q01, n00, n00, n01);
-                    b.Triangle(p00, q01, p01, n00, n01, n01);
-                    p00 = q00;
-                    p01 = q01;
-                }
+                Vector3 p00 = Point(st, sl, upper, out Vector3 n00);
+                Vector3 p01 = Point(st, sl + 1, upper, out Vector3 n01);
+                Vector3 p10 = Point(st + 1, sl, upper, out Vector3 n10);
+                Vector3 p11 = Point(st + 1, sl + 1, upper, out Vector3 n11);
                 if (st > 0)
                 {
                     b.Triangle(p00, p10, p01, n00, n10, n01);
@@ -180,6 +175,15 @@ public sealed class ShapeMesh
                 if (st < stacks - 1)
                 {
                     b.Triangle(p01, p10, p11, n01, n10, n11);
+                }
+                if (lift > 0f && st == stacks / 2)
+                {
+                    // The straight band between the two caps, from the upper cap's rim down to this one's.
+                    Vector3 q00 = Point(st, sl, true, out _);
+                    Vector3 q01 = Point(st, sl + 1, true, out _);
+                    b.Triangle(q00, p00, p01, n00, n00, n01);
+                    b.Triangle(q00, p01, q01, n00, n01, n01);
+                    b.Edge(q00, q01);
                 }
                 if (st == stacks / 2)
                 {

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Pelmora.Desktop.Demo;
+using Pelmora.Engine.Hosting;
+using Pelmora.Engine.Input;
+using Pelmora.Engine.Rendering;
+using Pelmora.Engine.Scene;
+
+namespace Pelmora.Desktop.Tests;
+
+public class DemoAndHostTests
+{
+    private static void Click(HeadlessHost host, Vector2 at, Vector2? releaseAt = null)
+    {
+        InputState.BeginFrame();
+        InputState.SetMousePosition(at);
+        InputState.SetMouseButton(0, true);
+        host.Step();
+        InputState.BeginFrame();
+        InputState.SetMousePosition(releaseAt ?? at);
+        InputState.SetMouseButton(0, false);
+        host.Step();
+        InputState.BeginFrame();
+    }
+
+    private static Vector2 Centre(Engine.Application.ScreenRect r) => new(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+
+    [Fact]
+    public void Demo_button_opens_the_popup_and_its_button_or_escape_closes_it()
+    {
+        using var dir = new TempDir();
+        using var host = new HeadlessHost(dir.Path);
+        SceneManager.ClearRegistrations();
+        GameBoot.RegisterScenes();
+        host.LoadScene(Game.GameInfo.BootSceneIndex);
+        host.Step();
+
+        DemoUi ui = Assert.IsType<DemoUi>(DemoUi.Instance);
+        Assert.NotNull(Camera.Main);
+        Assert.True(ShapeRenderer.All.Count > 20);
+        Assert.False(ui.PopupOpen);
+
+        // Pressed on the button but let go elsewhere: no click.
+        Click(host, Centre(ui.OpenButton), new Vector2(900, 600));
+        Assert.False(ui.PopupOpen);
+
+        Click(host, Centre(ui.OpenButton));
+        Assert.True(ui.PopupOpen);
+        // While the popup is up the panel's button is behind it and does nothing.
+        Click(host, Centre(ui.OpenButton));
+        Assert.True(ui.PopupOpen);
+        Click(host, Centre(ui.CloseButton));
+        Assert.False(ui.PopupOpen);
+
+        Click(host, Centre(ui.OpenButton));
+        InputState.SetKey(KeyCode.Escape, true);
+        host.Step();
+        InputState.SetKey(KeyCode.Escape, false);
+        Assert.False(ui.PopupOpen);
+    }
+
+    [Fact]
+    public void The_demo_truck_moves_along_its_loop()
+    {
+        using var dir = new TempDir();
+        using var host = new HeadlessHost(dir.Path);
+        SceneManager.ClearRegistrations();
+        GameBoot.RegisterScenes();
+        host.LoadScene(Game.GameInfo.BootSceneIndex);
+        host.Step();
+        DemoTruck truck = Assert.IsType<DemoTruck>(World.FindObjectOfType<DemoTruck>());
+        Vector3 start = truck.Transform.Position;
+        host.StepSeconds(2);
+        Assert.True(Vector3.Distance(start, truck.Transform.Position) > 4f);
+        Assert.InRange(truck.Progress, 0.01f, 1f);
+    }
+
+    [Fact]
+    public void Headless_run_steps_the_frames_and_leaves_log_and_preferences()
+    {
+        using var dir = new TempDir();
+        var options = CommandLine.Parse(new[] { "--headless", "--frames", "600", "--data-dir", dir.Path });
+        int frameCount = -1;
+        int code = HeadlessLoop.Run(options, dir.Path, () =>
+        {
+            frameCount = Engine.Timing.GameTime.FrameCount;
+            return false;
+        });
+        Assert.Equal(0, code);
+        Assert.Equal(600, frameCount);
+        Assert.False(EngineRuntime.IsRunning);
+        string log = File.ReadAllText(Path.Combine(dir.Path, "logs", EngineRuntime.LogFileName));
+        Assert.Contains("starting headless", log);
+        Assert.Contains("quit after 600 frames", log);
+        Assert.True(File.Exists(Path.Combine(dir.Path, EngineRuntime.PreferencesFileName)));
+    }
+
+    [Fact]
+    public void Headless_run_ends_early_when_stopped_or_when_the_game_quits()
+    {
+        using var dir = new TempDir();
+        var options = new DesktopOptions { Headless = true };
+        int frames = 0;
+        Assert.Equal(0, HeadlessLoop.Run(options, dir.Path, () => ++frames > 10));
+        Assert.Equal(11, frames);
+
+        int seen = 0;
+        Assert.Equal(0, HeadlessLoop.Run(options, dir.Path, () =>
+        {
+            if (++seen == 5)
+            {
+                Engine.Application.App.Quit();
+            }
+            return seen > 1000;
+        }));
+        Assert.InRange(seen, 5, 7);
+    }
+
+    [Fact]
+    public void Window_run_draws_a_frame_that_is_not_flat()
+    {
+        if (!DesktopHost.HasDisplay() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return; // No display: opening a window would crash the test host.
+        }
+        using var dir = new TempDir();
+        string shot = Path.Combine(dir.Path, "shots", "frame.png");
+        var options = new DesktopOptions { Frames = 5, Screenshot = shot };
+        Assert.Equal(0, new DesktopHost(options, () => false).Run(Path.Combine(dir.Path, "data")));
+        Assert.True(ImageCheck.CountColors(shot) > 100);
+    }
+}
