@@ -27,6 +27,7 @@ public sealed class DesktopHost
     private readonly RaylibRenderer sceneRenderer = new();
     private readonly FrameStats? workStats;
     private readonly FrameStats? intervalStats;
+    private readonly FrameStats? updateStats;
     private UiRenderer? ui;
     private Fonts? fonts;
     private int frames;
@@ -42,6 +43,7 @@ public sealed class DesktopHost
         {
             workStats = new FrameStats();
             intervalStats = new FrameStats();
+            updateStats = new FrameStats();
         }
     }
 
@@ -58,7 +60,13 @@ public sealed class DesktopHost
         GameBoot.RegisterScenes();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Smooth edges by default; the setting "msaa" (false) turns it off for slow software renderers.
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (App.GetSettingBool("msaa", true))
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, GameInfo.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -85,9 +93,10 @@ public sealed class DesktopHost
                 DrawFrame(capture: true);
             }
             GameBoot.Stop();
-            if (workStats != null && intervalStats != null)
+            if (workStats != null && intervalStats != null && updateStats != null)
             {
-                Console.WriteLine(workStats.Report("frame time (work)"));
+                Console.WriteLine(workStats.Report("frame time (update and draw)"));
+                Console.WriteLine(updateStats.Report("update"));
                 Console.WriteLine(intervalStats.Report("frame interval"));
             }
         }
@@ -127,7 +136,9 @@ public sealed class DesktopHost
             // Focus loss is the app going to the background: the game stands still unless it runs in the background.
             if (focused || App.RunInBackground)
             {
+                long updateStart = Stopwatch.GetTimestamp();
                 World.Frame(dt);
+                updateStats?.AddTicks(Stopwatch.GetTimestamp() - updateStart);
             }
             frames++;
             bool last = options.Frames is int limit && frames >= limit;

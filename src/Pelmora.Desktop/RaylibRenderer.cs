@@ -66,17 +66,23 @@ public sealed class RaylibRenderer
             Vector3[] normals = mesh.Normals;
             Rlgl.CheckRenderBatchLimit(positions.Length);
             Rlgl.Begin(DrawMode.Triangles);
+            if (!shaded)
+            {
+                Rlgl.Color4ub(baseColor.R, baseColor.G, baseColor.B, baseColor.A);
+            }
+            Vector3 lastNormal = new(float.NaN);
             for (int v = 0; v < positions.Length; v++)
             {
-                EngineColor c = baseColor;
-                if (shaded)
+                // Flat faces repeat their normal: the colour is worked out and sent once per face, not per vertex.
+                if (shaded && normals[v] != lastNormal)
                 {
-                    Vector3 n = Vector3.TransformNormal(normals[v], normalMatrix);
+                    lastNormal = normals[v];
+                    Vector3 n = Vector3.TransformNormal(lastNormal, normalMatrix);
                     float len = n.Length();
-                    c = RenderSettings.Lit(baseColor, len > 1e-8f ? n / len : n);
+                    EngineColor c = RenderSettings.Lit(baseColor, len > 1e-8f ? n / len : n);
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                 }
                 Vector3 p = Vector3.Transform(positions[v], world);
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                 Rlgl.Vertex3f(p.X, p.Y, p.Z);
             }
             Rlgl.End();

@@ -36,7 +36,7 @@ public static class DemoScene
         House("House 3", new Vector3(4.5f, 0f, 4.5f), new Color(150, 170, 230), MathF.PI / 2f);
         House("House 4", new Vector3(-4.5f, 0f, 4.5f), new Color(235, 235, 225), 0f);
         Factory("Workshop", new Vector3(6f, 0f, -5.5f));
-        WaterTower("Water Tower", new Vector3(10f, 0f, 4f));
+        WaterTower("Water Tower", new Vector3(-4f, 0f, -10f));
 
         var rng = new Engine.Randomness.RandomGenerator(7);
         for (int i = 0; i < 14; i++)
