@@ -3,6 +3,9 @@ using Pelmora.Desktop.Demo;
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
+using Pelmora.Engine.Input;
+using Pelmora.Engine.Rendering;
+using Pelmora.Engine.Threading;
 using Pelmora.Engine.Scene;
 using Pelmora.Game;
 using Raylib_cs;
@@ -25,6 +28,8 @@ public sealed class DesktopHost
     private readonly DesktopOptions options;
     private readonly Func<bool> stopRequested;
     private readonly RaylibRenderer sceneRenderer = new();
+    private readonly BadgeLayer badges = new();
+    private WorldBadge? pressedBadge;
     private readonly FrameStats? workStats;
     private readonly FrameStats? intervalStats;
     private readonly FrameStats? updateStats;
@@ -58,6 +63,7 @@ public sealed class DesktopHost
         EngineRuntime.Start(new EngineOptions { DataDir = dataDir });
         Log.Info("Pelmora {0} starting, data folder {1}", App.Version, dataDir);
         GameBoot.RegisterScenes();
+        App.UrlOpened += SystemBrowser.Open;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Smooth edges by default; the setting "msaa" (false) turns it off for slow software renderers.
@@ -79,7 +85,7 @@ public sealed class DesktopHost
             // Escape is the game's back key, never a window close.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(480, 320);
-            App.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            UpdateScreen();
 
             // Audio: the sound device is opened here by the audio back end (Audio/); without one the game runs silent.
 
@@ -132,6 +138,7 @@ public sealed class DesktopHost
             ApplyFrameRate();
             TrackWindow();
             InputFeeder.Feed();
+            RouteTaps();
             float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
             // Focus loss is the app going to the background: the game stands still unless it runs in the background.
             if (focused || App.RunInBackground)
@@ -150,6 +157,31 @@ public sealed class DesktopHost
         }
     }
 
+    /// <summary>
+    /// A tap (press and release on the same spot's target) goes to the UI first, then to the badge under the pointer.
+    /// Badge handlers run at the start of the frame with the rest of the frame's work.
+    /// </summary>
+    private void RouteTaps()
+    {
+        System.Numerics.Vector2 pointer = InputState.MousePosition;
+        if (InputState.GetMouseButtonDown(0))
+        {
+            pressedBadge = IsPointerOverUi(pointer) ? null : badges.HitTest(pointer);
+        }
+        if (InputState.GetMouseButtonUp(0))
+        {
+            WorldBadge? tapped = pressedBadge;
+            pressedBadge = null;
+            if (tapped != null && badges.HitTest(pointer) == tapped)
+            {
+                MainThreadQueue.Post(tapped.Click);
+            }
+        }
+    }
+
+    private static bool IsPointerOverUi(System.Numerics.Vector2 pointer) =>
+        DemoUi.Instance is DemoUi demo && demo.IsActiveAndEnabled && demo.Covers(pointer);
+
     private void ApplyFrameRate()
     {
         int rate = Math.Clamp(App.TargetFrameRate, 0, 1000);
@@ -160,11 +192,17 @@ public sealed class DesktopHost
         }
     }
 
+    private static void UpdateScreen()
+    {
+        float scale = Raylib.GetWindowScaleDPI().X;
+        App.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 96f * (scale > 0f ? scale : 1f));
+    }
+
     private void TrackWindow()
     {
         if (Raylib.IsWindowResized())
         {
-            App.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            UpdateScreen();
         }
         bool nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         if (nowFocused != focused)
@@ -180,6 +218,10 @@ public sealed class DesktopHost
         Raylib.BeginDrawing();
         sceneRenderer.ClearBackground();
         sceneRenderer.DrawScene();
+        if (ui != null)
+        {
+            badges.Draw(ui);
+        }
         DrawUi();
         if (capture)
         {

@@ -103,6 +103,11 @@ public static class DemoScene
         go.AddComponent<ShapeRenderer>().Set(PrimitiveType.Cube, new Vector3(5f, 2.6f, 3.5f), new Color(180, 185, 195), new Vector3(0f, 1.3f, 0f)).WireColor = new Color(90, 95, 110);
         go.AddComponent<ShapeRenderer>().Set(PrimitiveType.Cylinder, new Vector3(0.7f, 4f, 0.7f), new Color(160, 90, 80), new Vector3(1.6f, 2f, -0.8f));
         go.AddComponent<ShapeRenderer>().Set(PrimitiveType.Cube, new Vector3(1.8f, 1.6f, 0.05f), new Color(90, 100, 120), new Vector3(-0.8f, 0.8f, 1.76f));
+        WorldBadge badge = go.AddComponent<WorldBadge>();
+        badge.Offset = new Vector3(0f, 3.4f, 0f);
+        badge.Icon = "tools";
+        badge.Text = "3 crates ready";
+        badge.Clicked += _ => DemoUi.Instance?.SetPopup(true);
     }
 
     private static void WaterTower(string name, Vector3 position)

@@ -89,6 +89,9 @@ public sealed class DemoUi : Behaviour
         }
     }
 
+    /// <summary>True when the point is on the demo's UI (the panel, or anywhere while the popup dims the screen).</summary>
+    public bool Covers(Vector2 point) => PopupOpen || Panel.Contains(point);
+
     public void SetPopup(bool open)
     {
         if (PopupOpen == open)
