@@ -80,6 +80,7 @@ public static class EngineRuntime
         World.Reset();
         Rendering.Camera.ResetAll();
         SceneManager.Reset();
+        FrameServices.EnsureRegistered();
         RunResetHooks();
         IsRunning = true;
     }
