@@ -1,11 +1,11 @@
 using System.Diagnostics;
-using Pelmora.Desktop.Demo;
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Input;
 using Pelmora.Engine.Rendering;
 using Pelmora.Engine.Threading;
+using Pelmora.Engine.UI;
 using Pelmora.Engine.Scene;
 using Pelmora.Game;
 using Raylib_cs;
@@ -179,8 +179,7 @@ public sealed class DesktopHost
         }
     }
 
-    private static bool IsPointerOverUi(System.Numerics.Vector2 pointer) =>
-        DemoUi.Instance is DemoUi demo && demo.IsActiveAndEnabled && demo.Covers(pointer);
+    private static bool IsPointerOverUi(System.Numerics.Vector2 pointer) => UIRoot.IsPointerOverUI(pointer);
 
     private void ApplyFrameRate()
     {
@@ -237,17 +236,7 @@ public sealed class DesktopHost
         Raylib.EndDrawing();
     }
 
-    private void DrawUi()
-    {
-        if (ui == null)
-        {
-            return;
-        }
-        if (DemoUi.Instance is DemoUi demo && demo.IsActiveAndEnabled)
-        {
-            DemoUiDrawer.Draw(demo, ui);
-        }
-    }
+    private void DrawUi() => ui?.DrawRoots();
 }
 
 public static class ExitCodes

@@ -3,12 +3,10 @@ using System.Text;
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
 using Raylib_cs;
+using Pelmora.Engine.UI;
 using EngineColor = Pelmora.Engine.Rendering.Color;
 
 namespace Pelmora.Desktop;
-
-/// <summary>A piece of text in one colour.</summary>
-public readonly record struct TextRun(string Text, EngineColor Color);
 
 /// <summary>
 /// The UI font: DejaVu Sans (or the file named by the "font" setting) loaded at a few pixel sizes so text stays
@@ -30,14 +28,19 @@ public sealed class Fonts : IDisposable
     };
 
     private readonly Font[] fonts;
+    private readonly Font[] boldFonts;
     private readonly bool owned;
 
-    private Fonts(Font[] fonts, bool owned, string? path)
+    private Fonts(Font[] fonts, Font[] boldFonts, bool owned, string? path)
     {
         this.fonts = fonts;
+        this.boldFonts = boldFonts;
         this.owned = owned;
         FilePath = path;
     }
+
+    /// <summary>True when a bold face was found beside the regular one (else bold text uses the regular face).</summary>
+    public bool HasBold => !ReferenceEquals(fonts, boldFonts);
 
     /// <summary>The TTF in use, or null for the built-in font.</summary>
     public string? FilePath { get; }
@@ -120,34 +123,13 @@ public sealed class Fonts : IDisposable
         string? path = FindFontFile();
         if (path != null)
         {
-            int[] codepoints = Codepoints();
-            uint builtInTexture = Raylib.GetFontDefault().Texture.Id;
-            var loaded = new Font[AtlasSizes.Length];
-            bool ok = true;
-            // Raylib warns about every accented capital taller than the atlas size; that is expected here.
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            for (int i = 0; i < AtlasSizes.Length && ok; i++)
-            {
-                loaded[i] = Raylib.LoadFontEx(path, AtlasSizes[i], codepoints, codepoints.Length);
-                // A font Raylib could not read comes back as the built-in one, silently.
-                ok = loaded[i].Texture.Id != 0 && loaded[i].Texture.Id != builtInTexture && loaded[i].GlyphCount > 0;
-                if (ok)
-                {
-                    Raylib.SetTextureFilter(loaded[i].Texture, TextureFilter.Bilinear);
-                }
-            }
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            if (ok)
+            Font[]? regular = LoadSizes(path);
+            if (regular != null)
             {
                 Log.Info("UI font: {0}", path);
-                return new Fonts(loaded, true, path);
-            }
-            foreach (Font f in loaded)
-            {
-                if (f.Texture.Id != 0 && f.Texture.Id != builtInTexture)
-                {
-                    Raylib.UnloadFont(f);
-                }
+                string boldPath = BoldSibling(path);
+                Font[]? bold = File.Exists(boldPath) ? LoadSizes(boldPath) : null;
+                return new Fonts(regular, bold ?? regular, true, path);
             }
             Log.Warning("Font {0} could not be loaded; using the built-in font", path);
         }
@@ -155,31 +137,72 @@ public sealed class Fonts : IDisposable
         {
             Log.Warning("No TTF font found (install fonts-dejavu-core); using the built-in font");
         }
-        return new Fonts(new[] { Raylib.GetFontDefault() }, false, null);
+        var builtIn = new[] { Raylib.GetFontDefault() };
+        return new Fonts(builtIn, builtIn, false, null);
     }
 
-    private Font Pick(float size)
+    /// <summary>"DejaVuSans.ttf" -> "DejaVuSans-Bold.ttf".</summary>
+    public static string BoldSibling(string path) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? string.Empty, Path.GetFileNameWithoutExtension(path) + "-Bold" + Path.GetExtension(path));
+
+    private static Font[]? LoadSizes(string path)
     {
-        if (fonts.Length == 1)
+        int[] codepoints = Codepoints();
+        uint builtInTexture = Raylib.GetFontDefault().Texture.Id;
+        var loaded = new Font[AtlasSizes.Length];
+        bool ok = true;
+        // Raylib warns about every accented capital taller than the atlas size; that is expected here.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        int count = 0;
+        for (int i = 0; i < AtlasSizes.Length && ok; i++)
         {
-            return fonts[0];
+            loaded[i] = Raylib.LoadFontEx(path, AtlasSizes[i], codepoints, codepoints.Length);
+            count = i + 1;
+            // A font Raylib could not read comes back as the built-in one, silently.
+            ok = loaded[i].Texture.Id != 0 && loaded[i].Texture.Id != builtInTexture && loaded[i].GlyphCount > 0;
+            if (ok)
+            {
+                Raylib.SetTextureFilter(loaded[i].Texture, TextureFilter.Bilinear);
+            }
         }
-        for (int i = 0; i < fonts.Length; i++)
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (ok)
+        {
+            return loaded;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            if (loaded[i].Texture.Id != 0 && loaded[i].Texture.Id != builtInTexture)
+            {
+                Raylib.UnloadFont(loaded[i]);
+            }
+        }
+        return null;
+    }
+
+    private Font Pick(float size, bool bold)
+    {
+        Font[] set = bold ? boldFonts : fonts;
+        if (set.Length == 1)
+        {
+            return set[0];
+        }
+        for (int i = 0; i < set.Length; i++)
         {
             if (AtlasSizes[i] >= size)
             {
-                return fonts[i];
+                return set[i];
             }
         }
-        return fonts[^1];
+        return set[^1];
     }
 
     private float Spacing(float size) => IsBuiltIn ? size / 10f : 0f;
 
     /// <summary>Width and height of one line of text at <paramref name="size"/> pixels.</summary>
-    public Vector2 Measure(ReadOnlySpan<char> text, float size)
+    public Vector2 Measure(ReadOnlySpan<char> text, float size, bool bold = false)
     {
-        Font font = Pick(size);
+        Font font = Pick(size, bold);
         float width = 0f;
         float scale = size / font.BaseSize;
         float spacing = Spacing(size);
@@ -196,20 +219,10 @@ public sealed class Fonts : IDisposable
         return new Vector2(width, size);
     }
 
-    public float MeasureRuns(ReadOnlySpan<TextRun> runs, float size)
-    {
-        float width = 0f;
-        foreach (TextRun run in runs)
-        {
-            width += Measure(run.Text, size).X;
-        }
-        return width;
-    }
-
     /// <summary>Draws one line; returns the x where the next text would start.</summary>
-    public float Draw(ReadOnlySpan<char> text, Vector2 position, float size, EngineColor color)
+    public float Draw(ReadOnlySpan<char> text, Vector2 position, float size, EngineColor color, bool bold = false)
     {
-        Font font = Pick(size);
+        Font font = Pick(size, bold);
         float scale = size / font.BaseSize;
         float spacing = Spacing(size);
         Raylib_cs.Color tint = Convert(color);
@@ -226,13 +239,13 @@ public sealed class Fonts : IDisposable
         return x;
     }
 
-    /// <summary>Draws coloured runs on one line, one after another.</summary>
-    public float DrawRuns(ReadOnlySpan<TextRun> runs, Vector2 position, float size)
+    /// <summary>Draws coloured runs on one line, one after another (a run without colour takes <paramref name="color"/>).</summary>
+    public float DrawRuns(IReadOnlyList<TextRun> runs, Vector2 position, float size, EngineColor color, bool bold = false)
     {
         float x = position.X;
-        foreach (TextRun run in runs)
+        for (int i = 0; i < runs.Count; i++)
         {
-            x = Draw(run.Text, new Vector2(x, position.Y), size, run.Color);
+            x = Draw(runs[i].Text, new Vector2(x, position.Y), size, runs[i].Color ?? color, bold);
         }
         return x;
     }

@@ -4,6 +4,7 @@ using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Input;
 using Pelmora.Engine.Rendering;
 using Pelmora.Engine.Scene;
+using Pelmora.Engine.UI;
 
 namespace Pelmora.Desktop.Tests;
 
@@ -22,7 +23,7 @@ public class DemoAndHostTests
         InputState.BeginFrame();
     }
 
-    private static Vector2 Centre(Engine.Application.ScreenRect r) => new(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+    private static Vector2 Centre(UIElement e) => e.GetScreenRect().Center;
 
     [Fact]
     public void Demo_button_opens_the_popup_and_its_button_or_escape_closes_it()
@@ -38,23 +39,33 @@ public class DemoAndHostTests
         Assert.NotNull(Camera.Main);
         Assert.True(ShapeRenderer.All.Count > 20);
         Assert.False(ui.PopupOpen);
+        UIButton open = ui.OpenButton!;
 
         // Pressed on the button but let go elsewhere: no click.
-        Click(host, Centre(ui.OpenButton), new Vector2(900, 600));
+        Click(host, Centre(open), new Vector2(900, 600));
         Assert.False(ui.PopupOpen);
 
-        Click(host, Centre(ui.OpenButton));
+        Click(host, Centre(open));
         Assert.True(ui.PopupOpen);
-        // While the popup is up the panel's button is behind it and does nothing.
-        Click(host, Centre(ui.OpenButton));
-        Assert.True(ui.PopupOpen);
-        Click(host, Centre(ui.CloseButton));
-        Assert.False(ui.PopupOpen);
+        host.StepSeconds(1);
+        Assert.Equal(UIPopupState.Shown, ui.Popup!.State);
+        // While the popup is up the panel's button is behind its blocker and does nothing.
+        UIPopup first = ui.Popup;
+        Click(host, Centre(open));
+        Assert.Same(first, ui.Popup);
 
-        Click(host, Centre(ui.OpenButton));
+        Click(host, Centre(first.Buttons[0]));
+        host.StepSeconds(1);
+        Assert.False(ui.PopupOpen);
+        Assert.True(open.Interactable);
+
+        Click(host, Centre(open));
+        host.StepSeconds(1);
+        Assert.True(ui.PopupOpen);
         InputState.SetKey(KeyCode.Escape, true);
         host.Step();
         InputState.SetKey(KeyCode.Escape, false);
+        host.StepSeconds(1);
         Assert.False(ui.PopupOpen);
     }
 

@@ -107,7 +107,7 @@ public static class DemoScene
         badge.Offset = new Vector3(0f, 3.4f, 0f);
         badge.Icon = "tools";
         badge.Text = "3 crates ready";
-        badge.Clicked += _ => DemoUi.Instance?.SetPopup(true);
+        badge.Clicked += _ => DemoUi.Instance?.OpenPopup();
     }
 
     private static void WaterTower(string name, Vector3 position)
