@@ -1,11 +1,9 @@
 using System.Diagnostics;
 using Pelmora.Engine.Application;
+using Pelmora.Engine.Gestures;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
-using Pelmora.Engine.Input;
 using Pelmora.Engine.Rendering;
-using Pelmora.Engine.Threading;
-using Pelmora.Engine.UI;
 using Pelmora.Engine.Scene;
 using Pelmora.Game;
 using Raylib_cs;
@@ -29,7 +27,6 @@ public sealed class DesktopHost
     private readonly Func<bool> stopRequested;
     private readonly RaylibRenderer sceneRenderer = new();
     private readonly BadgeLayer badges = new();
-    private WorldBadge? pressedBadge;
     private readonly FrameStats? workStats;
     private readonly FrameStats? intervalStats;
     private readonly FrameStats? updateStats;
@@ -64,6 +61,7 @@ public sealed class DesktopHost
         Log.Info("Pelmora {0} starting, data folder {1}", App.Version, dataDir);
         GameBoot.RegisterScenes();
         App.UrlOpened += SystemBrowser.Open;
+        Gestures.OnTap += OnTap;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Smooth edges by default; the setting "msaa" (false) turns it off for slow software renderers.
@@ -138,7 +136,6 @@ public sealed class DesktopHost
             ApplyFrameRate();
             TrackWindow();
             InputFeeder.Feed();
-            RouteTaps();
             float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
             // Focus loss is the app going to the background: the game stands still unless it runs in the background.
             if (focused || App.RunInBackground)
@@ -157,29 +154,14 @@ public sealed class DesktopHost
         }
     }
 
-    /// <summary>
-    /// A tap (press and release on the same spot's target) goes to the UI first, then to the badge under the pointer.
-    /// Badge handlers run at the start of the frame with the rest of the frame's work.
-    /// </summary>
-    private void RouteTaps()
+    /// <summary>A tap that did not land on the UI goes to the badge under it (the engine's gestures decide what a tap is).</summary>
+    private void OnTap(TapInfo tap)
     {
-        System.Numerics.Vector2 pointer = InputState.MousePosition;
-        if (InputState.GetMouseButtonDown(0))
+        if (!tap.StartedOverUI && badges.HitTest(tap.ScreenPosition) is WorldBadge badge)
         {
-            pressedBadge = IsPointerOverUi(pointer) ? null : badges.HitTest(pointer);
-        }
-        if (InputState.GetMouseButtonUp(0))
-        {
-            WorldBadge? tapped = pressedBadge;
-            pressedBadge = null;
-            if (tapped != null && badges.HitTest(pointer) == tapped)
-            {
-                MainThreadQueue.Post(tapped.Click);
-            }
+            badge.Click();
         }
     }
-
-    private static bool IsPointerOverUi(System.Numerics.Vector2 pointer) => UIRoot.IsPointerOverUI(pointer);
 
     private void ApplyFrameRate()
     {

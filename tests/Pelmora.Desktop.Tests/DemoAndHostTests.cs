@@ -70,6 +70,57 @@ public class DemoAndHostTests
     }
 
     [Fact]
+    public void Dragging_the_ground_pans_the_camera_and_the_wheel_zooms_but_not_through_the_ui()
+    {
+        using var dir = new TempDir();
+        using var host = new HeadlessHost(dir.Path);
+        SceneManager.ClearRegistrations();
+        GameBoot.RegisterScenes();
+        host.LoadScene(Game.GameInfo.BootSceneIndex);
+        host.Step();
+        Transform cam = Camera.Main!.Transform;
+
+        void Drag(Vector2 from, Vector2 to)
+        {
+            InputState.SetMousePosition(from);
+            InputState.SetMouseButton(0, true);
+            host.Step();
+            for (int i = 1; i <= 10; i++)
+            {
+                InputState.SetMousePosition(Vector2.Lerp(from, to, i / 10f));
+                host.Step();
+            }
+            InputState.SetMouseButton(0, false);
+            host.Step();
+        }
+
+        Vector3 Ground(Vector2 screen)
+        {
+            Engine.Rendering.Ray ray = Camera.Main!.ScreenPointToRay(screen);
+            return ray.GetPoint(-ray.Origin.Y / ray.Direction.Y);
+        }
+
+        // The ground under the pointer follows it: what was under the press point ends up under the release point.
+        Vector3 grabbed = Ground(new Vector2(740, 380));
+        Vector3 before = cam.Position;
+        Drag(new Vector2(740, 380), new Vector2(540, 300));
+        Assert.Equal(before.Y, cam.Position.Y, 1e-3f);
+        Vector3 under = Ground(new Vector2(540, 300));
+        Assert.True(Vector3.Distance(grabbed, under) < 0.6f, $"grabbed {grabbed}, now under the pointer {under}");
+
+        // A drag that starts on the panel belongs to the UI.
+        before = cam.Position;
+        Drag(Centre(DemoUi.Instance!.Panel!) + new Vector2(0, -60), new Vector2(900, 300));
+        Assert.Equal(before, cam.Position);
+
+        float far = Vector3.Distance(cam.Position, Vector3.Zero);
+        InputState.SetMousePosition(new Vector2(700, 500));
+        InputState.AddWheel(3f);
+        host.Step();
+        Assert.True(Vector3.Distance(cam.Position, Vector3.Zero) < far);
+    }
+
+    [Fact]
     public void The_demo_truck_moves_along_its_loop()
     {
         using var dir = new TempDir();

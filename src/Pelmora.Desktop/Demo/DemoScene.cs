@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pelmora.Engine.Gestures;
 using Pelmora.Engine.Input;
 using Pelmora.Engine.Rendering;
 using Pelmora.Engine.Scene;
@@ -186,43 +187,77 @@ public sealed class DemoTruck : Behaviour
     }
 }
 
-/// <summary>Looks at the town from above; arrows (or WASD) pan, the wheel zooms.</summary>
+/// <summary>
+/// Looks at the town from above: a left-button drag pans (the ground follows the pointer), the wheel zooms, arrows or
+/// WASD pan too. Drags that begin on the UI leave the camera alone.
+/// </summary>
 public sealed class DemoCameraControl : Behaviour
 {
+    private const float Pitch = 0.72f;
     private Vector3 focus = Vector3.Zero;
     private float distance = 26f;
     private float yaw = MathF.PI / 4f;
-    private const float Pitch = 0.72f;
+
+    private Vector3 Forward => new(-MathF.Sin(yaw), 0f, -MathF.Cos(yaw));
+
+    private Vector3 Right => new(MathF.Cos(yaw), 0f, -MathF.Sin(yaw));
+
+    protected override void OnEnable()
+    {
+        Gestures.OnDragStart += Pan;
+        Gestures.OnDrag += Pan;
+    }
+
+    protected override void OnDisable()
+    {
+        Gestures.OnDragStart -= Pan;
+        Gestures.OnDrag -= Pan;
+    }
 
     protected override void Start() => Apply();
+
+    private void Pan(DragInfo drag)
+    {
+        if (drag.StartedOverUI)
+        {
+            return;
+        }
+        // World units per pixel at the focus, so the ground moves with the pointer.
+        float fov = GetComponent<Camera>()?.FieldOfView ?? 40f;
+        float perPixel = 2f * distance * MathF.Tan(fov * MathF.PI / 360f) / Math.Max(1, Engine.Application.App.ScreenHeight);
+        Vector2 d = drag.Delta;
+        focus -= (Right * d.X - Forward * d.Y / MathF.Sin(Pitch)) * perPixel;
+        Clamp();
+    }
 
     protected override void Update()
     {
         float dt = GameTime.UnscaledDeltaTime;
-        Vector3 forward = new(-MathF.Sin(yaw), 0f, -MathF.Cos(yaw));
-        Vector3 right = new(MathF.Cos(yaw), 0f, -MathF.Sin(yaw));
         Vector3 move = Vector3.Zero;
         if (InputState.GetKey(KeyCode.UpArrow) || InputState.GetKey(KeyCode.W))
         {
-            move += forward;
+            move += Forward;
         }
         if (InputState.GetKey(KeyCode.DownArrow) || InputState.GetKey(KeyCode.S))
         {
-            move -= forward;
+            move -= Forward;
         }
         if (InputState.GetKey(KeyCode.RightArrow) || InputState.GetKey(KeyCode.D))
         {
-            move += right;
+            move += Right;
         }
         if (InputState.GetKey(KeyCode.LeftArrow) || InputState.GetKey(KeyCode.A))
         {
-            move -= right;
+            move -= Right;
         }
         focus += move * distance * 0.6f * dt;
-        focus = Vector3.Clamp(focus, new Vector3(-18f, 0f, -18f), new Vector3(18f, 0f, 18f));
-        distance = Math.Clamp(distance * MathF.Pow(0.9f, InputState.WheelDelta), 8f, 60f);
+        // The wheel arrives as a pinch: a pinch out (scale above 1) comes closer.
+        distance = Math.Clamp(distance / Gestures.PinchScale, 8f, 60f);
+        Clamp();
         Apply();
     }
+
+    private void Clamp() => focus = Vector3.Clamp(focus, new Vector3(-18f, 0f, -18f), new Vector3(18f, 0f, 18f));
 
     private void Apply()
     {
