@@ -30,6 +30,7 @@ public sealed class DesktopHost
     private readonly FrameStats? workStats;
     private readonly FrameStats? intervalStats;
     private readonly FrameStats? updateStats;
+    private readonly FrameStats? allocStats;
     private UiRenderer? ui;
     private Fonts? fonts;
     private int frames;
@@ -46,6 +47,7 @@ public sealed class DesktopHost
             workStats = new FrameStats();
             intervalStats = new FrameStats();
             updateStats = new FrameStats();
+            allocStats = new FrameStats();
         }
     }
 
@@ -97,11 +99,12 @@ public sealed class DesktopHost
                 DrawFrame(capture: true);
             }
             GameBoot.Stop();
-            if (workStats != null && intervalStats != null && updateStats != null)
+            if (workStats != null && intervalStats != null && updateStats != null && allocStats != null)
             {
                 Console.WriteLine(workStats.Report("frame time (update and draw)"));
                 Console.WriteLine(updateStats.Report("update"));
                 Console.WriteLine(intervalStats.Report("frame interval"));
+                Console.WriteLine(allocStats.Report("allocated per frame", "KB"));
             }
         }
         finally
@@ -130,6 +133,7 @@ public sealed class DesktopHost
                 break;
             }
             long start = Stopwatch.GetTimestamp();
+            long allocatedBefore = allocStats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             intervalStats?.AddTicks(start - previous);
             previous = start;
 
@@ -147,6 +151,7 @@ public sealed class DesktopHost
             frames++;
             bool last = options.Frames is int limit && frames >= limit;
             DrawFrame(capture: last && options.Screenshot != null, workStart: start);
+            allocStats?.Add((GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / 1024f);
             if (last)
             {
                 break;

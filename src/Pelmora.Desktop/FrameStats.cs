@@ -36,11 +36,12 @@ public sealed class FrameStats
 
     public float Median => Percentile(50);
 
-    public string Report(string label) => string.Format(
+    public string Report(string label, string unit = "ms") => string.Format(
         CultureInfo.InvariantCulture,
-        "{0}: {1} frames, median {2:0.00} ms, p99 {3:0.00} ms",
+        "{0}: {1} frames, median {2:0.00} {4}, p99 {3:0.00} {4}",
         label,
         Count,
         Median,
-        Percentile(99));
+        Percentile(99),
+        unit);
 }

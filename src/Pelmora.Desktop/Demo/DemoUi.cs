@@ -35,6 +35,8 @@ public sealed class DemoUi : Behaviour
 
     public bool PopupOpen => Popup is { IsReleased: false };
 
+    private DemoTruck? truck;
+
     protected override void Awake()
     {
         Instance = this;
@@ -106,7 +108,11 @@ public sealed class DemoUi : Behaviour
     {
         if (Trip != null)
         {
-            Trip.Value = World.FindObjectOfType<DemoTruck>()?.Progress ?? 0f;
+            if (truck == null || truck.IsDestroyed)
+            {
+                truck = World.FindObjectOfType<DemoTruck>();
+            }
+            Trip.Value = truck?.Progress ?? 0f;
         }
         if (OpenButton != null)
         {
