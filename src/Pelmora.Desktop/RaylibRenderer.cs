@@ -14,6 +14,9 @@ public sealed class RaylibRenderer
 {
     public int ShapesDrawn { get; private set; }
 
+    /// <summary>Shapes left out because they lay outside the view.</summary>
+    public int ShapesCulled { get; private set; }
+
     public void ClearBackground()
     {
         Camera? camera = Camera.Main;
@@ -23,6 +26,7 @@ public sealed class RaylibRenderer
     public void DrawScene()
     {
         ShapesDrawn = 0;
+        ShapesCulled = 0;
         Camera? camera = Camera.Main;
         if (camera == null)
         {
@@ -39,13 +43,13 @@ public sealed class RaylibRenderer
         };
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         Raylib.BeginMode3D(view);
-        DrawShapes();
+        DrawShapes(Frustum.Of(camera));
         DrawWires();
         DrawLines();
         Raylib.EndMode3D();
     }
 
-    private void DrawShapes()
+    private void DrawShapes(in Frustum frustum)
     {
         IReadOnlyList<ShapeRenderer> all = ShapeRenderer.All;
         for (int i = 0; i < all.Count; i++)
@@ -57,6 +61,12 @@ public sealed class RaylibRenderer
             }
             ShapeMesh mesh = shape.Mesh;
             Matrix4x4 world = shape.WorldMatrix;
+            ShapeRenderer.BoundingSphere(world, out Vector3 center, out float radius);
+            if (!frustum.Intersects(center, radius))
+            {
+                ShapesCulled++;
+                continue;
+            }
             // Normals go through the inverse transpose so squashed shapes still shade right.
             Matrix4x4.Invert(world, out Matrix4x4 inverse);
             Matrix4x4 normalMatrix = Matrix4x4.Transpose(inverse);

@@ -55,6 +55,21 @@ public sealed class ShapeRenderer : Behaviour
     /// <summary>Centre of the shape in world space (for depth sorting and picking).</summary>
     public Vector3 WorldCenter => Vector3.Transform(Offset, Transform.WorldMatrix);
 
+    /// <summary>A sphere around the whole shape in world space (for culling what the camera cannot see).</summary>
+    public void GetBoundingSphere(out Vector3 center, out float radius) => BoundingSphere(WorldMatrix, out center, out radius);
+
+    /// <summary>The sphere around a unit shape (inside the unit box) placed by <paramref name="world"/>.</summary>
+    public static void BoundingSphere(in Matrix4x4 world, out Vector3 center, out float radius)
+    {
+        center = world.Translation;
+        // The farthest corner of the placed unit box: half its longest diagonal (exact for sheared boxes too).
+        Vector3 a = new(world.M11, world.M12, world.M13);
+        Vector3 b = new(world.M21, world.M22, world.M23);
+        Vector3 c = new(world.M31, world.M32, world.M33);
+        float d = MathF.Max(MathF.Max((a + b + c).LengthSquared(), (a + b - c).LengthSquared()), MathF.Max((a - b + c).LengthSquared(), (a - b - c).LengthSquared()));
+        radius = MathF.Sqrt(d) * 0.5f;
+    }
+
     /// <summary>Sets shape, size, colour and offset in one call, for compact building code.</summary>
     public ShapeRenderer Set(PrimitiveType primitive, Vector3 size, Color color, Vector3 offset = default)
     {
