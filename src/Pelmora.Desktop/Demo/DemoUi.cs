@@ -54,7 +54,7 @@ public sealed class DemoUi : Behaviour
     private void Build()
     {
         UIElement views = UIRoot.Main.Views;
-        UIPanel panel = UIPanel.Create(views, "Demo Panel", new Color(250, 248, 240, 235));
+        UIPanel panel = UIPanel.Create(views, "Demo Panel", new Color(250, 248, 240, 245));
         panel.SetAnchor(Vector2.Zero);
         panel.AnchoredPosition = new Vector2(24f, 24f);
         panel.SizeDelta = new Vector2(430f, 200f);
