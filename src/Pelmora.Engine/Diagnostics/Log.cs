@@ -188,6 +188,7 @@ internal static class LogText
 public sealed class LogCapture : ILogSink, IDisposable
 {
     private readonly List<LogEntry> entries = new();
+    private int disposed;
 
     internal LogCapture()
     {
@@ -235,5 +236,12 @@ public sealed class LogCapture : ILogSink, IDisposable
         }
     }
 
-    public void Dispose() => Log.RemoveSink(this);
+    // Removing a sink disposes it, so the second call must do nothing.
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) == 0)
+        {
+            Log.RemoveSink(this);
+        }
+    }
 }

@@ -12,23 +12,25 @@ public static class UIAnimation
     /// <summary>The scale a showing element grows from (and a hiding one shrinks to).</summary>
     public static float StartScale { get; set; } = 0.9f;
 
-    internal static void Play(UIElement element, bool show, List<Tween> running, Action done)
+    /// <summary>Fades <paramref name="element"/> and scales <paramref name="scaleTarget"/> (default: the element itself).</summary>
+    internal static void Play(UIElement element, bool show, List<Tween> running, Action done, UIElement? scaleTarget = null)
     {
         Stop(running);
+        UIElement scaled = scaleTarget ?? element;
         if (Seconds <= 0f)
         {
             element.Alpha = show ? 1f : 0f;
-            element.Scale = Vector2.One;
+            scaled.Scale = Vector2.One;
             done();
             return;
         }
         if (show)
         {
             element.Alpha = 0f;
-            element.Scale = new Vector2(StartScale);
+            scaled.Scale = new Vector2(StartScale);
         }
         running.Add(element.FadeTo(show ? 1f : 0f, Seconds).SetUnscaled().SetEase(Ease.OutQuad).OnComplete(done));
-        running.Add(element.ScaleTo(show ? Vector2.One : new Vector2(StartScale), Seconds).SetUnscaled().SetEase(show ? Ease.OutBack : Ease.InQuad));
+        running.Add(scaled.ScaleTo(show ? Vector2.One : new Vector2(StartScale), Seconds).SetUnscaled().SetEase(show ? Ease.OutBack : Ease.InQuad));
     }
 
     internal static void Stop(List<Tween> running)

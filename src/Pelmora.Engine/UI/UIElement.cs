@@ -35,7 +35,8 @@ public readonly record struct UIRect(float X, float Y, float Width, float Height
 /// <see cref="UIRoot"/> (1280x720 by default, scaled to the screen). Anchors and pivot are fractions of the parent's
 /// rect from its top-left corner; <see cref="AnchoredPosition"/> is the pivot's offset from the anchor point and
 /// <see cref="SizeDelta"/> the size beyond the anchors' span (the full size when both anchors coincide).
-/// Scale and the Z rotation come from the object's transform. Children are the UI elements on child objects,
+/// Y grows downwards, as on the screen (an upward jolt is a negative Y). The anchored position is the transform's
+/// local X and Y; scale and the Z rotation come from the transform too. Children are the UI elements on child objects,
 /// drawn after their parent in <see cref="SortOrder"/>, then creation order. Widgets are plain data: the back end draws them.
 /// </summary>
 public class UIElement : Component
@@ -49,7 +50,19 @@ public class UIElement : Component
 
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
-    public Vector2 AnchoredPosition { get; set; }
+    /// <summary>
+    /// The pivot's offset from the anchor point, in reference units, X right and Y down. It is the X and Y of the
+    /// object's local position, so transform tweens and punches move UI elements too.
+    /// </summary>
+    public Vector2 AnchoredPosition
+    {
+        get
+        {
+            Vector3 p = Transform.LocalPosition;
+            return new Vector2(p.X, p.Y);
+        }
+        set => Transform.LocalPosition = new Vector3(value.X, value.Y, Transform.LocalPosition.Z);
+    }
 
     public Vector2 SizeDelta { get; set; } = new(100f, 100f);
 
@@ -148,15 +161,17 @@ public class UIElement : Component
                 list.Add(e);
             }
         }
-        // Stable by sort order, then creation order.
-        if (list.Count - start > 1)
+        // Stable by sort order, then creation order (insertion sort: sibling lists are short and mostly in order).
+        for (int i = start + 1; i < list.Count; i++)
         {
-            UIElement[] part = list.GetRange(start, list.Count - start).ToArray();
-            var ordered = part.Select((e, i) => (e, i)).OrderBy(x => x.e.SortOrder).ThenBy(x => x.i).Select(x => x.e).ToArray();
-            for (int i = 0; i < ordered.Length; i++)
+            UIElement e = list[i];
+            int j = i - 1;
+            while (j >= start && list[j].SortOrder > e.SortOrder)
             {
-                list[start + i] = ordered[i];
+                list[j + 1] = list[j];
+                j--;
             }
+            list[j + 1] = e;
         }
     }
 

@@ -50,6 +50,9 @@ public class UIPopup : UIElement
     /// <summary>When set, the popup hides itself this many real seconds after its show animation ended (toasts).</summary>
     public float? AutoHideSeconds { get; set; }
 
+    /// <summary>The part that grows and shrinks in the show and hide animations (the window; the popup itself when unset). The whole popup fades.</summary>
+    public UIElement? AnimatedPart { get; set; }
+
     public IReadOnlyList<UILabel> Labels => labels;
 
     public IReadOnlyList<UIImage> Images => images;
@@ -100,6 +103,7 @@ public class UIPopup : UIElement
         UIPanel window = UIPanel.Create(this, "Window", fill ?? new Color(250, 246, 236));
         window.SizeDelta = size;
         window.CornerRadius = 24f;
+        AnimatedPart ??= window;
         return window;
     }
 
@@ -218,7 +222,7 @@ public class UIPopup : UIElement
             return;
         }
         State = UIPopupState.Hiding;
-        UIAnimation.Play(this, show: false, animation, Release);
+        UIAnimation.Play(this, show: false, animation, Release, AnimatedPart);
     }
 
     internal void ShowNow()
@@ -231,7 +235,7 @@ public class UIPopup : UIElement
         {
             return;
         }
-        UIAnimation.Play(this, show: true, animation, OnShowAnimationEnded);
+        UIAnimation.Play(this, show: true, animation, OnShowAnimationEnded, AnimatedPart);
     }
 
     private void OnShowAnimationEnded()

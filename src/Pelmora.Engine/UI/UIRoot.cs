@@ -5,8 +5,12 @@ using Pelmora.Engine.Scene;
 
 namespace Pelmora.Engine.UI;
 
-/// <summary>One element the back end draws: the element, its rect in screen pixels, its alpha and the clip rect.</summary>
-public readonly record struct UIDrawItem(UIElement Element, UIRect ScreenRect, float Alpha, UIRect? Clip);
+/// <summary>
+/// One element the back end draws: the element, its rect in screen pixels, its alpha (parents included), the clip
+/// rect of scrolling or masking parents, and the pixels per reference unit at the element (multiply font sizes, borders
+/// and corner radii by it).
+/// </summary>
+public readonly record struct UIDrawItem(UIElement Element, UIRect ScreenRect, float Alpha, UIRect? Clip, float Scale);
 
 /// <summary>
 /// A canvas: the top of a UI tree, sized to the screen in reference units, with three layers drawn in order:
@@ -21,6 +25,14 @@ public sealed class UIRoot : UIElement
     private static readonly List<UIRoot> Roots = new();
     private static UIRoot? main;
     private static bool pointerWasDown;
+    private static readonly Stack<List<UIElement>> ListPool = new();
+    private static UIScrollView? dragScroll;
+    private static bool scrolling;
+    private static Vector2 pressPoint;
+    private static Vector2 lastPoint;
+
+    /// <summary>Pixels the pointer must move before a press on a scroll view becomes a scroll (scaled by density against 96 dpi).</summary>
+    public static float ScrollDragThreshold { get; set; } = 10f;
     private UIElement? views;
     private UIElement? popups;
     private UIElement? overlay;
@@ -114,7 +126,7 @@ public sealed class UIRoot : UIElement
 
     // ---- hit tests and clicks ----
 
-    /// <summary>The topmost shown element that takes pointer hits at <paramref name="screenPoint"/> (pixels), or null.</summary>
+    /// <summary>The topmost shown element (whatever its alpha) that takes pointer hits at <paramref name="screenPoint"/> (pixels), or null.</summary>
     public static UIElement? HitTest(Vector2 screenPoint)
     {
         List<UIRoot> roots = SortedRoots();
@@ -126,7 +138,7 @@ public sealed class UIRoot : UIElement
                 continue;
             }
             Vector2 p = screenPoint / root.ScaleFactor;
-            UIElement? hit = Hit(root, root.Resolve(), p, 1f);
+            UIElement? hit = Hit(root, root.Resolve(), p);
             if (hit != null)
             {
                 return hit;
@@ -162,7 +174,7 @@ public sealed class UIRoot : UIElement
         for (int i = roots.Count - 1; i >= 0; i--)
         {
             list.Clear();
-            roots[i].CollectDrawItems(list);
+            roots[i].CollectDrawItems(list, includeTransparent: true);
             for (int j = list.Count - 1; j >= 0; j--)
             {
                 if (list[j].Element is UIButton b && b.Name == name)
@@ -185,7 +197,7 @@ public sealed class UIRoot : UIElement
         for (int i = roots.Count - 1; i >= 0; i--)
         {
             list.Clear();
-            roots[i].CollectDrawItems(list);
+            roots[i].CollectDrawItems(list, includeTransparent: true);
             for (int j = list.Count - 1; j >= 0; j--)
             {
                 if (list[j].Element is T t && t.Name == name)
@@ -211,41 +223,38 @@ public sealed class UIRoot : UIElement
         }
     }
 
-    private void CollectDrawItems(List<UIDrawItem> items)
+    private void CollectDrawItems(List<UIDrawItem> items, bool includeTransparent = false)
     {
-        Collect(this, Resolve(), 1f, null, ScaleFactor, items);
+        Collect(this, Resolve(), 1f, null, ScaleFactor, items, includeTransparent);
     }
 
-    private static void Collect(UIElement e, in UIElement.Frame frame, float parentAlpha, UIRect? clip, float scale, List<UIDrawItem> items)
+    private static void Collect(UIElement e, in UIElement.Frame frame, float parentAlpha, UIRect? clip, float scale, List<UIDrawItem> items, bool includeTransparent)
     {
         if (!e.Visible || !e.GameObject.ActiveInHierarchy || e.GameObject.IsDestroying)
         {
             return;
         }
         float alpha = parentAlpha * e.Alpha;
-        if (alpha <= 0f)
+        if (alpha <= 0f && !includeTransparent)
         {
             return;
         }
         UIRect screen = frame.WorldRect.Scaled(scale);
-        items.Add(new UIDrawItem(e, screen, alpha, clip));
+        items.Add(new UIDrawItem(e, screen, alpha, clip, MathF.Abs(frame.Scale.Y) * scale));
         UIRect? childClip = e.ClipChildren ? (clip?.Intersect(screen) ?? screen) : clip;
-        var children = new List<UIElement>();
+        List<UIElement> children = RentList();
         e.CollectChildren(children);
         foreach (UIElement child in children)
         {
-            Collect(child, child.ResolveIn(frame), alpha, childClip, scale, items);
+            Collect(child, child.ResolveIn(frame), alpha, childClip, scale, items, includeTransparent);
         }
+        ReturnList(children);
     }
 
-    private static UIElement? Hit(UIElement e, in UIElement.Frame frame, Vector2 p, float parentAlpha)
+    // Transparency does not matter here: a popup fading in takes taps from its first frame.
+    private static UIElement? Hit(UIElement e, in UIElement.Frame frame, Vector2 p)
     {
         if (!e.Visible || !e.GameObject.ActiveInHierarchy || e.GameObject.IsDestroying)
-        {
-            return null;
-        }
-        float alpha = parentAlpha * e.Alpha;
-        if (alpha <= 0f)
         {
             return null;
         }
@@ -253,18 +262,28 @@ public sealed class UIRoot : UIElement
         bool inside = rect.Contains(p);
         if (!e.ClipChildren || inside)
         {
-            var children = new List<UIElement>();
+            List<UIElement> children = RentList();
             e.CollectChildren(children);
-            for (int i = children.Count - 1; i >= 0; i--)
+            UIElement? hit = null;
+            for (int i = children.Count - 1; i >= 0 && hit == null; i--)
             {
-                UIElement? hit = Hit(children[i], children[i].ResolveIn(frame), p, alpha);
-                if (hit != null)
-                {
-                    return hit;
-                }
+                hit = Hit(children[i], children[i].ResolveIn(frame), p);
+            }
+            ReturnList(children);
+            if (hit != null)
+            {
+                return hit;
             }
         }
         return e.BlocksPointer && inside ? e : null;
+    }
+
+    private static List<UIElement> RentList() => ListPool.Count > 0 ? ListPool.Pop() : new List<UIElement>();
+
+    private static void ReturnList(List<UIElement> list)
+    {
+        list.Clear();
+        ListPool.Push(list);
     }
 
     // ---- pointer ----
@@ -290,8 +309,42 @@ public sealed class UIRoot : UIElement
         }
         if (pressedThisFrame)
         {
-            PressStartedOverUI = Roots.Count != 0 && IsPointerOverUI(screenPoint);
+            UIElement? hit = Roots.Count == 0 ? null : HitTest(screenPoint);
+            PressStartedOverUI = hit != null;
             SetPressed(over != null && over.Interactable ? over : null);
+            dragScroll = null;
+            scrolling = false;
+            for (UIElement? e = hit; e != null; e = e.Parent)
+            {
+                if (e is UIScrollView sv)
+                {
+                    dragScroll = sv;
+                    break;
+                }
+            }
+            pressPoint = screenPoint;
+            lastPoint = screenPoint;
+        }
+        if (down && dragScroll != null && !dragScroll.IsDestroyed)
+        {
+            float threshold = ScrollDragThreshold * Math.Max(0.5f, App.ScreenDpi / 96f);
+            if (!scrolling && Vector2.Distance(screenPoint, pressPoint) > threshold)
+            {
+                scrolling = true;
+                SetPressed(null);
+                lastPoint = pressPoint;
+            }
+            if (scrolling)
+            {
+                float scale = dragScroll.Root?.ScaleFactor ?? 1f;
+                dragScroll.ScrollBy(-(screenPoint - lastPoint) / scale);
+            }
+            lastPoint = screenPoint;
+        }
+        if (releasedThisFrame || !down)
+        {
+            dragScroll = null;
+            scrolling = false;
         }
         if (releasedThisFrame || (!down && PressedButton != null))
         {
@@ -311,6 +364,25 @@ public sealed class UIRoot : UIElement
         bool released = (!down && pointerWasDown) || (InputState.GetMouseButtonUp(0) && pressed);
         pointerWasDown = down;
         StepPointer(InputState.MousePosition, down, pressed, released);
+        if (InputState.WheelDelta != 0f && Roots.Count != 0)
+        {
+            Wheel(InputState.MousePosition, InputState.WheelDelta);
+        }
+    }
+
+    /// <summary>Scrolls the scroll view under the point by wheel notches (positive: up); false when there is none.</summary>
+    public static bool Wheel(Vector2 screenPoint, float notches)
+    {
+        for (UIElement? e = HitTest(screenPoint); e != null; e = e.Parent)
+        {
+            if (e is UIScrollView sv)
+            {
+                Vector2 step = sv.Vertical ? new Vector2(0f, -notches * sv.WheelStep) : new Vector2(-notches * sv.WheelStep, 0f);
+                sv.ScrollBy(step);
+                return true;
+            }
+        }
+        return false;
     }
 
     private static void SetPressed(UIButton? button)
@@ -334,5 +406,8 @@ public sealed class UIRoot : UIElement
         PressedButton = null;
         PressStartedOverUI = false;
         pointerWasDown = false;
+        dragScroll = null;
+        scrolling = false;
+        ScrollDragThreshold = 10f;
     }
 }
