@@ -63,7 +63,7 @@ public sealed class UiRenderer
 
     private void DrawItem(in UIDrawItem item)
     {
-        float scale = item.Element.Root?.ScaleFactor ?? 1f;
+        float scale = item.Scale;
         UIRect r = item.ScreenRect;
         float alpha = item.Alpha;
         switch (item.Element)
