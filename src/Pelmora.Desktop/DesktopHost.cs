@@ -51,12 +51,6 @@ public sealed class DesktopHost
         }
     }
 
-    /// <summary>True when there is a display to open a window on; InitWindow without one crashes the process.</summary>
-    public static bool HasDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ||
-        !OperatingSystem.IsLinux();
-
     public int Run(string dataDir)
     {
         EngineRuntime.Start(new EngineOptions { DataDir = dataDir });

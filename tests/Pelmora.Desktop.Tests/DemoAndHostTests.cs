@@ -208,7 +208,7 @@ public class DemoAndHostTests
     [Fact]
     public void Window_run_draws_a_frame_that_is_not_flat()
     {
-        if (!DesktopHost.HasDisplay() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || DisplayProbe.Problem() != null)
         {
             return; // No display: opening a window would crash the test host.
         }
