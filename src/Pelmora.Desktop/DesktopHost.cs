@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Pelmora.Engine.Application;
-using Pelmora.Engine.Gestures;
 using Pelmora.Engine.Diagnostics;
+using Pelmora.Engine.Gestures;
 using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Rendering;
 using Pelmora.Engine.Scene;
@@ -27,14 +27,12 @@ public sealed class DesktopHost
     private readonly Func<bool> stopRequested;
     private readonly RaylibRenderer sceneRenderer = new();
     private readonly BadgeLayer badges = new();
-    private readonly FrameStats? workStats;
-    private readonly FrameStats? intervalStats;
-    private readonly FrameStats? updateStats;
-    private readonly FrameStats? allocStats;
+    private readonly HostStats? stats;
     private UiRenderer? ui;
     private Fonts? fonts;
     private int frames;
     private bool screenshotTaken;
+    private bool screenshotFailed;
     private bool focused = true;
     private int appliedFrameRate = -1;
 
@@ -42,13 +40,7 @@ public sealed class DesktopHost
     {
         this.options = options;
         this.stopRequested = stopRequested;
-        if (options.Stats)
-        {
-            workStats = new FrameStats();
-            intervalStats = new FrameStats();
-            updateStats = new FrameStats();
-            allocStats = new FrameStats();
-        }
+        stats = options.Stats ? new HostStats() : null;
     }
 
     public int Run(string dataDir)
@@ -93,13 +85,7 @@ public sealed class DesktopHost
                 DrawFrame(capture: true);
             }
             GameBoot.Stop();
-            if (workStats != null && intervalStats != null && updateStats != null && allocStats != null)
-            {
-                Console.WriteLine(workStats.Report("frame time (update and draw)"));
-                Console.WriteLine(updateStats.Report("update"));
-                Console.WriteLine(intervalStats.Report("frame interval"));
-                Console.WriteLine(allocStats.Report("allocated per frame", "KB"));
-            }
+            stats?.Print();
         }
         finally
         {
@@ -109,8 +95,6 @@ public sealed class DesktopHost
         }
         return screenshotFailed ? ExitCodes.ScreenshotFailed : ExitCodes.Ok;
     }
-
-    private bool screenshotFailed;
 
     private void Loop()
     {
@@ -127,8 +111,8 @@ public sealed class DesktopHost
                 break;
             }
             long start = Stopwatch.GetTimestamp();
-            long allocatedBefore = allocStats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
-            intervalStats?.AddTicks(start - previous);
+            long allocatedBefore = stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            stats?.Interval.AddTicks(start - previous);
             previous = start;
 
             ApplyFrameRate();
@@ -140,12 +124,12 @@ public sealed class DesktopHost
             {
                 long updateStart = Stopwatch.GetTimestamp();
                 World.Frame(dt);
-                updateStats?.AddTicks(Stopwatch.GetTimestamp() - updateStart);
+                stats?.Update.AddTicks(Stopwatch.GetTimestamp() - updateStart);
             }
             frames++;
             bool last = options.Frames is int limit && frames >= limit;
             DrawFrame(capture: last && options.Screenshot != null, workStart: start);
-            allocStats?.Add((GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / 1024f);
+            stats?.Allocated.Add((GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / 1024f);
             if (last)
             {
                 break;
@@ -208,16 +192,36 @@ public sealed class DesktopHost
             screenshotTaken = true;
             screenshotFailed = !Screenshot.Capture(options.Screenshot!);
         }
-        if (workStats != null && workStart != 0)
+        if (stats != null && workStart != 0)
         {
             // The work of the frame without the wait for the next one (EndDrawing holds the frame rate).
             Rlgl.DrawRenderBatchActive();
-            workStats.AddTicks(Stopwatch.GetTimestamp() - workStart);
+            stats.Work.AddTicks(Stopwatch.GetTimestamp() - workStart);
         }
         Raylib.EndDrawing();
     }
 
     private void DrawUi() => ui?.DrawRoots();
+}
+
+/// <summary>What --stats measures in the windowed loop.</summary>
+internal sealed class HostStats
+{
+    public FrameStats Work { get; } = new();
+
+    public FrameStats Update { get; } = new();
+
+    public FrameStats Interval { get; } = new();
+
+    public FrameStats Allocated { get; } = new();
+
+    public void Print()
+    {
+        Console.WriteLine(Work.Report("frame time (update and draw)"));
+        Console.WriteLine(Update.Report("update"));
+        Console.WriteLine(Interval.Report("frame interval"));
+        Console.WriteLine(Allocated.Report("allocated per frame", "KB"));
+    }
 }
 
 public static class ExitCodes
