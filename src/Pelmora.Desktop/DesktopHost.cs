@@ -30,6 +30,7 @@ public sealed class DesktopHost
     private readonly HostStats? stats;
     private UiRenderer? ui;
     private Fonts? fonts;
+    private Sprites? sprites;
     private int frames;
     private bool screenshotTaken;
     private bool screenshotFailed;
@@ -76,7 +77,8 @@ public sealed class DesktopHost
             // Audio: the sound device is opened here by the audio back end (Audio/); without one the game runs silent.
 
             fonts = Fonts.Load();
-            ui = new UiRenderer(fonts);
+            sprites = new Sprites(Engine.Assets.Resources.Root);
+            ui = new UiRenderer(fonts, sprites);
             SceneManager.LoadScene(GameInfo.BootSceneIndex);
             Loop();
             if (options.Screenshot != null && !screenshotTaken)
@@ -90,6 +92,7 @@ public sealed class DesktopHost
         finally
         {
             fonts?.Dispose();
+            sprites?.Dispose();
             Raylib.CloseWindow();
             EngineRuntime.Stop();
         }
