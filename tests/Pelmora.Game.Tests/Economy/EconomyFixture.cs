@@ -41,6 +41,8 @@ internal sealed class EconomyFixture : IDisposable
         {
             WriteResource($"fragmentProfiles/{frag}.json", $$"""{ "ID": "{{frag}}", "rank": "{{rank}}" }""");
         }
+        WriteResource("profiles/storageLevels.json", """{ "levels": [ { "lv": 1, "capacity": 100, "canUpgrade": false } ] }""");
+        WriteResource("profiles/taxCollection.json", """{ "taxProfiles": [] }""");
         WriteResource("platform/platforms.json", $$"""
             { "currentBundleID": "test", "platformInfo": [ { "bundleID": "test", "version": "1.0.0",
               "inAppPurchaseInfo": [ { "productIdentifier": "{{ProductId}}", "purchasedPointType": "PCoin", "amount": 100 } ] } ] }

@@ -45,12 +45,6 @@ public sealed partial class VehiclesController
     /// <summary>The vehicle types that carry goods of a type (the city's logistics table).</summary>
     public Func<GoodsType, IReadOnlyList<VehicleType>> vehicleTypesFor = DefaultLogistics.getVehicleTypesFor;
 
-    /// <summary>The tax of a map now, loaded by a collection at the tax office; nothing until the tax joins.</summary>
-    public Func<MapType, int> computeTax = _ => 0;
-
-    /// <summary>The capacity of the current storage level; unbounded until the storage joins.</summary>
-    public Func<int> storageLimit = () => int.MaxValue;
-
     // ---- queries ----
 
     public VehicleJobData getVehicleJobData(string subVehicleID) => _map_subVehicleID_jobData[subVehicleID];
@@ -272,15 +266,16 @@ public sealed partial class VehiclesController
             return false;
         }
         MapType map = currentMap();
-        ProductProfile? product = productCollectedAt(building, map);
+        ProductsController? products = ProductsController.Instance;
+        ProductProfile? product = products?.getProductProfile(building, map);
         if (product == null)
         {
             Log.Error("No product is collected at {0} on {1}", building, map);
             return false;
         }
-        if (!isTimeToCollect(product.type))
+        if (!products!.isTimeToCollect(product.type))
         {
-            Log.Error("Next collection time is {0}", ProductsController.Instance?.getProductData(product.type)?.nextCollectTime ?? default);
+            Log.Error("Next collection time is {0}", products.getNextCollectionTime(product.type));
             return false;
         }
         string vehicleID = getVehicleDataFromSubID(subVehicleID).vehicleID;
@@ -298,10 +293,12 @@ public sealed partial class VehiclesController
         job.building = building;
         job.completeDate = Utils.GetLocalDateTime().AddSeconds(seconds);
         job.sessionID = Guid.NewGuid().ToString();
-        job.deliveryAmount = building == BuildingType.TaxOffice ? computeTax(map) : getSubVehicleLevelProfile(subVehicleID).capacity;
+        job.deliveryAmount = building == BuildingType.TaxOffice
+            ? TaxController.Instance?.computeTax(map) ?? 0
+            : getSubVehicleLevelProfile(subVehicleID).capacity;
         GameSave.SaveGameData(job);
 
-        advanceCollectionTime(product);
+        products.advanceCollectionTime(product.type);
         sendWorldVehicle(job, building, seconds);
         OnSubVehicleDispatched?.Invoke(subVehicleID);
         Log.Info("Assign Vehicle R.Collection: {0} - {1} - time need: {2} s - input: {4} - completion: {3}",
@@ -408,36 +405,6 @@ public sealed partial class VehiclesController
         {
             _map_jobSessionID_vehicle[job.sessionID] = vehicle;
         }
-    }
-
-    // The product side of a collection; the products controller takes these over when it offers them.
-
-    private static ProductProfile? productCollectedAt(BuildingType building, MapType map)
-    {
-        ProductsController? products = ProductsController.Instance;
-        if (products == null)
-        {
-            return null;
-        }
-        return products._map_mapBuildingID_profile.GetValueOrDefault(ProductProfile.GetMapBuildingID(map, building))
-            ?? products._map_mapBuildingID_profile.GetValueOrDefault(ProductProfile.GetMapBuildingID(MapType.Common, building));
-    }
-
-    private static bool isTimeToCollect(ProductType product)
-    {
-        ProductData? data = ProductsController.Instance?.getProductData(product);
-        return data != null && Utils.GetLocalDateTime() >= data.nextCollectTime;
-    }
-
-    private static void advanceCollectionTime(ProductProfile product)
-    {
-        ProductData? data = ProductsController.Instance?.getProductData(product.type);
-        if (data == null)
-        {
-            return;
-        }
-        data.nextCollectTime = Utils.GetLocalDateTime().AddSeconds(product.collectionInterval);
-        GameSave.SaveGameData(data);
     }
 
     // ---- the job clock ----
@@ -551,20 +518,32 @@ public sealed partial class VehiclesController
             return;
         }
         int load = jobData.deliveryAmount;
-        int room = profile.storageRatio == 0
-            ? load
-            : (int)Math.Min(int.MaxValue, ((long)storageLimit() - GameSave.CurrentGameData.storage) / profile.storageRatio);
+        int room;
+        if (profile.storageRatio == 0)
+        {
+            room = load;
+        }
+        else if (StorageController.Instance is { } storage)
+        {
+            room = (storage.getCurrentStorageLimit() - storage.getOccupiedStorage()) / profile.storageRatio;
+        }
+        else
+        {
+            Log.Error("Cannot claim {0}: no storage in the game", jobData.subVehicleID);
+            return;
+        }
         int amount = Math.Min(load, room);
         if (amount <= 0 && load > 0)
         {
             Log.Warning("No storage room to claim {0} of {1}: {2} stay on the job", jobData.product, jobData.subVehicleID, load);
             return;
         }
-        jobData.deliveryAmount = load - amount;
-        if (amount > 0)
+        if (amount > 0 && !ProductsController.Instance!.addProductsOwned(jobData.product, amount))
         {
-            ProductsController.Instance!.addProductsOwned(jobData.product, amount);
+            // The products controller refused the goods (and said why): nothing moved, the load stays.
+            return;
         }
+        jobData.deliveryAmount = load - amount;
         if (jobData.deliveryAmount <= 0)
         {
             resetJobData(jobData);
