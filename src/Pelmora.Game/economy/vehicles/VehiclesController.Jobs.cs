@@ -498,24 +498,25 @@ public sealed partial class VehiclesController
     public bool canClaimResources(VehicleJobData jobData) =>
         jobData.jobType == VehicleJobType.ResourceCollection && jobData.isWorking && jobData.canComplete;
 
-    public void claimResources(string subVehicleID) => claimResources(getVehicleJobData(subVehicleID));
+    public bool claimResources(string subVehicleID) => claimResources(getVehicleJobData(subVehicleID));
 
     /// <summary>
     /// Moves what fits of a completed collection's load into storage; the rest stays on the job, which stays
-    /// completable. A claim that moves nothing (storage full) changes nothing and is not reported as a claim.
+    /// completable. A claim that moves nothing (storage full) changes nothing, is not reported as a claim and
+    /// gives false. An empty load (a tax of 0) finishes the job.
     /// </summary>
-    public void claimResources(VehicleJobData jobData)
+    public bool claimResources(VehicleJobData jobData)
     {
         if (!canClaimResources(jobData))
         {
             Log.Error("Resource Collection not completed yet: {0} - completion: {1}", jobData.subVehicleID, jobData.completeDate);
-            return;
+            return false;
         }
         ProductProfile? profile = ProductsController.Instance?.getProductProfile(jobData.product);
         if (profile == null)
         {
             Log.Error("Cannot claim {0}: no product profile for {1}", jobData.subVehicleID, jobData.product);
-            return;
+            return false;
         }
         int load = jobData.deliveryAmount;
         int room;
@@ -530,18 +531,18 @@ public sealed partial class VehiclesController
         else
         {
             Log.Error("Cannot claim {0}: no storage in the game", jobData.subVehicleID);
-            return;
+            return false;
         }
         int amount = Math.Min(load, room);
         if (amount <= 0 && load > 0)
         {
             Log.Warning("No storage room to claim {0} of {1}: {2} stay on the job", jobData.product, jobData.subVehicleID, load);
-            return;
+            return false;
         }
         if (amount > 0 && !ProductsController.Instance!.addProductsOwned(jobData.product, amount))
         {
             // The products controller refused the goods (and said why): nothing moved, the load stays.
-            return;
+            return false;
         }
         jobData.deliveryAmount = load - amount;
         if (jobData.deliveryAmount <= 0)
@@ -551,6 +552,7 @@ public sealed partial class VehiclesController
         GameSave.SaveGameData(jobData);
         OnClaimedResources?.Invoke(jobData.subVehicleID);
         AnalyticsController.Instance?.logEvent("claim_resources", new Dictionary<string, object?> { [profile.type.ToString()] = jobData.vehicleID });
+        return true;
     }
 
     // ---- instant completion ----
@@ -571,18 +573,19 @@ public sealed partial class VehiclesController
         GameController.Instance?.getInstantCompleteVehicleJobPrice(minutesLeft(jobData))
         ?? GameController.InstantCompletePrice(minutesLeft(jobData), 0.1f);
 
-    /// <summary>Pays diamonds and moves the job's time to now; the next frame completes it.</summary>
-    public void instantCompleteJob(VehicleJobData jobData)
+    /// <summary>Pays diamonds and moves the job's time to now; the next frame completes it. False when refused.</summary>
+    public bool instantCompleteJob(VehicleJobData jobData)
     {
         if (!canInstantCompleteJob(jobData))
         {
             Log.Error("Cannot instant complete job for {0}. Check canInstantCompleteJob(VehicleJobData)", jobData.subVehicleID);
-            return;
+            return false;
         }
         int price = getInstantCompleteJobPrice(jobData);
         jobData.completeDate = Utils.GetLocalDateTime();
         GameSave.SaveGameData(jobData);
         GameController.Instance!.addCurrency(-price, CurrencyType.Diamond);
         OnInstantCompleteJob?.Invoke(jobData.subVehicleID);
+        return true;
     }
 }

@@ -172,7 +172,7 @@ public class VehicleJobTests
 
         // 7 free units of the 1000 hold 3 cows of 2 units each.
         GameSave.CurrentGameData.storage = 993;
-        Vehicles.claimResources(truck);
+        Assert.True(Vehicles.claimResources(truck));
 
         Assert.Equal(cows + 3, Products.getProductsOwned(ProductType.Cow));
         VehicleJobData job = StoredJob(truck)!;
@@ -184,7 +184,7 @@ public class VehicleJobTests
         Assert.Single(fx.AnalyticsEvents(), e => e.Event == "claim_resources" && e.Params["Cow"] == "truck");
 
         // A full storage moves nothing: no change, no claim reported.
-        Vehicles.claimResources(truck);
+        Assert.False(Vehicles.claimResources(truck));
 
         Assert.Equal(cows + 3, Products.getProductsOwned(ProductType.Cow));
         Assert.Equal(7, StoredJob(truck)!.deliveryAmount);
