@@ -13,7 +13,8 @@ namespace Pelmora.Game.Tests.Economy.Buildings;
 ///   1 Construction (raises it to level 2, 150 exp), 2 SiteSupply of 5 Cow (raises it to level 3, 200 exp),
 ///   then pool steps 10 and 11 (GoodsDelivery of Cow, 500 exp).
 /// - Park (TX, landmark) is unlocked by level 1; its step 1 waits for TownHall at level 2, its step 2 for player level 3.
-/// - Warehouse (common, default) and CattleShed (TX, animal producer, default).
+/// - Warehouse (common, default, a factory whose line makes Flour, a product that level 2 unlocks) and
+///   CattleShed (TX, animal producer, default).
 /// Player levels 1 (0 exp), 2 (100), 3 (250, the cap). A new game owns 6 Cow (2 storage units each).
 /// Vehicle jobs are written by the test (<see cref="Dispatch"/>) and read by the missions controller.
 /// </summary>
@@ -22,7 +23,7 @@ internal sealed class CityFixture : IDisposable
     public const string LevelUnlocks = """
         { "levelUnlocks": [
           { "lv": 1, "buildings": [ { "building": "TownHall", "map": "TX", "lv": 1 }, { "building": "Park", "map": "TX", "lv": 1 } ] },
-          { "lv": 2 },
+          { "lv": 2, "manufactures": [ "Flour" ] },
           { "lv": 3, "buildings": [ { "building": "TownHall", "map": "TX", "lv": 1 } ] }
         ] }
         """;
@@ -65,6 +66,10 @@ internal sealed class CityFixture : IDisposable
         Economy.WriteResource("profiles/buildings/Park.json", """{ "type": "Park", "functionType": "Landmark", "map": "TX" }""");
         Economy.WriteResource("profiles/buildings/Warehouse.json", """{ "type": "Warehouse", "functionType": "Special", "map": "Common", "isDefault": true }""");
         Economy.WriteResource("profiles/buildings/CattleShed.json", """{ "type": "CattleShed", "functionType": "RawResource_Animal", "map": "TX", "isDefault": true }""");
+        Economy.WriteResource("profiles/products/Wheat.json", """{ "type": "Wheat", "goodsType": "Crop", "map": "TX", "collectionSource": "None" }""");
+        Economy.WriteResource("profiles/products/Flour.json", """{ "type": "Flour", "goodsType": "Product", "map": "TX", "collectionSource": "None", "canManufacture": true }""");
+        Economy.WriteResource("profiles/manufactureLevels/CropP1.json", """{ "type": "CropP1", "location": "Warehouse", "levels": [ { "lv": 1, "slots": 2, "canUpgrade": false } ] }""");
+        Economy.WriteResource("profiles/manufactures/Flour.json", """{ "output": { "product": "Flour", "amount": 1 }, "inputs": [ { "product": "Wheat", "amount": 3 } ], "time": 60, "manufactureType": "CropP1" }""");
         Economy.WriteResource("profiles/profiles_buildingMissions/TX_TownHall.json", townHallChain ?? TownHallChain);
         Economy.WriteResource("profiles/profiles_buildingMissions/TX_Park.json", ParkChain);
     }
