@@ -77,7 +77,9 @@ public static class GameScene
         // The buildings controller's set-up runs the missions controller's: the missions object comes first.
         Add<BuildingMissionsController>(scene);
         Add<BuildingsController>(scene);
-        // The vehicles, drivers and draws come here.
+        Add<VehiclesController>(scene);
+        Add<DriversController>(scene);
+        Add<VehicleDrawController>(scene);
 
         scene.gameController = Add<GameController>(scene);
 
