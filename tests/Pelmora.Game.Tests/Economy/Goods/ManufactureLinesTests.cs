@@ -28,6 +28,24 @@ public class ManufactureLinesTests
         Assert.False(fx.Manufacture.isManufactureUnlocked(ProductType.Flour));
     }
 
+    [Theory]
+    [InlineData(1, "")]
+    [InlineData(2, "Flour")]
+    [InlineData(3, "Flour Bread")]
+    public void Player_levels_unlock_their_manufactures(int playerLv, string unlocked)
+    {
+        using var fx = new GoodsFixture();
+        fx.Start();
+
+        fx.Game.addExp(playerLv switch { 1 => 0, 2 => 100, _ => 250 }, false);
+
+        Assert.Equal(unlocked, string.Join(" ", fx.Manufacture.getAllUnlockedManufactures(BuildingType.Bakery).Order()));
+        Assert.Equal(playerLv >= 2, XMLSerializer.Deserialize<ManufactureData>("md_Flour")!.unlocked);
+        Assert.Equal(playerLv >= 3, XMLSerializer.Deserialize<ManufactureData>("md_Bread")!.unlocked);
+        // Flour is named again by level 3: one unlock is enough.
+        Assert.Equal(playerLv >= 2 ? 1 : 0, fx.Economy.Logs.Entries.Count(e => e.Message == "Unlock Manufacture: Flour"));
+    }
+
     [Fact]
     public void A_product_without_a_recipe_cannot_be_unlocked()
     {

@@ -54,6 +54,20 @@ public class TaxTests
         Assert.Equal(tax, fx.Tax.computeTax(map));
     }
 
+    [Theory]
+    [InlineData(MapType.TX, 35)] // Residence1 at level 2 (25) and Residence2 at level 1 (10)
+    [InlineData(MapType.KS, 0)]  // its residence is locked: level 0
+    public void Tax_reads_the_residences_of_the_city(MapType map, int tax)
+    {
+        using var fx = new GoodsFixture();
+        fx.Start();
+
+        Assert.Equal(tax, fx.Tax.computeTax(map));
+        // The tax offices have no mission chain here, so none of them is done with it.
+        Assert.Equal(MapType.Common, fx.Tax.getNextToBeCollectedTaxMap(out DateTime due));
+        Assert.Equal(default, due);
+    }
+
     [Fact]
     public void A_residence_level_without_a_row_pays_nothing_and_says_so()
     {
