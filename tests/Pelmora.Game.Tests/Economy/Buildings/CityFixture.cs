@@ -110,13 +110,20 @@ internal sealed class CityFixture : IDisposable
     }
 
     /// <summary>
-    /// Sends a vehicle copy to the building's working step the way the vehicles controller does: its load leaves
-    /// the stock, the job is written, then the copy is listed on the mission.
+    /// Sends a vehicle copy to the building's working step the way the vehicles controller does: its load (the
+    /// least of the stock, the capacity and what is still needed) leaves the stock, the job is written, then the
+    /// copy is listed on the mission.
     /// </summary>
     public VehicleJobData Dispatch(string subVehicleID, BuildingMissionData mission, int capacity = 0, int seconds = 60)
     {
         BuildingMission row = Missions.getBuildingMission(mission.mapType, mission.bulidingType)!;
-        int load = row.input == ProductType.None ? 0 : Missions.takeInputFromStock(mission, capacity);
+        int load = 0;
+        if (row.input != ProductType.None)
+        {
+            ProductsController products = ProductsController.Instance!;
+            load = Math.Min(products.getProductsOwned(row.input), Math.Min(capacity, Missions.getRemainingInputNeeded(mission)));
+            products.addProductsOwned(row.input, -load);
+        }
         var job = new VehicleJobData
         {
             subVehicleID = subVehicleID,

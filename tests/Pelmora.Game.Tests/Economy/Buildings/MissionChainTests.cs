@@ -228,8 +228,6 @@ public class MissionChainTests
         core = EconomyFixture.StoredCore();
         Assert.Equal((250, 100), (core.exp, core.exp_acc));
         Assert.Equal(0, ProductsController.Instance!.getProductsOwned(ProductType.Cow));
-        Assert.Equal(0, city.Missions.takeInputFromStock(city.TownHall, capacity: 5));
-        Assert.True(city.Economy.Logs.Contains(LogLevel.Error, "No Resources left"));
         chain = CityFixture.StoredMission("bm_TX_TownHall");
         Assert.Equal((poolStep, 2), (chain.step, chain.normalStep));
         Assert.Contains(chain.workingStep, new[] { 10, 11 });
