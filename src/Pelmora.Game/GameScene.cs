@@ -71,14 +71,12 @@ public static class GameScene
         // Economy owners, set up before the game controller changes their records on a new game.
         Add<FragmentController>(scene);
         Add<ProductsController>(scene);
-        // Storage, tax and manufacture come before the missions and buildings controllers.
         Add<StorageController>(scene);
         Add<TaxController>(scene);
         Add<ManufactureController>(scene);
         // The buildings controller's set-up runs the missions controller's: the missions object comes first.
         Add<BuildingMissionsController>(scene);
         Add<BuildingsController>(scene);
-        // Then the vehicles, drivers and draws.
         Add<VehiclesController>(scene);
         Add<DriversController>(scene);
         Add<VehicleDrawController>(scene);

@@ -1,3 +1,4 @@
+using Pelmora.Engine.Application;
 using Pelmora.Engine.Assets;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Scene;
@@ -31,6 +32,12 @@ public class FragmentController : Behaviour
     public Dictionary<string, FragmentProfile> _ID_fragmentProfile_map = new();
     public Dictionary<FragmentRank, List<FragmentProfile>> _rank_fragmentProfile_map = new();
     public Dictionary<FragmentRank, FragConversion> _rank_conversion_map = new();
+
+    /// <summary>Editor-only: the owned counts as an editable list.</summary>
+    public List<FragmentAmount> debugOwnedFrags = new();
+
+    /// <summary>Editor-only: "ID : count" per owned fragment, sorted.</summary>
+    public List<string> _fragsOwned_text = new();
 
     public bool isInited { get; private set; }
 
@@ -299,5 +306,58 @@ public class FragmentController : Behaviour
         reduceFrags(ID, fragAmount);
         addCurrencyAction?.Invoke(toAmount, toType);
         return toAmount;
+    }
+
+    // ---- editor-only diagnostics (they do nothing on a player's device) ----
+
+    private static bool inEditor => App.Platform == RuntimePlatform.Editor;
+
+    private IEnumerable<CustomSaveData> fragRows() => Store.getAllCustomSaveData().Where(r => r.type == SaveType);
+
+    /// <summary>Copies the owned counts into <see cref="debugOwnedFrags"/>, sorted by ID, and lists them.</summary>
+    public void loadDebugOwnedFrags()
+    {
+        if (!inEditor)
+        {
+            return;
+        }
+        debugOwnedFrags = fragRows().Select(r => new FragmentAmount(r.ID, r.value_int)).OrderBy(f => f.ID, StringComparer.Ordinal).ToList();
+        listAllOwnedFrags();
+    }
+
+    /// <summary>Logs every owned count and keeps the sorted listing.</summary>
+    public void listAllOwnedFrags()
+    {
+        if (!inEditor)
+        {
+            return;
+        }
+        var texts = new List<string>();
+        foreach (CustomSaveData row in fragRows())
+        {
+            Log.Info("{0}: {1}", row.ID, row.value_int);
+            texts.Add(row.ID + " : " + row.value_int);
+        }
+        texts.Sort(StringComparer.Ordinal);
+        _fragsOwned_text = texts;
+    }
+
+    /// <summary>Replaces every owned count by <see cref="debugOwnedFrags"/>.</summary>
+    public void applyDebugOwnedFrags()
+    {
+        if (!inEditor)
+        {
+            return;
+        }
+        foreach (CustomSaveData row in fragRows().ToList())
+        {
+            Store.removeCustomSaveData(row.ID);
+        }
+        foreach (FragmentAmount frag in debugOwnedFrags)
+        {
+            addFrags(frag.ID, frag.amount);
+        }
+        Store.save();
+        loadDebugOwnedFrags();
     }
 }

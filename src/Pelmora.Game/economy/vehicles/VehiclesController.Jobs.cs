@@ -45,12 +45,6 @@ public sealed partial class VehiclesController
     /// <summary>The vehicle types that carry goods of a type (the city's logistics table).</summary>
     public Func<GoodsType, IReadOnlyList<VehicleType>> vehicleTypesFor = DefaultLogistics.getVehicleTypesFor;
 
-    /// <summary>The tax of a map now, loaded by a collection at the tax office; nothing until the tax joins.</summary>
-    public Func<MapType, int> computeTax = _ => 0;
-
-    /// <summary>The capacity of the current storage level; unbounded until the storage joins.</summary>
-    public Func<int> storageLimit = () => int.MaxValue;
-
     // ---- queries ----
 
     public VehicleJobData getVehicleJobData(string subVehicleID) => _map_subVehicleID_jobData[subVehicleID];
@@ -272,15 +266,16 @@ public sealed partial class VehiclesController
             return false;
         }
         MapType map = currentMap();
-        ProductProfile? product = productCollectedAt(building, map);
+        ProductsController? products = ProductsController.Instance;
+        ProductProfile? product = products?.getProductProfile(building, map);
         if (product == null)
         {
             Log.Error("No product is collected at {0} on {1}", building, map);
             return false;
         }
-        if (!isTimeToCollect(product.type))
+        if (!products!.isTimeToCollect(product.type))
         {
-            Log.Error("Next collection time is {0}", ProductsController.Instance?.getProductData(product.type)?.nextCollectTime ?? default);
+            Log.Error("Next collection time is {0}", products.getNextCollectionTime(product.type));
             return false;
         }
         string vehicleID = getVehicleDataFromSubID(subVehicleID).vehicleID;
@@ -298,10 +293,12 @@ public sealed partial class VehiclesController
         job.building = building;
         job.completeDate = Utils.GetLocalDateTime().AddSeconds(seconds);
         job.sessionID = Guid.NewGuid().ToString();
-        job.deliveryAmount = building == BuildingType.TaxOffice ? computeTax(map) : getSubVehicleLevelProfile(subVehicleID).capacity;
+        job.deliveryAmount = building == BuildingType.TaxOffice
+            ? TaxController.Instance?.computeTax(map) ?? 0
+            : getSubVehicleLevelProfile(subVehicleID).capacity;
         GameSave.SaveGameData(job);
 
-        advanceCollectionTime(product);
+        products.advanceCollectionTime(product.type);
         sendWorldVehicle(job, building, seconds);
         OnSubVehicleDispatched?.Invoke(subVehicleID);
         Log.Info("Assign Vehicle R.Collection: {0} - {1} - time need: {2} s - input: {4} - completion: {3}",
@@ -410,36 +407,6 @@ public sealed partial class VehiclesController
         }
     }
 
-    // The product side of a collection; the products controller takes these over when it offers them.
-
-    private static ProductProfile? productCollectedAt(BuildingType building, MapType map)
-    {
-        ProductsController? products = ProductsController.Instance;
-        if (products == null)
-        {
-            return null;
-        }
-        return products._map_mapBuildingID_profile.GetValueOrDefault(ProductProfile.GetMapBuildingID(map, building))
-            ?? products._map_mapBuildingID_profile.GetValueOrDefault(ProductProfile.GetMapBuildingID(MapType.Common, building));
-    }
-
-    private static bool isTimeToCollect(ProductType product)
-    {
-        ProductData? data = ProductsController.Instance?.getProductData(product);
-        return data != null && Utils.GetLocalDateTime() >= data.nextCollectTime;
-    }
-
-    private static void advanceCollectionTime(ProductProfile product)
-    {
-        ProductData? data = ProductsController.Instance?.getProductData(product.type);
-        if (data == null)
-        {
-            return;
-        }
-        data.nextCollectTime = Utils.GetLocalDateTime().AddSeconds(product.collectionInterval);
-        GameSave.SaveGameData(data);
-    }
-
     // ---- the job clock ----
 
     /// <summary>Completes every working job whose time is up (every frame).</summary>
@@ -531,40 +498,53 @@ public sealed partial class VehiclesController
     public bool canClaimResources(VehicleJobData jobData) =>
         jobData.jobType == VehicleJobType.ResourceCollection && jobData.isWorking && jobData.canComplete;
 
-    public void claimResources(string subVehicleID) => claimResources(getVehicleJobData(subVehicleID));
+    public bool claimResources(string subVehicleID) => claimResources(getVehicleJobData(subVehicleID));
 
     /// <summary>
     /// Moves what fits of a completed collection's load into storage; the rest stays on the job, which stays
-    /// completable. A claim that moves nothing (storage full) changes nothing and is not reported as a claim.
+    /// completable. A claim that moves nothing (storage full) changes nothing, is not reported as a claim and
+    /// gives false. An empty load (a tax of 0) finishes the job.
     /// </summary>
-    public void claimResources(VehicleJobData jobData)
+    public bool claimResources(VehicleJobData jobData)
     {
         if (!canClaimResources(jobData))
         {
             Log.Error("Resource Collection not completed yet: {0} - completion: {1}", jobData.subVehicleID, jobData.completeDate);
-            return;
+            return false;
         }
         ProductProfile? profile = ProductsController.Instance?.getProductProfile(jobData.product);
         if (profile == null)
         {
             Log.Error("Cannot claim {0}: no product profile for {1}", jobData.subVehicleID, jobData.product);
-            return;
+            return false;
         }
         int load = jobData.deliveryAmount;
-        int room = profile.storageRatio == 0
-            ? load
-            : (int)Math.Min(int.MaxValue, ((long)storageLimit() - GameSave.CurrentGameData.storage) / profile.storageRatio);
+        int room;
+        if (profile.storageRatio == 0)
+        {
+            room = load;
+        }
+        else if (StorageController.Instance is { } storage)
+        {
+            room = (storage.getCurrentStorageLimit() - storage.getOccupiedStorage()) / profile.storageRatio;
+        }
+        else
+        {
+            Log.Error("Cannot claim {0}: no storage in the game", jobData.subVehicleID);
+            return false;
+        }
         int amount = Math.Min(load, room);
         if (amount <= 0 && load > 0)
         {
             Log.Warning("No storage room to claim {0} of {1}: {2} stay on the job", jobData.product, jobData.subVehicleID, load);
-            return;
+            return false;
+        }
+        if (amount > 0 && !ProductsController.Instance!.addProductsOwned(jobData.product, amount))
+        {
+            // The products controller refused the goods (and said why): nothing moved, the load stays.
+            return false;
         }
         jobData.deliveryAmount = load - amount;
-        if (amount > 0)
-        {
-            ProductsController.Instance!.addProductsOwned(jobData.product, amount);
-        }
         if (jobData.deliveryAmount <= 0)
         {
             resetJobData(jobData);
@@ -572,6 +552,7 @@ public sealed partial class VehiclesController
         GameSave.SaveGameData(jobData);
         OnClaimedResources?.Invoke(jobData.subVehicleID);
         AnalyticsController.Instance?.logEvent("claim_resources", new Dictionary<string, object?> { [profile.type.ToString()] = jobData.vehicleID });
+        return true;
     }
 
     // ---- instant completion ----
@@ -592,18 +573,19 @@ public sealed partial class VehiclesController
         GameController.Instance?.getInstantCompleteVehicleJobPrice(minutesLeft(jobData))
         ?? GameController.InstantCompletePrice(minutesLeft(jobData), 0.1f);
 
-    /// <summary>Pays diamonds and moves the job's time to now; the next frame completes it.</summary>
-    public void instantCompleteJob(VehicleJobData jobData)
+    /// <summary>Pays diamonds and moves the job's time to now; the next frame completes it. False when refused.</summary>
+    public bool instantCompleteJob(VehicleJobData jobData)
     {
         if (!canInstantCompleteJob(jobData))
         {
             Log.Error("Cannot instant complete job for {0}. Check canInstantCompleteJob(VehicleJobData)", jobData.subVehicleID);
-            return;
+            return false;
         }
         int price = getInstantCompleteJobPrice(jobData);
         jobData.completeDate = Utils.GetLocalDateTime();
         GameSave.SaveGameData(jobData);
         GameController.Instance!.addCurrency(-price, CurrencyType.Diamond);
         OnInstantCompleteJob?.Invoke(jobData.subVehicleID);
+        return true;
     }
 }

@@ -50,19 +50,19 @@ public sealed partial class VehiclesController
         return true;
     }
 
-    /// <summary>Raises the copy one level, paying the cost of the level it leaves.</summary>
-    public void upgrade(string subVehicleID)
+    /// <summary>Raises the copy one level, paying the cost of the level it leaves; false when refused.</summary>
+    public bool upgrade(string subVehicleID)
     {
         VehicleUpgradeCost? cost = getUpgradeCost(subVehicleID);
         if (cost == null)
         {
             Log.Info("Vehicle {0} cannot be upgraded anymore", subVehicleID);
-            return;
+            return false;
         }
         if (!hasEnoughCurrencyToUpgrade(subVehicleID))
         {
             Log.Error("Vehicle {0} cannot be upgraded, lack of currency", subVehicleID);
-            return;
+            return false;
         }
         SubVehicleData copy = getSubVehicleData(subVehicleID);
         VehicleData data = getVehicleDataFromSubID(subVehicleID);
@@ -80,6 +80,7 @@ public sealed partial class VehiclesController
         analytics?.logEvent("upgrade_vehicle", new Dictionary<string, object?> { [data.vehicleID] = copy.lv });
         analytics?.logEvent("upgrade_vehicleType", new Dictionary<string, object?> { ["upgrade"] = data.vehicleID });
         Log.Info("{0}: lv {1} -> lv {2}", subVehicleID, old, copy.lv);
+        return true;
     }
 
     /// <summary>Raises every copy, unpaid, to the first level of its rank that cannot be upgraded (a debugging aid).</summary>
@@ -146,13 +147,13 @@ public sealed partial class VehiclesController
         return result;
     }
 
-    /// <summary>Decomposes a spare idle copy into fragments and removes it with its job entry.</summary>
-    public void sell(string subVehicleID)
+    /// <summary>Decomposes a spare idle copy into fragments and removes it with its job entry; false when refused.</summary>
+    public bool sell(string subVehicleID)
     {
         if (!canSell(subVehicleID))
         {
             Log.Error("Cannot sell {0}", subVehicleID);
-            return;
+            return false;
         }
         SubVehicleData copy = getSubVehicleData(subVehicleID);
         VehicleData data = getVehicleDataFromSubID(subVehicleID);
@@ -173,5 +174,6 @@ public sealed partial class VehiclesController
         _map_subVehicleID_vehicleData.Remove(subVehicleID);
         _map_subVehicleID_subVehicleData.Remove(subVehicleID);
         AnalyticsController.Instance?.logEvent("decompose_vehicle", new Dictionary<string, object?> { [data.vehicleID] = copy.lv });
+        return true;
     }
 }

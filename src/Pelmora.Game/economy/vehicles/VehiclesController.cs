@@ -3,6 +3,7 @@ using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Randomness;
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
+using Pelmora.Game.Economy.Missions;
 
 namespace Pelmora.Game.Economy;
 
@@ -111,8 +112,53 @@ public sealed partial class VehiclesController : Behaviour
             }
         }
         initSave();
+        connectMissions();
         isInited = true;
     }
+
+    // ---- the building missions ----
+
+    private BuildingMissionsController? _arrivalsTo;
+
+    /// <summary>
+    /// Serves the scene's missions controller unless the scene set other missions: it reads the jobs of the copies on
+    /// its steps from here and counts the load of each arriving copy.
+    /// </summary>
+    private void connectMissions()
+    {
+        BuildingMissionsController? missions = BuildingMissionsController.Instance;
+        if (missionJobs == null && missions != null)
+        {
+            missionJobs = new BuildingMissionJobs(missions);
+        }
+        if (missionJobs is BuildingMissionJobs jobs)
+        {
+            jobs.Missions.vehicleJobReader = id => _map_subVehicleID_jobData.GetValueOrDefault(id);
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        // The missions controller counts arrivals from the job-time event; it is connected here unless it
+        // subscribed itself.
+        if (missionJobs is BuildingMissionJobs jobs && !isSubscribed(jobs.Missions))
+        {
+            _arrivalsTo = jobs.Missions;
+            OnSubVehicleJobTimeReached += _arrivalsTo.OnSubVehicleJobTimeReached;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (_arrivalsTo != null)
+        {
+            OnSubVehicleJobTimeReached -= _arrivalsTo.OnSubVehicleJobTimeReached;
+            _arrivalsTo = null;
+        }
+    }
+
+    private static bool isSubscribed(BuildingMissionsController missions) =>
+        OnSubVehicleJobTimeReached?.GetInvocationList().Any(d => ReferenceEquals(d.Target, missions)) ?? false;
 
     /// <summary>Loads the job and vehicle records and creates the records that are missing.</summary>
     public void initSave()

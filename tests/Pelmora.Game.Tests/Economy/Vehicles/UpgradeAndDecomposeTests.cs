@@ -36,7 +36,7 @@ public class UpgradeAndDecomposeTests
         // The top level: no cost, nothing paid, only the information line.
         Assert.Null(Vehicles.getUpgradeCost(truck));
         Assert.False(Vehicles.hasEnoughCurrencyToUpgrade(truck));
-        Vehicles.upgrade(truck);
+        Assert.False(Vehicles.upgrade(truck));
         Assert.Contains("Vehicle " + truck + " cannot be upgraded anymore", fx.Logs.Infos);
         Assert.Equal(3, Vehicles.getSubVehicleData(truck).lv);
         Assert.Equal(700, fx.Game.coins);

@@ -30,6 +30,8 @@ internal sealed class VehicleFixture : IDisposable
         Write("profiles/levelUnlocks.json", """{ "levelUnlocks": [ { "lv": 1 }, { "lv": 2 }, { "lv": 3 } ] }""");
         Write("platform/platforms.json", """{ "currentBundleID": "test", "platformInfo": [ { "bundleID": "test", "version": "1.0.0" } ] }""");
 
+        Write("profiles/storageLevels.json", """{ "levels": [ { "lv": 1, "capacity": 1000, "canUpgrade": false } ] }""");
+        Write("profiles/taxCollection.json", """{ "taxProfiles": [ { "map": "TX", "buildingLv": 1, "coins": 40 }, { "map": "TX", "buildingLv": 2, "coins": 999 } ] }""");
         Write("profiles/products/Cow.json", """{ "type": "Cow", "goodsType": "Animal", "map": "TX", "collectionSource": "CattleShed", "collectionTime": 60.9, "collectionInterval": 300, "storageRatio": 2 }""");
         Write("profiles/products/Wheat.json", """{ "type": "Wheat", "goodsType": "Crop", "map": "TX", "collectionSource": "WheatFarm", "collectionTime": 30, "collectionInterval": 120 }""");
         Write("profiles/products/TaxTX.json", """{ "type": "TaxTX", "goodsType": "Currency", "map": "TX", "collectionSource": "TaxOffice", "collectionTime": 20, "storageRatio": 0 }""");

@@ -161,20 +161,18 @@ public class VehicleJobTests
     public void A_claim_moves_what_fits_and_keeps_the_rest_on_the_job()
     {
         using var fx = new VehicleFixture();
-        int limit = 0;
-        fx.Start(configure: scene => scene.Get<VehiclesController>().storageLimit = () => limit);
+        fx.Start();
         string truck = FirstCopy("truck");
         Assert.True(Vehicles.collectResources(truck, BuildingType.CattleShed));
         fx.Host!.AdvanceClock(TimeSpan.FromMinutes(2));
         fx.Host.Step();
         int claims = 0;
         VehiclesController.OnClaimedResources += _ => claims++;
-        int occupied = GameSave.CurrentGameData.storage;
         int cows = Products.getProductsOwned(ProductType.Cow);
 
-        // 7 free units hold 3 cows of 2 units each.
-        limit = occupied + 7;
-        Vehicles.claimResources(truck);
+        // 7 free units of the 1000 hold 3 cows of 2 units each.
+        GameSave.CurrentGameData.storage = 993;
+        Assert.True(Vehicles.claimResources(truck));
 
         Assert.Equal(cows + 3, Products.getProductsOwned(ProductType.Cow));
         VehicleJobData job = StoredJob(truck)!;
@@ -182,10 +180,11 @@ public class VehicleJobTests
         Assert.True(job.isWorking);
         Assert.True(job.canComplete);
         Assert.Equal(1, claims);
+        Assert.Equal(999, StorageController.Instance!.getOccupiedStorage());
         Assert.Single(fx.AnalyticsEvents(), e => e.Event == "claim_resources" && e.Params["Cow"] == "truck");
 
         // A full storage moves nothing: no change, no claim reported.
-        Vehicles.claimResources(truck);
+        Assert.False(Vehicles.claimResources(truck));
 
         Assert.Equal(cows + 3, Products.getProductsOwned(ProductType.Cow));
         Assert.Equal(7, StoredJob(truck)!.deliveryAmount);
@@ -193,7 +192,7 @@ public class VehicleJobTests
         Assert.Single(fx.AnalyticsEvents(), e => e.Event == "claim_resources");
 
         // Room again: the rest comes in and the copy is free.
-        limit = int.MaxValue;
+        GameSave.CurrentGameData.storage = 0;
         Vehicles.claimResources(truck);
         Assert.Equal(cows + 10, Products.getProductsOwned(ProductType.Cow));
         Assert.Equal(VehicleJobType.None, StoredJob(truck)!.jobType);
@@ -204,22 +203,35 @@ public class VehicleJobTests
     public void A_tax_collection_loads_the_tax_at_dispatch_and_takes_no_storage()
     {
         using var fx = new VehicleFixture();
-        int tax = 40;
+        var residence = new BuildingData { ID = "b_TX_Residence1", mapType = MapType.TX, bulidingType = BuildingType.Residence1, lv = 1 };
         fx.Start();
-        Vehicles.computeTax = map => map == MapType.TX ? tax : 0;
-        Vehicles.storageLimit = () => 0;
+        TaxController.Instance!.city = new OneResidence(residence);
+        GameSave.CurrentGameData.storage = 1000;
         Vehicles.vehicleTypesFor = goods => goods == GoodsType.Currency ? new[] { VehicleType.Farm_Animal } : DefaultLogistics.getVehicleTypesFor(goods);
         string truck = FirstCopy("truck");
         int coins = fx.Game.coins;
 
         Assert.True(Vehicles.collectResources(truck, BuildingType.TaxOffice));
-        tax = 999;
+        residence.lv = 2;
+        Assert.Equal(999, TaxController.Instance.computeTax(MapType.TX));
         fx.Host!.AdvanceClock(TimeSpan.FromSeconds(20));
         fx.Host.Step();
         Vehicles.claimResources(truck);
 
         Assert.Equal(coins + 40, fx.Game.coins);
         Assert.False(StoredJob(truck)!.isWorking);
+    }
+
+    private sealed class OneResidence(BuildingData residence) : ITaxCity
+    {
+        public IEnumerable<BuildingData> getAllBuildingData() => new[] { residence };
+
+        public BuildingProfile? getBuildingProfile(MapType map, BuildingType building) =>
+            new() { type = building, map = map, functionType = BulidingFunctionType.Residential };
+
+        public BuildingData? getBuildingData(MapType map, BuildingType building) => residence;
+
+        public bool areAllNormalMissionsDone(MapType map, BuildingType building) => true;
     }
 
     [Fact]
