@@ -30,16 +30,18 @@ public class ShippedContentTests
                 GameController game = GameController.Instance!;
                 GameData data = GameSave.CurrentGameData;
                 Assert.Equal(1, data.sessions);
-                Assert.Equal(200, data.coins);
-                Assert.Equal(10, data.diamonds);
+                // A new game holds exactly what the level-1 row grants, and the 6 cows of the first start.
+                List<CurrencyAmount> firstGrant = game.getLvUnlockMap()[1].currencies;
+                Assert.Equal(firstGrant.Where(c => c.type == CurrencyType.Coin).Sum(c => c.amount), data.coins);
+                Assert.Equal(firstGrant.Where(c => c.type == CurrencyType.Diamond).Sum(c => c.amount), data.diamonds);
                 Assert.Equal(6, ProductsController.Instance!.getProductsOwned(ProductType.Cow));
-                Assert.Equal(10, game.maxPlayerLv);
+                Assert.True(game.maxPlayerLv >= 40, $"level cap {game.maxPlayerLv}");
 
                 // Every level of the shipped table can be reached in one go, each granting its row.
                 var levels = new List<int>();
                 GameController.OnPlayerLvUp += levels.Add;
-                game.addExp(10_000, true);
-                Assert.Equal(Enumerable.Range(2, 9), levels);
+                game.addExp(int.MaxValue / 2, true);
+                Assert.Equal(Enumerable.Range(2, game.maxPlayerLv - 1), levels);
                 Assert.Empty(log.Errors);
             }
         }

@@ -28,7 +28,7 @@ public class ShippedBuildingsTests
             BuildingsController buildings = BuildingsController.Instance!;
             BuildingMissionsController missions = BuildingMissionsController.Instance!;
             Assert.True(buildings.isInited);
-            GameController.Instance!.addExp(100_000, true);
+            GameController.Instance!.addExp(int.MaxValue / 2, true);
             Assert.Empty(log.Errors);
 
             foreach (LevelUnlock unlock in GameController.Instance.getLvUnlockMap().Values)
