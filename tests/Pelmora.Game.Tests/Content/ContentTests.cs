@@ -1,0 +1,334 @@
+using Pelmora.Game.Data;
+using Pelmora.Game.Economy;
+using Pelmora.Game.Economy.Buildings;
+using Pelmora.Game.Economy.Missions;
+
+namespace Pelmora.Game.Tests.Content;
+
+/// <summary>
+/// The whole shipped content holds together: it loads, every ID it names exists, every level has its unlock row,
+/// every mission asks for goods the player can have on that map by then, and every step can be served by a
+/// vehicle the player can own.
+/// </summary>
+public class ContentTests : IClassFixture<ShippedTables>
+{
+    private static readonly MapType[] Maps = { MapType.TX, MapType.KS, MapType.MN };
+
+    private readonly ShippedTables t;
+
+    public ContentTests(ShippedTables tables)
+    {
+        t = tables;
+    }
+
+    [Fact]
+    public void The_game_scene_starts_on_the_shipped_content_without_an_error()
+    {
+        Assert.Empty(t.StartErrors);
+        Assert.True(GameController.Instance is { isInited: true });
+        Assert.True(ManufactureController.Instance is { isInited: true });
+        Assert.True(VehiclesController.Instance is { isInited: true });
+        Assert.True(BuildingsController.Instance is { isInited: true });
+        Assert.True(BuildingMissionsController.Instance is { isInited: true });
+    }
+
+    [Fact]
+    public void Levels_reach_the_cap_with_rising_thresholds_and_every_level_has_its_unlock_row()
+    {
+        List<PlayerLevel> levels = t.Levels.playerLevels;
+        Assert.True(levels.Count >= 40, $"level cap {levels.Count}");
+        Assert.Equal(Enumerable.Range(1, levels.Count), levels.Select(l => l.lv));
+        Assert.Equal(0, levels[0].expNeeded);
+        for (int i = 1; i < levels.Count; i++)
+        {
+            Assert.True(levels[i].expNeeded > levels[i - 1].expNeeded, $"level {levels[i].lv} needs no more experience than the one before");
+        }
+        Assert.Equal(Enumerable.Range(1, levels.Count), t.Unlocks.levelUnlocks.Select(u => u.lv).OrderBy(lv => lv));
+        Assert.Equal(levels.Count, GameController.Instance!.maxPlayerLv);
+    }
+
+    [Fact]
+    public void The_maps_open_in_order_by_level_and_every_building_is_reachable()
+    {
+        Assert.True(t.MapUnlockLv.ContainsKey(MapType.KS), "KS is never unlocked");
+        Assert.True(t.MapUnlockLv.ContainsKey(MapType.MN), "MN is never unlocked");
+        Assert.True(t.MapUnlockLv[MapType.KS] < t.MapUnlockLv[MapType.MN]);
+        Assert.Single(t.Unlocks.levelUnlocks, u => u.map == MapType.KS);
+        Assert.Single(t.Unlocks.levelUnlocks, u => u.map == MapType.MN);
+
+        foreach (BuildingProfile building in t.Buildings)
+        {
+            int lv = t.BuildingUnlockLv[building.ID];
+            Assert.True(lv != int.MaxValue, $"{building.ID} is neither a default building nor unlocked by a level");
+            Assert.True(lv >= t.MapUnlockLv[building.map], $"{building.ID} is unlocked at level {lv}, before its map opens");
+        }
+        // A building is unlocked once, and a common building is named under the map Common.
+        var named = t.Unlocks.levelUnlocks.SelectMany(u => u.buildings).ToList();
+        Assert.Equal(named.Count, named.Select(b => b.ToString()).Distinct().Count());
+        foreach (BuildingLevel row in named)
+        {
+            BuildingProfile? profile = t.Buildings.FirstOrDefault(b => b.type == row.building && b.map == row.map);
+            Assert.True(profile != null, $"level unlock names {row} without a building profile on that map");
+            Assert.False(profile!.isDefault, $"level unlock names {row}, which is unlocked from the start");
+        }
+        // Each map has a tax office, residences and producers.
+        foreach (MapType map in Maps)
+        {
+            List<BuildingProfile> onMap = t.Buildings.Where(b => b.map == map).ToList();
+            Assert.Contains(onMap, b => b.type == BuildingType.TaxOffice && b.functionType == BulidingFunctionType.CurrencyCollection);
+            Assert.True(onMap.Count(b => b.functionType == BulidingFunctionType.Residential) >= 3, $"{map} has few residences");
+            Assert.Contains(onMap, b => b.functionType is BulidingFunctionType.RawResource_Animal or BulidingFunctionType.RawResource_Plant or BulidingFunctionType.RawResource_Mineral);
+        }
+    }
+
+    [Fact]
+    public void Every_id_the_tables_name_exists()
+    {
+        var products = t.Products.Select(p => p.type).ToHashSet();
+        var fragments = t.Fragments.Select(f => f.ID).ToHashSet();
+        var vehicles = t.Vehicles.Select(v => v.ID).ToHashSet();
+        var problems = new List<string>();
+
+        foreach (ProductProfile product in t.Products.Where(p => p.collectionSource != BuildingType.None))
+        {
+            BuildingProfile? source = t.Building(product.map, product.collectionSource);
+            if (source == null || !BuildingsController.IsCollectionSource(source.functionType))
+            {
+                problems.Add($"{product.type} is collected at {product.map} {product.collectionSource}, which is no collection source there");
+            }
+            if (product.collectionInterval <= 0 || product.collectionTime <= 0)
+            {
+                problems.Add($"{product.type} has no collection time or interval");
+            }
+        }
+        foreach (ManufactureProfile recipe in t.Recipes)
+        {
+            problems.AddRange(recipe.inputs.Append(recipe.output).Where(a => !products.Contains(a.product) || a.amount <= 0)
+                .Select(a => $"recipe {recipe.output.product} names {a}"));
+            if (t.Products.FirstOrDefault(p => p.type == recipe.output.product) is { canManufacture: false })
+            {
+                problems.Add($"{recipe.output.product} has a recipe but its profile says it cannot be manufactured");
+            }
+            if (recipe.time <= 0)
+            {
+                problems.Add($"recipe {recipe.output.product} takes no time");
+            }
+        }
+        foreach (LevelUnlock row in t.Unlocks.levelUnlocks)
+        {
+            problems.AddRange(row.manufactures.Where(p => t.Recipes.All(r => r.output.product != p)).Select(p => $"level {row.lv} unlocks {p}, which has no recipe"));
+        }
+        foreach (BuildingMissionProfile chain in t.Missions)
+        {
+            if (t.Buildings.All(b => b.type != chain.building || b.map != chain.map))
+            {
+                problems.Add($"{chain.ID} has no building profile");
+            }
+            foreach (BuildingMission mission in chain.missionSteps.Concat(chain.poolMissions))
+            {
+                if (mission.input != ProductType.None && !products.Contains(mission.input))
+                {
+                    problems.Add($"{chain.ID} step {mission.step} asks for {mission.input}, which has no profile");
+                }
+                problems.AddRange(mission.prerequisites.buildingLevels.Where(b => t.Building(b.map, b.building) == null)
+                    .Select(b => $"{chain.ID} step {mission.step} waits for {b}, which has no profile"));
+            }
+        }
+        foreach (VehicleProfile vehicle in t.Vehicles)
+        {
+            if (Maps.Any(m => t.Building(m, vehicle.baseBuilding) == null))
+            {
+                problems.Add($"{vehicle.ID} starts its trips at {vehicle.baseBuilding}, which is not on every map");
+            }
+        }
+        foreach (VehicleLevelProfile level in t.VehicleLevels)
+        {
+            problems.AddRange(level.upgradeCost.fragAmounts.Where(f => f.ID != VehiclesController.UpgradeFragName[(FragmentRank)(int)level.rank])
+                .Select(f => $"{level.ID} is paid with {f.ID}, not its rank's upgrade fragment"));
+        }
+        problems.AddRange(VehiclesController.UpgradeFragName.Values.Where(f => !fragments.Contains(f)).Select(f => $"no fragment profile {f}"));
+        foreach (DriverPurchase offer in t.DriverOffers.driverPurchases)
+        {
+            if (offer.prerequisite.Length > 0 && t.DriverOffers.driverPurchases.All(o => o.ID != offer.prerequisite))
+            {
+                problems.Add($"driver offer {offer.ID} waits for {offer.prerequisite}, which does not exist");
+            }
+            problems.AddRange(offer.options.Where(o => o.price_product.product != ProductType.None && !products.Contains(o.price_product.product))
+                .Select(o => $"driver offer {o.optionID} costs {o.price_product.product}, which has no profile"));
+        }
+        problems.AddRange(t.FragPacks.fragPurchases.SelectMany(p => p.frags).Where(f => !fragments.Contains(f.fragAmount.ID)).Select(f => $"fragment pack names {f.fragAmount.ID}"));
+        foreach (PromotionalIAP offer in t.Promotions.promotionalIAPs)
+        {
+            problems.AddRange(offer.vehicleIDs.Where(v => !vehicles.Contains(v)).Select(v => $"offer {offer.productID} grants {v}, which has no profile"));
+            problems.AddRange(offer.frags.Where(f => !fragments.Contains(f.ID)).Select(f => $"offer {offer.productID} grants {f.ID}"));
+            problems.AddRange(offer.boughtUnlockIDSuffixes.Concat(offer.unboughtUnlockIDSuffixes)
+                .Where(s => t.Promotions.promotionalIAPs.All(o => !o.productID_android.EndsWith("." + s, StringComparison.Ordinal)))
+                .Select(s => $"offer {offer.productID} is followed by {s}, which does not exist"));
+        }
+        problems.AddRange(t.DailyShop.products.Where(p => !Enum.TryParse<VehicleRank>(p.rank, out _)).Select(p => $"daily shop rank {p.rank}"));
+        Assert.Equal(t.DailyAds.rewards.Count, t.DailyAds.IndexByStep().Count);
+        Assert.NotEmpty(t.InterstitialRewards.rewards);
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void Chains_are_numbered_as_the_missions_controller_reads_them()
+    {
+        var problems = new List<string>();
+        foreach (BuildingMissionProfile chain in t.Missions)
+        {
+            List<BuildingMission> steps = chain.missionSteps;
+            if (steps.Count < 2 || steps[0].missionType != BuildingMissionType.None || steps.Skip(1).Any(s => s.missionType == BuildingMissionType.None))
+            {
+                problems.Add($"{chain.ID}: a chain opens with one None row (the locked look) and then real steps");
+            }
+            problems.AddRange(steps.Where((s, i) => s.step != i).Select(s => $"{chain.ID}: row of step {s.step} is out of place"));
+            if (chain.poolMissionStartStep <= steps.Count - 1 || chain.poolMissions.Count == 0)
+            {
+                problems.Add($"{chain.ID}: pool missions start after the chain and there is at least one");
+            }
+            problems.AddRange(chain.poolMissions.Where((s, i) => s.step != chain.poolMissionStartStep + i).Select(s => $"{chain.ID}: pool row {s.step} is out of place"));
+            foreach (BuildingMission mission in steps.Skip(1).Concat(chain.poolMissions))
+            {
+                bool needsGoods = mission.missionType is BuildingMissionType.SiteSupply or BuildingMissionType.GoodsDelivery;
+                if (needsGoods != (mission.input != ProductType.None) || (needsGoods && (mission.inputAmount_min <= 0 || mission.inputAmount_max < mission.inputAmount_min)))
+                {
+                    problems.Add($"{chain.ID} step {mission.step}: {mission.missionType} with input {mission.input} x{mission.inputAmount_min}-{mission.inputAmount_max}");
+                }
+                BuildingMissionRewardsProfile r = mission.rewards;
+                if (r.exp_min <= 0 || r.exp_max < r.exp_min || r.coins_max < r.coins_min || r.keys_max < r.keys_min || mission.time <= 0)
+                {
+                    problems.Add($"{chain.ID} step {mission.step}: rewards or time out of order");
+                }
+            }
+        }
+        // Every building has a chain, and every chain a building.
+        problems.AddRange(t.Buildings.Where(b => t.Missions.All(m => m.building != b.type || m.map != b.map)).Select(b => $"{b.ID} has no mission chain"));
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void Every_mission_asks_for_goods_the_player_can_have_on_that_map_by_then()
+    {
+        var problems = new List<string>();
+        foreach (BuildingMissionProfile chain in t.Missions)
+        {
+            BuildingProfile building = t.Buildings.First(b => b.type == chain.building && b.map == chain.map);
+            int reached = t.BuildingUnlockLv[building.ID];
+            foreach (BuildingMission mission in chain.missionSteps.Skip(1))
+            {
+                reached = Math.Max(reached, mission.prerequisites.playerLevel);
+                Check(chain, mission, reached);
+            }
+            foreach (BuildingMission mission in chain.poolMissions)
+            {
+                Check(chain, mission, Math.Max(reached, mission.prerequisites.playerLevel));
+            }
+        }
+        Assert.Empty(problems);
+
+        void Check(BuildingMissionProfile chain, BuildingMission mission, int lv)
+        {
+            if (mission.input == ProductType.None)
+            {
+                return;
+            }
+            if (!t.ProductLv.TryGetValue(mission.input, out (int Lv, MapType Map) had) || had.Lv > lv)
+            {
+                problems.Add($"{chain.ID} step {mission.step} (level {lv}) asks for {mission.input}, first had at {(had.Lv == 0 ? "never" : "level " + had.Lv)}");
+            }
+            else if (chain.map != MapType.Common && had.Map != MapType.Common && had.Map != chain.map)
+            {
+                problems.Add($"{chain.ID} step {mission.step} asks for {mission.input}, which comes from {had.Map}");
+            }
+        }
+    }
+
+    [Fact]
+    public void Every_step_can_be_served_by_a_vehicle_the_player_can_own_and_every_good_be_collected()
+    {
+        VehiclesController fleet = VehiclesController.Instance!;
+        var drawable = t.Draws.SelectMany(d => new[] { (VehicleRank.N, d.p_N), (VehicleRank.R, d.p_R), (VehicleRank.SR, d.p_SR) })
+            .Where(r => r.Item2 > 0).Select(r => r.Item1).ToHashSet();
+        List<VehicleProfile> ownable = t.Vehicles.Where(v => v.isDefault || drawable.Contains(v.rank)).ToList();
+        List<VehicleProfile> defaults = t.Vehicles.Where(v => v.isDefault).ToList();
+        var problems = new List<string>();
+        foreach (BuildingMissionProfile chain in t.Missions)
+        {
+            foreach (BuildingMission mission in chain.missionSteps.Skip(1).Concat(chain.poolMissions))
+            {
+                bool served = ownable.Any(v => mission.allowVehicleRanks.Contains(v.rank) && fleet.isVehicleFor(v.ID, mission));
+                if (!served)
+                {
+                    problems.Add($"{chain.ID} step {mission.step} ({mission.missionType} {mission.input}): no vehicle the player can own serves it");
+                }
+                // Steps that open the next maps never wait for a lucky draw: a vehicle of the first start serves them.
+                if (mission.missionType != BuildingMissionType.Rescue && !defaults.Any(v => mission.allowVehicleRanks.Contains(v.rank) && fleet.isVehicleFor(v.ID, mission)))
+                {
+                    problems.Add($"{chain.ID} step {mission.step} ({mission.missionType} {mission.input}): no vehicle of the first start serves it");
+                }
+            }
+        }
+        foreach (ProductProfile product in t.Products.Where(p => p.collectionSource != BuildingType.None))
+        {
+            if (!defaults.Any(v => fleet.isVehicleFor(v.ID, product.goodsType)))
+            {
+                problems.Add($"no vehicle of the first start collects {product.type} ({product.goodsType})");
+            }
+        }
+        // Every vehicle type comes in the three ranks.
+        foreach (VehicleType type in Enum.GetValues<VehicleType>().Where(v => v != VehicleType.None))
+        {
+            foreach (VehicleRank rank in new[] { VehicleRank.N, VehicleRank.R, VehicleRank.SR })
+            {
+                if (!t.Vehicles.Any(v => v.type == type && v.rank == rank))
+                {
+                    problems.Add($"no {rank} model of {type}");
+                }
+            }
+        }
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void Vehicle_levels_lines_storage_tax_and_draws_are_complete_tables()
+    {
+        foreach (VehicleRank rank in new[] { VehicleRank.N, VehicleRank.R, VehicleRank.SR })
+        {
+            List<VehicleLevelProfile> levels = t.VehicleLevels.Where(l => l.rank == rank).OrderBy(l => l.lv).ToList();
+            Assert.Equal(Enumerable.Range(1, levels.Count), levels.Select(l => l.lv));
+            Assert.Single(levels, l => !l.canUpgrade);
+            Assert.False(levels[^1].canUpgrade);
+            Assert.All(levels.Take(levels.Count - 1), l => Assert.True(l.upgradeCost.coins > 0 && l.upgradeCost.fragAmounts.Count > 0, l.ID));
+            Assert.All(levels.Skip(1).Zip(levels), p => Assert.True(p.First.capacity >= p.Second.capacity && p.First.speedUp >= p.Second.speedUp, p.First.ID));
+        }
+        Assert.Equal(Enum.GetValues<ManufactureType>().OrderBy(l => l), t.Lines.Select(l => l.type).OrderBy(l => l));
+        foreach (ManufactureLevelProfile line in t.Lines)
+        {
+            line.init();
+            Assert.Equal(Enumerable.Range(1, line.levels.Count), line.levels.Select(l => l.lv).OrderBy(lv => lv));
+            Assert.False(line.getLevel(line.levels.Count).canUpgrade);
+            Assert.NotNull(t.Building(MapType.Common, line.location));
+            Assert.Equal(MapType.Common, t.Building(MapType.Common, line.location)!.map);
+            Assert.Contains(t.Recipes, r => r.manufactureType == line.type);
+        }
+        List<StorageLevel> storage = t.Storage.levels.OrderBy(l => l.lv).ToList();
+        Assert.Equal(Enumerable.Range(1, storage.Count), storage.Select(l => l.lv));
+        Assert.False(storage[^1].canUpgrade);
+        Assert.All(storage.Skip(1).Zip(storage), p => Assert.True(p.First.capacity > p.Second.capacity));
+
+        // Residences pay tax at every level their chains can give them, level 0 (not built) included.
+        int topResidenceLv = t.Missions.Where(m => t.Buildings.Any(b => b.type == m.building && b.map == m.map && b.functionType == BulidingFunctionType.Residential))
+            .SelectMany(m => m.missionSteps).Select(s => s.rewards.buildingLv).Max();
+        foreach (MapType map in Maps)
+        {
+            for (int lv = 0; lv <= topResidenceLv; lv++)
+            {
+                Assert.Single(t.Tax.taxProfiles, r => r.map == map && r.buildingLv == lv);
+            }
+        }
+        // A roll of 1 still lands in a rank: the odds leave no gap.
+        Assert.All(t.Draws, d => Assert.True(d.p_N + d.p_R + d.p_SR > 1f, d.ID));
+        Assert.All(t.Draws, d => Assert.True(d.currencyAmount.type is CurrencyType.Key or CurrencyType.Diamond && d.currencyAmount.amount > 0, d.ID));
+    }
+}
