@@ -308,8 +308,8 @@ public class ContentTests : IClassFixture<ShippedTables>
             line.init();
             Assert.Equal(Enumerable.Range(1, line.levels.Count), line.levels.Select(l => l.lv).OrderBy(lv => lv));
             Assert.False(line.getLevel(line.levels.Count).canUpgrade);
-            Assert.NotNull(t.Building(MapType.Common, line.location));
-            Assert.Equal(MapType.Common, t.Building(MapType.Common, line.location)!.map);
+            // Its plant is a factory building on some map.
+            Assert.Contains(t.Buildings, b => b.type == line.location && b.functionType == BulidingFunctionType.Special);
             Assert.Contains(t.Recipes, r => r.manufactureType == line.type);
         }
         List<StorageLevel> storage = t.Storage.levels.OrderBy(l => l.lv).ToList();

@@ -171,7 +171,8 @@ public sealed class ShippedTables : IDisposable
             foreach (ManufactureProfile recipe in Recipes)
             {
                 ManufactureLevelProfile? line = Lines.FirstOrDefault(l => l.type == recipe.manufactureType);
-                BuildingProfile? plant = line == null ? null : Building(MapType.Common, line.location);
+                // The plant that hosts the line, wherever it stands first.
+                BuildingProfile? plant = line == null ? null : Buildings.Where(b => b.type == line.location).MinBy(b => BuildingUnlockLv[b.ID]);
                 if (plant == null || !recipeLv.TryGetValue(recipe.output.product, out int lv) || recipe.inputs.Any(i => !levels.ContainsKey(i.product)))
                 {
                     continue;
