@@ -1,9 +1,92 @@
+using Pelmora.Engine.Scene;
+using Pelmora.Game.Economy;
+using Pelmora.Game.Economy.Buildings;
+using Pelmora.Game.Economy.Missions;
+using Pelmora.Game.Features;
+
+using Pelmora.Game.Features.Codes;
+using Pelmora.Game.Monetization;
+using Pelmora.Game.Platform;
+using Pelmora.Game.Services.Notifications;
+using Pelmora.Game.Services.Analytics;
+using Pelmora.Game.Services.Audio;
+using Pelmora.Game.Services.Localization;
+
 namespace Pelmora.Game;
 
-/// <summary>Builds the game scene: its controllers in the order their set-up needs.</summary>
+/// <summary>The controllers of a built game scene; their Awake runs after the whole scene is built, in creation order.</summary>
+public sealed class GameSceneContents
+{
+    public readonly List<Behaviour> controllers = new();
+
+    public GameController gameController = null!;
+
+    public T Get<T>() where T : Behaviour => controllers.OfType<T>().First();
+}
+
+/// <summary>
+/// Builds the game scene: its controllers in the order their set-up needs. Each controller registers itself, loads
+/// its profiles and its records as it wakes, in the order below. The game controller's set-up writes into or calls
+/// every controller above it, so it comes after them; the missions controller's object comes before the buildings
+/// controller, and the buildings, missions and game controllers before the initial map's buildings.
+/// </summary>
 public static class GameScene
 {
-    public static void Build()
+    public static void Build() => BuildScene();
+
+    /// <summary>Builds the scene and returns its controllers; fields set before the build action returns are in place when they wake.</summary>
+    public static GameSceneContents BuildScene()
     {
+        var scene = new GameSceneContents();
+
+        // Platform records: normally chosen by the boot scene; a game scene started on its own reads them here.
+        if (PlatformSettings.currentPlatform == null)
+        {
+            PlatformSettings.CreateFromResources();
+        }
+
+        // The tutorial first: until its start-save step has closed, a launch wipes the save before anything reads it.
+        Add<TutorialController>(scene);
+
+        // Platform services.
+        Add<AnalyticsController>(scene);
+        Add<NotificationController>(scene);
+        Add<LocalizationController>(scene);
+        if (AppAudioController.Current == null)
+        {
+            // The audio manager and its sound tables survive scene changes: made once per run.
+            AppAudioController.CreateWithGameSounds();
+        }
+
+        // Monetization.
+        Add<AdMediationController>(scene);
+        Add<WatchAdController>(scene);
+        Add<IAPController>(scene);
+
+        // Features that the game controller hands its checks and callbacks to.
+        Add<ShopController>(scene);
+        Add<DeepLinkController>(scene);
+        Add<DailyRewardsController>(scene);
+
+        // Economy owners, set up before the game controller changes their records on a new game.
+        Add<FragmentController>(scene);
+        Add<ProductsController>(scene);
+        // Storage, tax and manufacture controllers come here, before the missions and buildings controllers.
+        // The buildings controller's set-up runs the missions controller's: the missions object comes first.
+        Add<BuildingMissionsController>(scene);
+        Add<BuildingsController>(scene);
+        // The vehicles, drivers and draws come here.
+
+        scene.gameController = Add<GameController>(scene);
+
+        // The maps and the initial map's buildings come after the game controller.
+        return scene;
+    }
+
+    private static T Add<T>(GameSceneContents scene) where T : Behaviour, new()
+    {
+        T controller = new GameObject(typeof(T).Name).AddComponent<T>();
+        scene.controllers.Add(controller);
+        return controller;
     }
 }

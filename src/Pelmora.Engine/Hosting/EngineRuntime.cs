@@ -67,10 +67,10 @@ public static class EngineRuntime
         App.Reset();
         App.DataPath = dataDir;
         App.LoadSettingsFile(Path.Combine(dataDir, SettingsFileName));
-        if (options.ResourcesDir != null)
-        {
-            Assets.Resources.Root = Path.GetFullPath(options.ResourcesDir);
-        }
+        // Every run starts from its own resources folder: a folder set by an earlier run never carries over.
+        Assets.Resources.Root = options.ResourcesDir != null
+            ? Path.GetFullPath(options.ResourcesDir)
+            : Path.Combine(AppContext.BaseDirectory, "resources");
         Preferences.Open(Path.Combine(dataDir, PreferencesFileName));
         GameTime.Reset(options.Clock);
         SharedRandom.Reset(options.RandomSeed);
@@ -80,6 +80,7 @@ public static class EngineRuntime
         World.Reset();
         Rendering.Camera.ResetAll();
         SceneManager.Reset();
+        FrameServices.EnsureRegistered();
         RunResetHooks();
         IsRunning = true;
     }

@@ -50,6 +50,8 @@ public sealed class HeadlessHost : IDisposable
                 Clock.AdvanceSeconds(FrameSeconds);
             }
             World.Frame(FrameSeconds);
+            // The edges (pressed, released, wheel, typed characters) belong to the frame that saw them.
+            Input.InputState.BeginFrame();
             FramesRun++;
             if (App.QuitRequested)
             {

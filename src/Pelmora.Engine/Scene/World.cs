@@ -6,7 +6,8 @@ namespace Pelmora.Engine.Scene;
 
 /// <summary>
 /// Every live scene object and the frame loop that calls their hooks. A frame: queued main-thread work,
-/// scene loads, Start of new behaviours, Update, stepped routines and delayed calls, LateUpdate, destroys.
+/// scene loads, Start of new behaviours, UI pointer, gestures and trigger contacts, Update, stepped routines and
+/// delayed calls, tweens and the popup queue, LateUpdate, destroys.
 /// </summary>
 public static class World
 {
@@ -150,6 +151,7 @@ public static class World
         MainThreadQueue.RunPending();
         SceneManager.StepLoads();
         RunStarts();
+        Hosting.FrameServices.BeforeUpdates();
         int n = TakeSnapshot();
         for (int i = 0; i < n; i++)
         {
@@ -171,6 +173,7 @@ public static class World
                 b.StepDelayedCalls();
             }
         }
+        Hosting.FrameServices.AfterRoutines();
         for (int i = 0; i < n; i++)
         {
             Behaviour b = snapshot[i];

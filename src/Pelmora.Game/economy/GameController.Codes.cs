@@ -1,0 +1,218 @@
+using Pelmora.Engine.Application;
+using Pelmora.Engine.Diagnostics;
+using Pelmora.Engine.Threading;
+using Pelmora.Game.Data;
+using Pelmora.Game.Economy.Boot;
+using Pelmora.Game.Features;
+using Pelmora.Game.Features.Codes;
+using Pelmora.Game.Services.Analytics;
+using Pelmora.Game.Services.Cloud;
+using Pelmora.Game.UI;
+
+namespace Pelmora.Game.Economy;
+
+// The code road: a pending code link is claimed through a cloud function, one claim at a time. Replies arrive on a
+// worker thread; everything they change beyond the claim flag runs from the main-thread queue.
+//
+// The link controller (accepted prefixes, used codes, the claim's time window) is still the least holder of the
+// pending link text. When it gains its resolution it calls resolveLinkContent through the gate and handler that the
+// set-up hands it, resolveDeepLink below asks it to resolve, and checkDeepLinkResolveTimeout asks it whether the
+// running claim's window has passed.
+public sealed partial class GameController
+{
+    private volatile bool _isResolvingDeepLink;
+    private volatile string? _claimingCode;
+
+    /// <summary>A claim was granted and confirmed.</summary>
+    public static event Action? OnDeepLinkClaimed;
+
+    /// <summary>A scanned code is being turned into a link.</summary>
+    public static event Action? OnDeepLinkClaimStarted;
+
+    /// <summary>A resolution or a claim failed.</summary>
+    public static event Action<DeepLinkFailReason>? OnDeepLinkClaimFailed;
+
+    /// <summary>True while a claim call runs; written from the reply thread as well.</summary>
+    public bool isResolvingDeepLink
+    {
+        get => _isResolvingDeepLink;
+        set => _isResolvingDeepLink = value;
+    }
+
+    /// <summary>The gate handed to the link controller: one claim at a time.</summary>
+    public bool canResolveDeepLink() => !isResolvingDeepLink;
+
+    /// <summary>Resolves a pending link once the tutorial allows saving.</summary>
+    public void openResolveDeepLink()
+    {
+        InitializationController? boot = InitializationController.Instance;
+        if (boot != null && !boot.firebaseReady)
+        {
+            AnalyticsController.Instance?.logEvent("warning_firebase_notReady_gameStart", null);
+        }
+        TutorialController? tutorial = TutorialController.Instance;
+        if (tutorial != null && tutorial.canStartSave() && !string.IsNullOrEmpty(DeepLinkController.DeepLink))
+        {
+            resolveDeepLink();
+        }
+    }
+
+    /// <summary>Hands the pending link to the link controller's resolution; until it has one, the link stays pending.</summary>
+    public void resolveDeepLink()
+    {
+        Log.Info("Deep link pending; it is resolved once the link controller can check it");
+    }
+
+    private void OnStartSaveStepDone()
+    {
+        Log.Info("Tutorial start-save step done, resolve deep link");
+        openResolveDeepLink();
+    }
+
+    /// <summary>The claim starter: claims the code through the cloud function of its kind.</summary>
+    public void resolveLinkContent(string prefix, string linkContent) => resolveLinkContent(prefix, linkContent, false);
+
+    /// <param name="shared">A shared code (many players may claim it) goes through the shared-code functions.</param>
+    public void resolveLinkContent(string prefix, string linkContent, bool shared)
+    {
+        // The code is a redeemable secret: the log shows only its first characters.
+        Log.Info("Deep Link Content: {0}", MaskCode(linkContent));
+        if (App.InternetReachability == NetworkReachability.NotReachable)
+        {
+            Log.Error("Internet connection is absent, abort resolution");
+            OnDeepLinkClaimFailed?.Invoke(DeepLinkFailReason.NoInternetConnection);
+            return;
+        }
+        string uid = GameSave.CurrentGameData.ID;
+        isResolvingDeepLink = true;
+        _claimingCode = linkContent;
+        PopupUIController.showConnecting();
+        CloudFunctionsController.Instance.call(
+            shared ? "claimSharedCode" : "claim",
+            new Dictionary<string, object?> { ["code"] = linkContent, ["uID"] = uid },
+            reply => onClaimReply(linkContent, shared, uid, reply),
+            _ => onClaimFailed(linkContent));
+    }
+
+    // Runs on the reply thread.
+    private void onClaimReply(string code, bool shared, string uid, Dictionary<string, object?>? reply)
+    {
+        if (_claimingCode != code)
+        {
+            Log.Error("Time out claiming code, ignore onQRCodeClaimed");
+            return;
+        }
+        if (reply != null && reply.TryGetValue("error", out object? error))
+        {
+            isResolvingDeepLink = false;
+            _claimingCode = null;
+            string errorText = error?.ToString() ?? string.Empty;
+            Log.Error("Error claiming code: {0}", errorText);
+            DeepLinkFailReason reason = errorText is "RedeemedByOthers" or "RedeemConfirmed" or "MaxRedeemRetry" or "NotAttemptRedeem" or "NotFound"
+                ? DeepLinkFailReason.Unavailable
+                : DeepLinkFailReason.ServerError;
+            MainThreadQueue.Post(() =>
+            {
+                AnalyticsController? analytics = AnalyticsController.Instance;
+                analytics?.logEvent("error_deeplink_content", new Dictionary<string, object?> { ["code"] = MaskCode(code) });
+                analytics?.logEvent("error_deeplink_content", new Dictionary<string, object?> { ["reason"] = reason });
+                PopupUIController.hideConnecting();
+                OnDeepLinkClaimFailed?.Invoke(reason);
+            });
+            return;
+        }
+        Log.Info("Code claim OK");
+        isResolvingDeepLink = false;
+        _claimingCode = null;
+        string itemID = reply != null && reply.TryGetValue("v", out object? v) ? v?.ToString() ?? string.Empty : string.Empty;
+        MainThreadQueue.Post(() =>
+        {
+            PopupUIController.hideConnecting();
+            if (!grantClaimedItem(itemID))
+            {
+                // The reward cannot be given yet: leave the claim unconfirmed so the code can be claimed again.
+                OnDeepLinkClaimFailed?.Invoke(DeepLinkFailReason.ServerError);
+                return;
+            }
+            CloudFunctionsController.Instance.call(shared ? "confirmClaimSharedCode" : "confirmClaim",
+                new Dictionary<string, object?> { ["code"] = code, ["uID"] = uid }, null, null);
+            OnDeepLinkClaimed?.Invoke();
+            Log.Info("Claimed {0} from QR code", itemID);
+        });
+    }
+
+    // Runs on the reply thread.
+    private void onClaimFailed(string code)
+    {
+        Log.Error("Failed to claim code: {0}", MaskCode(code));
+        if (_claimingCode != code)
+        {
+            Log.Error("Time out claiming code, ignore onQRCodeClaimFailed");
+            return;
+        }
+        isResolvingDeepLink = false;
+        _claimingCode = null;
+        MainThreadQueue.Post(() =>
+        {
+            PopupUIController.hideConnecting();
+            OnDeepLinkClaimFailed?.Invoke(DeepLinkFailReason.ServerError);
+        });
+    }
+
+    /// <summary>
+    /// Grants a claimed item: "diamond_10" gives 10 diamonds; a vehicle ID ("v_18") waits for the vehicle draws.
+    /// False only when the item is known but cannot be granted yet; unknown items are logged and count as handled.
+    /// </summary>
+    private bool grantClaimedItem(string itemID)
+    {
+        int separator = itemID.IndexOf('_');
+        if (separator < 0)
+        {
+            Log.Error("Incorrect claimed ID format");
+            return true;
+        }
+        string kind = itemID[..separator];
+        string sub = itemID[(separator + 1)..];
+        switch (kind)
+        {
+            case "v":
+                // The vehicle draw controller gains the vehicle with source Code once vehicles join the scene.
+                Log.Warning("Claimed vehicle {0} cannot be granted yet", itemID);
+                return false;
+            case "diamond" when sub == "10":
+                addCurrency(10, CurrencyType.Diamond);
+                OnClaimedCurrency?.Invoke(new CurrencyAmount(CurrencyType.Diamond, 10));
+                return true;
+            case "diamond":
+                Log.Error("Non-registered item sub-ID");
+                return true;
+            default:
+                Log.Error("Non-registered item ID");
+                return true;
+        }
+    }
+
+    /// <summary>
+    /// Fails a claim whose window has passed. The window belongs to the link controller, which opens it when it
+    /// accepts a code; this check asks it once it has one. A claim started before then ends with its reply.
+    /// </summary>
+    private void checkDeepLinkResolveTimeout()
+    {
+    }
+
+    /// <summary>A scanned QR code holds a known link: it becomes the pending link and is resolved on the next frame.</summary>
+    public void OnCodeDetected(string code, string prefix)
+    {
+        OnDeepLinkClaimStarted?.Invoke();
+        StartRoutine(resolveScannedLink(code));
+    }
+
+    private System.Collections.IEnumerator resolveScannedLink(string link)
+    {
+        yield return null;
+        DeepLinkController.DeepLink = link;
+        resolveDeepLink();
+    }
+
+    private static string MaskCode(string code) => code.Length <= 4 ? new string('*', code.Length) : code[..2] + new string('*', code.Length - 2);
+}

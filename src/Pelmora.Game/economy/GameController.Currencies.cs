@@ -1,0 +1,192 @@
+using Pelmora.Engine.Diagnostics;
+using Pelmora.Game.Data;
+using Pelmora.Game.Monetization;
+using Pelmora.Game.Platform;
+using Pelmora.Game.Services.Analytics;
+
+namespace Pelmora.Game.Economy;
+
+public sealed partial class GameController
+{
+    // Ad reasons tag every rewarded-ad request and its report; "AD_" and "Ad_" differ on purpose and are compared as they stand.
+    public static string AdReason_Frag { get; } = "AD_Frag";
+    public static string AdReason_Driver { get; } = "AD_Driver";
+    public static string AdReason_DailyShop { get; } = "AD_DailyShop";
+    public static string AdReason_HurryManufacture { get; } = "AD_HurryManufacture";
+    public static string AdReason_EventMissionDoubleReward { get; } = "Ad_EventMissionDoubleReward";
+    public static string AdReason_RefreshPoolMission { get; } = "Ad_RefreshPoolMission";
+    public static string AdReason_DailyAd { get; } = "Ad_DailyAd";
+    public static string AdReason_AdVehicle { get; } = "AD_AdVehicle";
+    public static string ADReason_Sponsor { get; } = "AD_Sponsor";
+
+    /// <summary>A balance changed: currency, old balance, new balance.</summary>
+    public static event Action<CurrencyType, int, int>? OnCurrencyChanged;
+
+    /// <summary>A claimed code granted currency.</summary>
+    public static event Action<CurrencyAmount>? OnClaimedCurrency;
+
+    // Direct balance setters exist for tools; they neither log, raise nor save.
+    public int coins
+    {
+        get => GameSave.CurrentGameData.coins;
+        set => GameSave.CurrentGameData.coins = value;
+    }
+
+    public int diamonds
+    {
+        get => GameSave.CurrentGameData.diamonds;
+        set => GameSave.CurrentGameData.diamonds = value;
+    }
+
+    public int keys
+    {
+        get => GameSave.CurrentGameData.keys;
+        set => GameSave.CurrentGameData.keys = value;
+    }
+
+    /// <summary>Whether a rewarded ad is ready to show now.</summary>
+    public bool hasAd => AdMediationController.Instance != null && AdMediationController.Instance.isIncentivizedAdAvailable(string.Empty);
+
+    /// <summary>
+    /// Adds (or with a negative amount takes) currency. Balances stay between 0 and int.MaxValue. Only coins, diamonds
+    /// and keys have balances; any other type changes nothing but is still logged and saved.
+    /// </summary>
+    public void addCurrency(int amount, CurrencyType type)
+    {
+        if (amount == 0)
+        {
+            return;
+        }
+        GameData data = GameSave.CurrentGameData;
+        int oldBalance = -1;
+        int newBalance = -1;
+        switch (type)
+        {
+            case CurrencyType.Coin:
+                oldBalance = data.coins;
+                data.coins = newBalance = Clamp(oldBalance, amount);
+                break;
+            case CurrencyType.Diamond:
+                oldBalance = data.diamonds;
+                data.diamonds = newBalance = Clamp(oldBalance, amount);
+                break;
+            case CurrencyType.Key:
+                oldBalance = data.keys;
+                data.keys = newBalance = Clamp(oldBalance, amount);
+                break;
+        }
+        Log.Info("{0}: {1} -> {2}", type, oldBalance, newBalance);
+        if (newBalance != oldBalance)
+        {
+            OnCurrencyChanged?.Invoke(type, oldBalance, newBalance);
+        }
+        GameSave.SaveCore(true, false);
+    }
+
+    private static int Clamp(int balance, int amount) => (int)Math.Clamp((long)balance + amount, 0L, int.MaxValue);
+
+    public bool hasEnoughCurrency(int price, CurrencyType type) => hasEnoughCurrency(price, type, string.Empty);
+
+    /// <summary>Whether a price can be paid now; a fragment price counts the owned fragments of <paramref name="fragID"/>.</summary>
+    public bool hasEnoughCurrency(int price, CurrencyType type, string fragID)
+    {
+        GameData data = GameSave.CurrentGameData;
+        return type switch
+        {
+            CurrencyType.Coin => data.coins >= price,
+            CurrencyType.Diamond => data.diamonds >= price,
+            CurrencyType.Key => data.keys >= price,
+            CurrencyType.Fragment => FragmentController.Instance != null && FragmentController.Instance.getFragAmount(fragID) >= price,
+            CurrencyType.IAP => true,
+            CurrencyType.AD => price <= 1 && hasAd,
+            CurrencyType.Code => true,
+            CurrencyType.Free => true,
+            CurrencyType.None => true,
+            // Stage, Custom1 to Custom5 and any unknown number cannot be paid.
+            _ => false,
+        };
+    }
+
+    /// <summary>Diamonds to finish a vehicle job at once: at least 1.</summary>
+    public int getInstantCompleteVehicleJobPrice(float minutesLeft) => InstantCompletePrice(minutesLeft, instantCompleteJobPriceRatio);
+
+    /// <summary>Diamonds to finish a manufacture at once: at least 1.</summary>
+    public int getInstantCompleteManufacturePrice(float minutesLeft) => InstantCompletePrice(minutesLeft, instantCompleteManufacturePriceRatio);
+
+    public bool hasEnoughCurrencyToInstantCompleteJob(float minutesLeft) =>
+        hasEnoughCurrency(getInstantCompleteVehicleJobPrice(minutesLeft), CurrencyType.Diamond);
+
+    public bool hasEnoughCurrencyToInstantCompleteManufacture(float minutesLeft) =>
+        hasEnoughCurrency(getInstantCompleteManufacturePrice(minutesLeft), CurrencyType.Diamond);
+
+    /// <summary>Ceiling of max(minutes x ratio, 1), in single precision: 10 minutes at 0.33333334 cost 4.</summary>
+    public static int InstantCompletePrice(float minutesLeft, float ratio)
+    {
+        float perMinutes = minutesLeft * ratio;
+        return (int)MathF.Ceiling(MathF.Max(perMinutes, 1.0f));
+    }
+
+    // ---- store purchases ----
+
+    /// <summary>Starts a store purchase; the outcome arrives through the store's success and failure events.</summary>
+    public void buyIAP(string productID)
+    {
+        Log.Info("Attempt to buy IAP {0}", productID);
+        Require(IAPController.Instance, nameof(IAPController)).purchaseProduct(productID);
+    }
+
+    /// <summary>
+    /// Grants a bought coin or diamond pack and reports the payment. A success for a product the store's catalogue
+    /// does not hold grants nothing and reports no payment: there is no price to report and nothing says what it was.
+    /// </summary>
+    public void onPurchaseSuccess(InAppPurchaseInfo info, bool onGoing)
+    {
+        Log.Info("IAP success: {0}", info.productIdentifier);
+        StoreProduct? product = IAPController.Instance?.getStoreKitProduct(info.productIdentifier);
+        if (product == null)
+        {
+            Log.Warning("IAP success for {0}, which the store catalogue does not hold: nothing granted, no payment reported", info.productIdentifier);
+            return;
+        }
+        switch (info.purchasedPointType)
+        {
+            case IAPCurrencyType.Coin:
+                addCurrency(info.amount, CurrencyType.Coin);
+                break;
+            case IAPCurrencyType.PCoin:
+                addCurrency(info.amount, CurrencyType.Diamond);
+                break;
+            // Items and packages are granted by the offer features.
+        }
+        AnalyticsController? analytics = AnalyticsController.Instance;
+        analytics?.logPurchase(info.productIdentifier, info.productIdentifier, 1, (double)product.localizedPrice, product.isoCurrencyCode, string.Empty, null);
+        analytics?.logEvent("purchase", new Dictionary<string, object?> { ["status"] = "success", ["sku"] = info.productIdentifier });
+    }
+
+    public void onPurchaseFail(string ID, string receipt)
+    {
+        Log.Info("IAP failed: {0}", ID);
+        AnalyticsController.Instance?.logEvent("purchase", new Dictionary<string, object?> { ["status"] = "failed", ["sku"] = ID });
+    }
+
+    /// <summary>The item grant of daily rewards: "v_r" and "v_sr" draw one vehicle of that rank.</summary>
+    public void claimDailyRewardsItems(string itemID)
+    {
+        VehicleDrawRank rank;
+        if (itemID == "v_r")
+        {
+            rank = VehicleDrawRank.R;
+        }
+        else if (itemID == "v_sr")
+        {
+            rank = VehicleDrawRank.SR;
+        }
+        else
+        {
+            return;
+        }
+        // The vehicle draw controller takes this over when vehicles join the scene: draw one vehicle of the rank
+        // with source DailyRewards. Until then the grant cannot be made, and says so.
+        Log.Warning("No vehicle draws yet: daily-rewards item {0} ({1}) not granted", itemID, rank);
+    }
+}

@@ -1,0 +1,70 @@
+using Pelmora.Game.Data;
+using Pelmora.Game.Features;
+using Pelmora.Game.Services.Notifications;
+
+namespace Pelmora.Game.Economy;
+
+public sealed partial class GameController
+{
+    /// <summary>Minutes until the "the city needs you" reminder: three days.</summary>
+    public const double CityNeedsYouMinutes = 4320.0;
+
+    /// <summary>Cancels every scheduled notification; the notification service empties and saves the stored ids.</summary>
+    public void removeNotifications() => NotificationController.Instance?.removeAllNotification();
+
+    /// <summary>Schedules the notifications of a trip to the background, when the player has them switched on.</summary>
+    public void setNotifications()
+    {
+        NotificationController? notifications = NotificationController.Instance;
+        if (!notiOn || notifications == null)
+        {
+            return;
+        }
+        Missions.BuildingMissionsController? missions = Missions.BuildingMissionsController.Instance;
+        DateTime missionDone = default;
+        if (missions?.getNextToBeDoneMission(out missionDone) != null)
+        {
+            notifications.setNotification(NewId(), "Mission Completed", "Come and claim the rewards!", missionDone, minNotiMinutes);
+        }
+
+        DailyRewardsController? daily = DailyRewardsController.Instance;
+        (string title, string text) = dailyRewardsNotification(
+            daily?.canHaveAnyRewards() ?? false,
+            daily?.areAllRewardsClaimed() ?? true,
+            daily?.getRewards());
+        DateTime nextMidnight = Dorvik.Utils.GetLocalDateTime().Date.AddHours(24);
+        notifications.setNotification(NewId(), title, text, nextMidnight, minNotiMinutes);
+
+        // The tax office's "Collect Tax" / "Tax is ready to be collected!" joins with the tax controller.
+
+        notifications.setNotification(NewId(), "The City Needs You", "The vehicles are waiting for your instruction!", CityNeedsYouMinutes, minNotiMinutes);
+
+        // "All Manufacture Done" / "All products are manufactured, use them now!" joins with the manufacture controller.
+    }
+
+    /// <summary>Title and text of the midnight notification, by the daily-rewards state.</summary>
+    public static (string Title, string Text) dailyRewardsNotification(bool canHaveAnyRewards, bool allRewardsClaimed, DailyRewards? rewards)
+    {
+        if (!canHaveAnyRewards || allRewardsClaimed)
+        {
+            return ("Free Spare Parts!", "Get them now! Daily Shop is refreshed as well!");
+        }
+        const string title = "Daily Rewards!";
+        List<string> items = rewards?.items ?? new List<string>();
+        if (items.Contains("v_r"))
+        {
+            return (title, "Free RARE vehicle is waiting for you!");
+        }
+        if (items.Contains("v_sr"))
+        {
+            return (title, "Free SUPER RARE vehicle is waiting for you!");
+        }
+        if (rewards?.frags != null && rewards.frags.Count > 0)
+        {
+            return (title, "Get free spare parts!");
+        }
+        return (title, "Get free vehicles or spare parts!");
+    }
+
+    private static string NewId() => Guid.NewGuid().ToString();
+}

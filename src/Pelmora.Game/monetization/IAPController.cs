@@ -1,0 +1,126 @@
+using Pelmora.Engine.Application;
+using Pelmora.Engine.Diagnostics;
+using Pelmora.Engine.Hosting;
+using Pelmora.Engine.Scene;
+using Pelmora.Game.Platform;
+
+namespace Pelmora.Game.Monetization;
+
+/// <summary>A product as the store sells it: its identifier, localized price and currency.</summary>
+public sealed class StoreProduct
+{
+    public string id = string.Empty;
+    public decimal localizedPrice;
+    public string isoCurrencyCode = "USD";
+
+    public string localizedPriceString => localizedPrice.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " " + isoCurrencyCode;
+}
+
+/// <summary>
+/// Stand-in of the store purchases until the platform stores join: a local store whose catalogue is the current
+/// platform's product list, and which reports every outcome through the static events. A purchase succeeds unless
+/// the setting "iapSucceed" is false; the outcome arrives <see cref="purchaseDelay"/> seconds later.
+/// </summary>
+public sealed class IAPController : Behaviour
+{
+    public const string SucceedSetting = "iapSucceed";
+
+    /// <summary>The price of every catalogue product the scene does not price itself.</summary>
+    public const decimal DefaultPrice = 0.99m;
+
+    static IAPController()
+    {
+        EngineRuntime.RegisterReset(() =>
+        {
+            OnPurchaseSuccess = null;
+            OnPurchaseFail = null;
+            OnPurchaseCancel = null;
+        });
+    }
+
+    public static IAPController? Instance { get; private set; }
+
+    /// <summary>A processed purchase: the product bought and whether it was a pending one.</summary>
+    public static event Action<InAppPurchaseInfo, bool>? OnPurchaseSuccess;
+
+    /// <summary>A failed purchase (a cancel included): product identifier and the failure reason's name.</summary>
+    public static event Action<string, string>? OnPurchaseFail;
+
+    public static event Action<string>? OnPurchaseCancel;
+
+    /// <summary>The store's catalogue; filled from the current platform's products when the scene leaves it empty.</summary>
+    public List<StoreProduct> products = new();
+
+    public float purchaseDelay = 0.5f;
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this)
+        {
+            Log.Error("Violated Singleton: {0}. Delete now.", Name);
+            GameObject.DestroyImmediate(GameObject);
+            return;
+        }
+        Instance = this;
+        if (products.Count == 0 && PlatformSettings.currentPlatform != null)
+        {
+            foreach (string id in PlatformSettings.currentPlatform.getProductIdentifiers())
+            {
+                products.Add(new StoreProduct { id = id, localizedPrice = DefaultPrice });
+            }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    /// <summary>The store's product of that identifier, or null.</summary>
+    public StoreProduct? getStoreKitProduct(string id)
+    {
+        StoreProduct? product = products.Find(p => p.id == id);
+        if (product == null && products.Count > 0)
+        {
+            Log.Error("no store product,id:{0}", id);
+        }
+        return product;
+    }
+
+    /// <summary>Buys a product; the outcome is reported through the static events and the optional callbacks.</summary>
+    public void purchaseProduct(string productID, Action? onSuccess = null, Action? onFailed = null, Action? onDeferred = null, Action? onCancel = null)
+    {
+        Invoke("purchase", () => finishPurchase(productID, onSuccess, onFailed), purchaseDelay);
+    }
+
+    private void finishPurchase(string productID, Action? onSuccess, Action? onFailed)
+    {
+        InAppPurchaseInfo? info = PlatformSettings.GetInAppPurchaseInfo(productID);
+        if (info == null || getStoreKitProduct(productID) == null)
+        {
+            reportFailure(productID, "ProductUnavailable");
+            onFailed?.Invoke();
+            return;
+        }
+        if (!App.GetSettingBool(SucceedSetting, true))
+        {
+            reportFailure(productID, "UserCancelled");
+            onFailed?.Invoke();
+            return;
+        }
+        reportSuccess(info);
+        onSuccess?.Invoke();
+    }
+
+    /// <summary>Reports a processed purchase, as the store does when it delivers one.</summary>
+    public static void reportSuccess(InAppPurchaseInfo info, bool onGoing = false) => OnPurchaseSuccess?.Invoke(info, onGoing);
+
+    /// <summary>Reports a purchase the player cancelled.</summary>
+    public static void reportCancel(string productID) => OnPurchaseCancel?.Invoke(productID);
+
+    /// <summary>Reports a failed purchase with the failure reason's name.</summary>
+    public static void reportFailure(string productID, string reason) => OnPurchaseFail?.Invoke(productID, reason);
+}

@@ -1,0 +1,112 @@
+using Pelmora.Engine.Diagnostics;
+using Pelmora.Engine.Hosting;
+using Pelmora.Engine.Scene;
+using Pelmora.Engine.Storage;
+
+namespace Pelmora.Game.Services.Localization;
+
+/// <summary>
+/// Waits for the selected locale to load, tells listeners once it has, and keeps the player's language choice:
+/// an index into the locale list, stored in the preference "localization". A new player gets index 1, the
+/// default language, whatever the device language.
+/// </summary>
+public sealed class LocalizationController : Behaviour
+{
+    public const string PrefKey = "localization";
+
+    public static event Action? OnInitedLocalization;
+
+    public static LocalizationController? Instance { get; private set; }
+
+    public LocaleLoadOperation? m_InitializeOperation;
+    private bool _done;
+    private bool _initing;
+
+    static LocalizationController()
+    {
+        EngineRuntime.RegisterReset(() =>
+        {
+            Instance = null;
+            OnInitedLocalization = null;
+        });
+    }
+
+    protected override void Awake()
+    {
+        if (Instance != null && !Instance.IsDestroyed)
+        {
+            GameObject.DestroyImmediate(GameObject);
+            return;
+        }
+        Instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this))
+        {
+            Instance = null;
+        }
+    }
+
+    protected override void Start() => initLocalization();
+
+    public bool isDoneLoading() => _done;
+
+    public void initLocalization()
+    {
+        if (_initing || _done)
+        {
+            return;
+        }
+        _initing = true;
+        m_InitializeOperation = LocalizationSettings.InitializationOperation;
+        if (m_InitializeOperation.IsDone)
+        {
+            Loaded(m_InitializeOperation);
+        }
+        else
+        {
+            m_InitializeOperation.Completed += Loaded;
+        }
+    }
+
+    private void Loaded(LocaleLoadOperation operation)
+    {
+        if (_done)
+        {
+            return;
+        }
+        OnInitedLocalization?.Invoke();
+        _done = true;
+        _initing = false;
+    }
+
+    /// <summary>The stored locale index; a first run stores the default, an index the list lacks reads as the default.</summary>
+    public int loadLocalization()
+    {
+        if (Preferences.GetInt(PrefKey, -1) == -1)
+        {
+            Preferences.SetInt(PrefKey, 1);
+        }
+        int stored = Preferences.GetInt(PrefKey, 0);
+        return IsValid(stored) ? stored : LocalizationSettings.DefaultLocaleIndex;
+    }
+
+    /// <summary>Selects locale <paramref name="i"/> and stores it; an index the list lacks selects the default.</summary>
+    public void setLocalization(int i)
+    {
+        if (!IsValid(i))
+        {
+            Log.Warning("may not happen, no target localization");
+            i = LocalizationSettings.DefaultLocaleIndex;
+        }
+        LocalizationSettings.SelectLocale(i);
+        Preferences.SetInt(PrefKey, i);
+    }
+
+    public void saveLocalization(int i) => Preferences.SetInt(PrefKey, i);
+
+    // Negative indices are refused as well as those past the end.
+    private static bool IsValid(int i) => i >= 0 && i < LocalizationSettings.AvailableLocales.Count;
+}

@@ -1,0 +1,161 @@
+using Pelmora.Engine.Assets;
+using Pelmora.Engine.Randomness;
+using Pelmora.Engine.Storage;
+using Pelmora.Engine.Threading;
+
+namespace Pelmora.Engine.Tests;
+
+public class RandomTests
+{
+    [Theory]
+    [InlineData(5, 5)]
+    [InlineData(7, 3)]
+    public void Int_range_gives_min_when_max_is_not_above_it(int min, int max)
+    {
+        var g = new RandomGenerator(1);
+        for (int i = 0; i < 20; i++)
+        {
+            Assert.Equal(min, g.Range(min, max));
+        }
+    }
+
+    [Fact]
+    public void Int_range_excludes_max_and_reaches_every_other_value()
+    {
+        var g = new RandomGenerator(42);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 2000; i++)
+        {
+            int v = g.Range(-2, 3);
+            Assert.InRange(v, -2, 2);
+            seen.Add(v);
+        }
+        Assert.Equal(5, seen.Count);
+        Assert.Equal(0, g.Range(0, 1));
+    }
+
+    [Fact]
+    public void Float_range_stays_within_both_ends_and_equal_ends_give_that_value()
+    {
+        var g = new RandomGenerator(7);
+        for (int i = 0; i < 2000; i++)
+        {
+            float v = g.Range(1.5f, 2.5f);
+            Assert.InRange(v, 1.5f, 2.5f);
+            Assert.InRange(g.Value, 0f, 1f);
+        }
+        Assert.Equal(3f, g.Range(3f, 3f));
+    }
+
+    [Fact]
+    public void Same_seed_gives_the_same_sequence_and_reseeding_restarts_it()
+    {
+        var a = new RandomGenerator(99);
+        var b = new RandomGenerator(99);
+        int[] first = Enumerable.Range(0, 10).Select(_ => a.Range(0, 1000)).ToArray();
+        Assert.Equal(first, Enumerable.Range(0, 10).Select(_ => b.Range(0, 1000)).ToArray());
+        SharedRandom.InitState(99);
+        Assert.Equal(first, Enumerable.Range(0, 10).Select(_ => SharedRandom.Range(0, 1000)).ToArray());
+        Assert.NotEqual(first, Enumerable.Range(0, 10).Select(_ => new RandomGenerator(100).Range(0, 1000)).ToArray());
+    }
+}
+
+public class MainThreadTests
+{
+    [Fact]
+    public void Work_posted_from_another_thread_runs_on_the_main_thread_at_the_next_frame()
+    {
+        using var fx = new EngineFixture();
+        int mainId = Environment.CurrentManagedThreadId;
+        int ranOn = -1;
+        var worker = new Thread(() => MainThreadQueue.Post(() => ranOn = Environment.CurrentManagedThreadId));
+        worker.Start();
+        worker.Join();
+        Assert.Equal(-1, ranOn);
+        fx.Host.Step();
+        Assert.Equal(mainId, ranOn);
+    }
+
+    [Fact]
+    public void An_await_resumes_on_the_main_thread_through_the_frame_loop()
+    {
+        using var fx = new EngineFixture();
+        int mainId = Environment.CurrentManagedThreadId;
+        int resumedOn = -1;
+        async Task Flow()
+        {
+            await Task.Run(() => Thread.Sleep(1)).ConfigureAwait(true);
+            resumedOn = Environment.CurrentManagedThreadId;
+        }
+
+        Task flow = Flow();
+        Assert.True(fx.Host.StepUntil(() => flow.IsCompleted, 5000));
+        Assert.Equal(mainId, resumedOn);
+    }
+}
+
+public class PreferencesTests
+{
+    [Fact]
+    public void Values_survive_a_save_and_reopen_and_a_wrong_type_reads_as_the_default()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pelmora-engine-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string file = Path.Combine(dir, "prefs.json");
+        try
+        {
+            Preferences.Open(file);
+            Preferences.SetInt("BGM", 1);
+            Preferences.SetFloat("inputSensitivity", 0.45f);
+            Preferences.SetString("localization", "fr");
+            Assert.True(Preferences.Save());
+            Preferences.Open(file);
+            Assert.Equal(1, Preferences.GetInt("BGM"));
+            Assert.Equal(0.45f, Preferences.GetFloat("inputSensitivity"));
+            Assert.Equal("fr", Preferences.GetString("localization"));
+            Assert.Equal(7, Preferences.GetInt("localization", 7));
+            Assert.Equal(2.5f, Preferences.GetFloat("BGM", 2.5f));
+            Assert.Equal("x", Preferences.GetString("BGM", "x"));
+            Preferences.DeleteKey("BGM");
+            Assert.False(Preferences.HasKey("BGM"));
+        }
+        finally
+        {
+            Preferences.Open(null);
+            Directory.Delete(dir, true);
+        }
+    }
+}
+
+public class ResourcesTests
+{
+    public sealed class Row
+    {
+        public string ID = "";
+        public int lv;
+    }
+
+    [Fact]
+    public void Loads_one_asset_a_folder_and_names_the_file_of_a_broken_one()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "pelmora-engine-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "rows"));
+        File.WriteAllText(Path.Combine(root, "rows", "a.json"), "{ \"ID\": \"a\", \"lv\": 1 }");
+        File.WriteAllText(Path.Combine(root, "rows", "b.json"), "{ \"ID\": \"b\", \"lv\": 2, }");
+        File.WriteAllText(Path.Combine(root, "broken.json"), "{ \"ID\": \"c\", \"lv\": \"high\" }");
+        using var fx = new EngineFixture(resourcesDir: root);
+        try
+        {
+            Assert.Equal(1, Resources.Load<Row>("rows/a")!.lv);
+            Assert.Null(Resources.Load<Row>("rows/missing"));
+            Assert.Equal(new[] { "a", "b" }, Resources.LoadAll<Row>("rows").Select(r => r.ID));
+            AssetFormatException ex = Assert.Throws<AssetFormatException>(() => Resources.Load<Row>("broken"));
+            Assert.Equal("broken.json", ex.File);
+            Assert.Contains("broken.json", ex.Message);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+}

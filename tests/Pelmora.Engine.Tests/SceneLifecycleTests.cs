@@ -1,0 +1,234 @@
+using System.Collections;
+using Pelmora.Engine.Routines;
+using Pelmora.Engine.Scene;
+using Pelmora.Engine.Timing;
+
+namespace Pelmora.Engine.Tests;
+
+public sealed class Recorder : Behaviour
+{
+    public static List<string> Events { get; } = new();
+
+    public string Label { get; set; } = "?";
+
+    protected internal override void Awake() => Events.Add(Label + ".Awake");
+
+    protected internal override void OnEnable() => Events.Add(Label + ".OnEnable");
+
+    protected internal override void Start() => Events.Add(Label + ".Start");
+
+    protected internal override void Update() => Events.Add(Label + ".Update");
+
+    protected internal override void LateUpdate() => Events.Add(Label + ".LateUpdate");
+
+    protected internal override void OnDisable() => Events.Add(Label + ".OnDisable");
+
+    protected internal override void OnDestroy() => Events.Add(Label + ".OnDestroy");
+}
+
+/// <summary>Reads its label's field in Awake: shows whether Awake ran after the scene set the field.</summary>
+public sealed class FieldReader : Behaviour
+{
+    public string? Seen { get; private set; }
+
+    public string? Field { get; set; }
+
+    public FieldReader? Other { get; set; }
+
+    protected internal override void Awake() => Seen = Field + "/" + (Other?.Field ?? "none");
+}
+
+public sealed class Ticker : Behaviour
+{
+    public int Ticks { get; private set; }
+
+    public List<string> Log { get; } = new();
+
+    public void Tick() => Ticks++;
+
+    public IEnumerator Forever()
+    {
+        while (true)
+        {
+            Ticks++;
+            yield return null;
+        }
+    }
+
+    public IEnumerator WaitThenLog(RoutineWait wait, string label)
+    {
+        yield return wait;
+        Log.Add(label + "@" + GameTime.FrameCount);
+    }
+}
+
+public class SceneLifecycleTests
+{
+    [Fact]
+    public void Hooks_run_in_lifecycle_order_and_destroy_waits_for_the_end_of_the_frame()
+    {
+        using var fx = new EngineFixture();
+        Recorder.Events.Clear();
+        var go = new GameObject("a");
+        go.AddComponent<Recorder>().Label = "a";
+        fx.Host.Step();
+        GameObject.Destroy(go);
+        Assert.False(go.IsDestroyed);
+        Assert.DoesNotContain("a.OnDestroy", Recorder.Events);
+        fx.Host.Step();
+        Assert.True(go.IsDestroyed);
+        // Label is set after AddComponent, so Awake and OnEnable saw the default label.
+        Assert.Equal(
+            new[] { "?.Awake", "?.OnEnable", "a.Start", "a.Update", "a.LateUpdate", "a.OnDisable", "a.OnDestroy" },
+            Recorder.Events);
+    }
+
+    [Fact]
+    public void An_object_destroyed_mid_frame_gets_no_hook_after_the_call_but_disable_and_destroy()
+    {
+        using var fx = new EngineFixture();
+        Recorder.Events.Clear();
+        var go = new GameObject("b");
+        go.AddComponent<Recorder>().Label = "b";
+        fx.Host.Step();
+        Recorder.Events.Clear();
+        var killer = new GameObject("killer").AddComponent<Ticker>();
+        killer.Invoke("kill", () => GameObject.Destroy(go), 0f);
+        fx.Host.Step();
+        Assert.Equal(new[] { "b.Update", "b.OnDisable", "b.OnDestroy" }, Recorder.Events);
+        Assert.True(go.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_scene_build_wakes_its_components_after_every_object_and_field_is_set()
+    {
+        using var fx = new EngineFixture();
+        SceneManager.ClearRegistrations();
+        FieldReader? first = null;
+        SceneManager.Register(3, "test", () =>
+        {
+            first = new GameObject("first").AddComponent<FieldReader>();
+            FieldReader second = new GameObject("second").AddComponent<FieldReader>();
+            first.Other = second;
+            first.Field = "one";
+            second.Field = "two";
+        });
+        fx.Host.LoadScene(3);
+        Assert.Equal("one/two", first!.Seen);
+        SceneManager.ClearRegistrations();
+    }
+
+    [Fact]
+    public void Deactivating_a_parent_disables_its_children_and_stops_their_routines()
+    {
+        using var fx = new EngineFixture();
+        Recorder.Events.Clear();
+        var parent = new GameObject("parent");
+        var child = new GameObject("child", parent.Transform);
+        child.AddComponent<Recorder>().Label = "child";
+        Ticker ticker = child.AddComponent<Ticker>();
+        ticker.StartRoutine(ticker.Forever());
+        fx.Host.Step(2);
+        int ticks = ticker.Ticks;
+        parent.SetActive(false);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+        Assert.Contains("child.OnDisable", Recorder.Events);
+        Assert.Equal(0, ticker.RunningRoutineCount);
+        fx.Host.Step(3);
+        Assert.Equal(ticks, ticker.Ticks);
+        Recorder.Events.Clear();
+        parent.SetActive(true);
+        Assert.Equal(new[] { "child.OnEnable" }, Recorder.Events);
+    }
+
+    [Fact]
+    public void Scaled_waits_follow_the_time_scale_and_real_waits_ignore_it()
+    {
+        using var fx = new EngineFixture(frameSeconds: 0.1f);
+        Ticker t = new GameObject("t").AddComponent<Ticker>();
+        GameTime.TimeScale = 0.5f;
+        t.StartRoutine(t.WaitThenLog(new WaitForSeconds(1f), "scaled"));
+        t.StartRoutine(t.WaitThenLog(new WaitForRealSeconds(1f), "real"));
+        fx.Host.Step(25);
+        // 1 real second is 10 frames; 1 scaled second at half speed is 20 frames.
+        Assert.Equal(2, t.Log.Count);
+        Assert.Equal("real", t.Log[0].Split('@')[0]);
+        int realFrame = int.Parse(t.Log[0].Split('@')[1]);
+        int scaledFrame = int.Parse(t.Log[1].Split('@')[1]);
+        Assert.InRange(realFrame, 10, 11);
+        Assert.InRange(scaledFrame, 20, 21);
+    }
+
+    [Fact]
+    public void Delayed_calls_by_name_can_be_cancelled_and_repeat_at_their_rate()
+    {
+        using var fx = new EngineFixture(frameSeconds: 0.1f);
+        Ticker t = new GameObject("t").AddComponent<Ticker>();
+        t.Invoke("Tick", 0.5f);
+        Assert.True(t.IsInvoking("Tick"));
+        t.CancelInvoke("Tick");
+        Assert.False(t.IsInvoking("Tick"));
+        fx.Host.Step(10);
+        Assert.Equal(0, t.Ticks);
+
+        t.InvokeRepeating("Tick", 0.2f, 0.5f);
+        fx.Host.Step(13); // 1.3 s: due at 0.2, 0.7, 1.2
+        Assert.Equal(3, t.Ticks);
+        t.CancelInvoke("Tick");
+        fx.Host.Step(10);
+        Assert.Equal(3, t.Ticks);
+        Assert.Throws<MissingMethodException>(() => t.Invoke("NoSuchMethod", 1f));
+    }
+
+    [Fact]
+    public void Async_load_reports_progress_and_keeps_objects_marked_to_survive()
+    {
+        using var fx = new EngineFixture();
+        SceneManager.ClearRegistrations();
+        SceneManager.Register(0, "boot", () => new GameObject("bootThing"));
+        SceneManager.Register(1, "game", () => new GameObject("gameThing"));
+        fx.Host.LoadScene(0);
+        var keeper = new GameObject("keeper");
+        var keeperChild = new GameObject("keeperChild", keeper.Transform);
+        GameObject.DontDestroyOnLoad(keeperChild);
+        GameObject bootThing = GameObject.Find("bootThing")!;
+
+        SceneLoadOperation op = SceneManager.LoadSceneAsync(1);
+        var progress = new List<float>();
+        bool completed = false;
+        op.Completed += _ => completed = true;
+        fx.Host.StepUntil(() =>
+        {
+            progress.Add(op.Progress);
+            return op.IsDone;
+        }, 20);
+        Assert.True(completed);
+        Assert.Equal(1f, op.Progress);
+        Assert.Contains(progress, p => p > 0f && p <= 0.9f);
+        Assert.Equal(progress.OrderBy(p => p), progress);
+        Assert.True(bootThing.IsDestroyed);
+        Assert.False(keeper.IsDestroyed);
+        Assert.False(keeperChild.IsDestroyed);
+        Assert.NotNull(GameObject.Find("gameThing"));
+        Assert.Equal(1, SceneManager.ActiveSceneIndex);
+        SceneManager.ClearRegistrations();
+    }
+
+    [Fact]
+    public void Async_load_waits_at_ninety_percent_until_activation_is_allowed()
+    {
+        using var fx = new EngineFixture();
+        SceneManager.ClearRegistrations();
+        SceneManager.Register(1, "game", () => new GameObject("gameThing"));
+        SceneLoadOperation op = SceneManager.LoadSceneAsync(1);
+        op.AllowSceneActivation = false;
+        fx.Host.Step(10);
+        Assert.False(op.IsDone);
+        Assert.Equal(0.9f, op.Progress, 3);
+        op.AllowSceneActivation = true;
+        fx.Host.Step();
+        Assert.True(op.IsDone);
+        SceneManager.ClearRegistrations();
+    }
+}

@@ -1,0 +1,143 @@
+using Pelmora.Engine.Diagnostics;
+using Pelmora.Game.Data;
+using Pelmora.Game.Economy;
+
+namespace Pelmora.Game.Tests.Economy;
+
+public class ProfileTests
+{
+    private const string ThreeUnlocks = """{ "levelUnlocks": [ { "lv": 1 }, { "lv": 2 }, { "lv": 3 } ] }""";
+
+    public static TheoryData<string, string, string, string> BadLevelTables => new()
+    {
+        // levels, unlocks, file named, key named
+        { EconomyFixture.Levels((1, 0), (2, 100), (4, 300)), ThreeUnlocks, "profiles/playerLevels.json", "key lv 3" },
+        { EconomyFixture.Levels((2, 0), (3, 100)), ThreeUnlocks, "profiles/playerLevels.json", "key lv 1" },
+        { EconomyFixture.Levels((1, 0), (2, 100), (2, 150)), ThreeUnlocks, "profiles/playerLevels.json", "key lv 2" },
+        { EconomyFixture.Levels((1, 0), (2, 100), (3, 250)), """{ "levelUnlocks": [ { "lv": 1 }, { "lv": 3 } ] }""", "profiles/levelUnlocks.json", "key lv 2" },
+        { EconomyFixture.Levels((1, 0), (2, 100), (3, 250)), """{ "levelUnlocks": [ { "lv": 1 }, { "lv": 1 }, { "lv": 2 }, { "lv": 3 } ] }""", "profiles/levelUnlocks.json", "key lv 1" },
+        { """{ "playerLevels": [ { "lv": 1, "expNeeded": "lots" } ] }""", ThreeUnlocks, "playerLevels.json", "expNeeded" },
+        { """{ "playerLevels": [ { "level": 1 } ] }""", ThreeUnlocks, "playerLevels.json", "level" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLevelTables))]
+    public void Bad_level_tables_stop_the_set_up_with_a_line_naming_file_and_key(string levels, string unlocks, string file, string key)
+    {
+        using var fx = new EconomyFixture(levels, unlocks);
+        GameController game = fx.Start();
+        fx.Host!.Step(3);
+
+        string error = Assert.Single(fx.Logs.Errors, e => e.StartsWith("GameController set-up stopped", StringComparison.Ordinal));
+        Assert.Contains(file, error);
+        Assert.Contains(key, error);
+        Assert.False(game.isInited);
+        Assert.Equal(0, EconomyFixture.StoredCore().sessions);
+        Assert.DoesNotContain("game_start", fx.EventNames());
+    }
+
+    [Fact]
+    public void A_missing_level_table_names_its_file()
+    {
+        using var fx = new EconomyFixture();
+        File.Delete(Path.Combine(fx.ResourcesDir, "profiles", "levelUnlocks.json"));
+
+        GameController game = fx.Start();
+
+        Assert.Contains(fx.Logs.Errors, e => e.Contains("profiles/levelUnlocks.json", StringComparison.Ordinal) && e.Contains("missing", StringComparison.Ordinal));
+        Assert.False(game.isInited);
+    }
+
+    [Fact]
+    public void A_level_cap_outside_the_table_is_refused()
+    {
+        var levels = new PlayerLevelsProfile { playerLevels = { new PlayerLevel(1, 0), new PlayerLevel(2, 10) } };
+        var unlocks = new LevelUnlocksProfile { levelUnlocks = { new LevelUnlock { lv = 1 }, new LevelUnlock { lv = 2 } } };
+
+        var ex = Assert.Throws<ProfileDataException>(() => LevelTables.Build(levels, unlocks, 5));
+        Assert.Equal("levelCap", ex.Key);
+        Assert.Equal(2, LevelTables.Build(levels, unlocks, -1).CapLevel);
+        Assert.Equal(10, LevelTables.Build(levels, unlocks, -1).CapThreshold);
+    }
+
+    [Fact]
+    public void Unordered_level_rows_are_put_in_level_order()
+    {
+        var levels = new PlayerLevelsProfile { playerLevels = { new PlayerLevel(2, 10), new PlayerLevel(1, 0), new PlayerLevel(3, 30) } };
+        var unlocks = new LevelUnlocksProfile { levelUnlocks = { new LevelUnlock { lv = 3 }, new LevelUnlock { lv = 1 }, new LevelUnlock { lv = 2 } } };
+
+        LevelTables tables = LevelTables.Build(levels, unlocks, -1);
+
+        Assert.Equal(new[] { 1, 2, 3 }, tables.Levels.Select(l => l.lv));
+    }
+
+    [Fact]
+    public void Repeated_row_keys_of_a_profile_folder_name_both_files()
+    {
+        using var fx = new EconomyFixture();
+        fx.WriteResource("profiles/products/Cow2.json", """{ "type": "Cow", "goodsType": "Animal", "map": "KS", "collectionSource": "CattleShed" }""");
+
+        fx.Start();
+
+        string error = Assert.Single(fx.Logs.Errors, e => e.StartsWith("ProductsController set-up stopped", StringComparison.Ordinal));
+        Assert.Contains("profiles/products/Cow2.json", error);
+        Assert.Contains("key Cow", error);
+        Assert.Contains("profiles/products/Cow.json", error);
+    }
+
+    [Theory]
+    [InlineData(VehicleDrawRank.R, CurrencyType.Diamond, "R_Diamond")]
+    [InlineData(VehicleDrawRank.N, CurrencyType.Coin, "N_Coin")]
+    public void Draw_profile_ids_join_rank_and_price_currency(VehicleDrawRank rank, CurrencyType currency, string id)
+    {
+        var profile = new VehicleDrawProfile { rank = rank, currencyAmount = new CurrencyAmount(currency, 10) };
+        Assert.Equal(id, profile.ID);
+        Assert.Equal(id, VehicleDrawProfile.GetID(rank, currency));
+    }
+
+    [Fact]
+    public void Profile_ids_and_defaults_read_from_json()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pelmora-profiles-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "missions"));
+        File.WriteAllText(Path.Combine(dir, "missions", "a.json"), """
+            { "building": "Residence1", "map": "KS", "missionSteps": [ { "step": 0, "missionType": "Construction", "time": 30 } ] }
+            """);
+        string oldRoot = Pelmora.Engine.Assets.Resources.Root;
+        try
+        {
+            Pelmora.Engine.Assets.Resources.Root = dir;
+            ProfileRow<BuildingMissionProfile> row = Assert.Single(ProfileLoader.LoadRows<BuildingMissionProfile>("missions"));
+            Assert.Equal("missions/a.json", row.File);
+            Assert.Equal("bm_KS_Residence1", row.Row.ID);
+            BuildingMission mission = Assert.Single(row.Row.missionSteps);
+            Assert.Equal(ProductType.None, mission.input);
+            Assert.Equal(-1, mission.rewards.buildingLv);
+            Assert.Equal(1, mission.prerequisites.playerLevel);
+        }
+        finally
+        {
+            Pelmora.Engine.Assets.Resources.Root = oldRoot;
+            Directory.Delete(dir, true);
+        }
+
+        Assert.Equal("b_Common_Warehouse", new BuildingProfile { map = MapType.Common, type = BuildingType.Warehouse }.ID);
+        Assert.Equal("vLevel_SR_3", new VehicleLevelProfile { rank = VehicleRank.SR, lv = 3 }.ID);
+        Assert.Equal("KS_2", new TaxProfile { map = MapType.KS, buildingLv = 2 }.ID);
+        Assert.Equal(1, new ProductProfile().storageRatio);
+        Assert.True(new ManufactureLevel().canUpgrade);
+        Assert.True(new StorageLevel().canUpgrade);
+    }
+
+    [Fact]
+    public void A_manufacture_line_refuses_a_repeated_level_and_an_unknown_one()
+    {
+        var line = new ManufactureLevelProfile { type = ManufactureType.MeatP1, levels = { new ManufactureLevel { lv = 1, slots = 2 }, new ManufactureLevel { lv = 2, slots = 3 } } };
+        line.init();
+        Assert.Equal(3, line.getLevel(2).slots);
+        Assert.Throws<KeyNotFoundException>(() => line.getLevel(3));
+
+        line.levels.Add(new ManufactureLevel { lv = 2 });
+        Assert.Throws<ProfileDataException>(() => line.init());
+    }
+}
