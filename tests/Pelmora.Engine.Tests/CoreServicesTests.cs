@@ -82,14 +82,21 @@ public class MainThreadTests
         using var fx = new EngineFixture();
         int mainId = Environment.CurrentManagedThreadId;
         int resumedOn = -1;
+        var reply = new TaskCompletionSource<int>();
         async Task Flow()
         {
-            await Task.Run(() => Thread.Sleep(1)).ConfigureAwait(true);
+            await reply.Task;
             resumedOn = Environment.CurrentManagedThreadId;
         }
 
         Task flow = Flow();
-        Assert.True(fx.Host.StepUntil(() => flow.IsCompleted, 5000));
+        // The reply arrives on a worker thread, as a server reply would.
+        var worker = new Thread(() => reply.SetResult(1));
+        worker.Start();
+        worker.Join();
+        Assert.False(flow.IsCompleted);
+        fx.Host.Step();
+        Assert.True(flow.IsCompleted);
         Assert.Equal(mainId, resumedOn);
     }
 }

@@ -46,6 +46,13 @@ public class TweenTests
         Assert.True(aKilled);
         Assert.Equal(1, Tween.Kill(b.Transform, complete: true));
         Assert.Equal(4f, b.Transform.LocalPosition.Y, 4);
+
+        // A counter punched through its transform and faded as an element is killed as one.
+        UIElement counter = UIElement.Create<UIElement>("counter", UIRoot.Main);
+        counter.Transform.PunchScale(new Vector3(0.5f), 0.4f);
+        counter.FadeTo(0.5f, 1f);
+        Assert.Equal(2, Tween.Kill(counter));
+        Assert.False(Tween.IsTweening(counter.GameObject));
     }
 
     [Fact]

@@ -11,6 +11,7 @@ public sealed class AudioChannel
     private IAudioBackend? mainBackend;
     private VoiceHandle main;
     private float volume = 1f;
+    private float gain = 1f;
     private bool mute;
 
     public AudioChannel(string name, bool loop = false)
@@ -35,6 +36,24 @@ public sealed class AudioChannel
             if (v != volume)
             {
                 volume = v;
+                ApplyVolume();
+            }
+        }
+    }
+
+    /// <summary>
+    /// A level under the volume (the player's music or sound setting): the channel sounds at volume times gain,
+    /// so fades and temporary mutes that set the volume keep the player's level.
+    /// </summary>
+    public float Gain
+    {
+        get => gain;
+        set
+        {
+            float g = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            if (g != gain)
+            {
+                gain = g;
                 ApplyVolume();
             }
         }
@@ -72,7 +91,7 @@ public sealed class AudioChannel
         }
     }
 
-    private float Effective(float scale) => mute ? 0f : volume * scale;
+    private float Effective(float scale) => mute ? 0f : volume * gain * scale;
 
     private bool MainAlive => !main.IsNone && ReferenceEquals(mainBackend, AudioSystem.Backend);
 

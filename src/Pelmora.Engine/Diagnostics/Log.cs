@@ -86,18 +86,11 @@ public static class Log
 
     public static void RemoveSink(ILogSink sink)
     {
-        bool removed;
         lock (Gate)
         {
-            int before = sinks.Length;
             sinks = sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
-            removed = sinks.Length != before;
         }
-        // A capture's Dispose removes itself: only a sink that was still registered is disposed here.
-        if (removed)
-        {
-            (sink as IDisposable)?.Dispose();
-        }
+        (sink as IDisposable)?.Dispose();
     }
 
     /// <summary>Removes every sink (file sinks are closed).</summary>

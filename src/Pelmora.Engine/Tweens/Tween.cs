@@ -258,7 +258,10 @@ public sealed class Tween
 
     // ---- queries and bulk control ----
 
-    /// <summary>Kills every live tween on <paramref name="target"/> (and, for a scene object, on its transform and components).</summary>
+    /// <summary>
+    /// Kills every live tween on <paramref name="target"/>: for a scene object also those on its transform and components;
+    /// a UI element and its transform count as one target.
+    /// </summary>
     public static int Kill(object target, bool complete = false)
     {
         int n = 0;
@@ -340,6 +343,15 @@ public sealed class Tween
             return false;
         }
         if (ReferenceEquals(Target, target))
+        {
+            return true;
+        }
+        // A UI element and its transform are one target: the element's moves and the transform's punches go together.
+        if (Target is Transform tt && target is UI.UIElement te && !te.IsDestroyed && te.Transform == tt)
+        {
+            return true;
+        }
+        if (Target is UI.UIElement ue && target is Transform ut && !ue.IsDestroyed && ue.Transform == ut)
         {
             return true;
         }

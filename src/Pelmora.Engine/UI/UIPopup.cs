@@ -70,18 +70,21 @@ public class UIPopup : UIElement
 
     // ---- template building ----
 
+    /// <summary>Template building: appends a label slot (slots are addressed from 0 in the order added).</summary>
     public UILabel AddLabelSlot(UILabel label)
     {
         labels.Add(label);
         return label;
     }
 
+    /// <summary>Template building: appends an image slot.</summary>
     public UIImage AddImageSlot(UIImage image)
     {
         images.Add(image);
         return image;
     }
 
+    /// <summary>Template building: appends a button slot.</summary>
     public UIButton AddButtonSlot(UIButton button)
     {
         buttons.Add(button);
@@ -159,6 +162,7 @@ public class UIPopup : UIElement
         }
     }
 
+    /// <summary>Resizes image slot <paramref name="slot"/> to its sprite's registered native size.</summary>
     public void SetImageNativeSize(int slot) => Slot(images, slot, "image")?.SetNativeSize();
 
     /// <summary>Adds callback i to the clicks of button slot i (null entries add nothing).</summary>
@@ -173,8 +177,10 @@ public class UIPopup : UIElement
         }
     }
 
+    /// <summary>Adds one more click listener to button slot <paramref name="slot"/>.</summary>
     public void AddButtonListener(int slot, Action listener) => Slot(buttons, slot, "button")?.AddListener(listener);
 
+    /// <summary>Enables or disables button slot <paramref name="slot"/>; a disabled button ignores clicks.</summary>
     public void SetButtonInteractable(int slot, bool interactable)
     {
         if (Slot(buttons, slot, "button") is UIButton b)
@@ -308,6 +314,7 @@ public static class UIPopupQueue
 
     public static int WaitingCount => Waiting.Count;
 
+    /// <summary>Queues the popup; it shows at once when no queued popup is on screen.</summary>
     public static void Enqueue(UIPopup popup)
     {
         if (popup.IsReleased || popup == Current || Waiting.Contains(popup) || popup.IsVisible)

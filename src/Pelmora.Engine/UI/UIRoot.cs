@@ -45,10 +45,13 @@ public sealed class UIRoot : UIElement
     /// <summary>Drawing order among roots (higher on top).</summary>
     public int Order { get; set; }
 
+    /// <summary>The layer of pages and panels (bottom).</summary>
     public UIElement Views => views ??= MakeLayer("Views", 0);
 
+    /// <summary>The layer popups are fetched into (above the views).</summary>
     public UIElement Popups => popups ??= MakeLayer("Popups", 100);
 
+    /// <summary>The top layer (tutorial overlay, reward flights).</summary>
     public UIElement Overlay => overlay ??= MakeLayer("Overlay", 200);
 
     /// <summary>Screen pixels per reference unit.</summary>
@@ -106,6 +109,7 @@ public sealed class UIRoot : UIElement
         Roots.Add(this);
     }
 
+    /// <summary>Screen pixels per reference unit for a reference resolution and match (0 width .. 1 height; null: automatic).</summary>
     public static float ScaleFactorFor(Vector2 reference, float? match)
     {
         float w = App.ScreenWidth / Math.Max(1f, reference.X);

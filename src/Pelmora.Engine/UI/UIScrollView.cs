@@ -56,6 +56,7 @@ public class UIScrollView : UIElement
         }
     }
 
+    /// <summary>Scrolls by <paramref name="delta"/> reference units (positive: towards the end), within the range.</summary>
     public void ScrollBy(Vector2 delta) => ScrollOffset += delta;
 
     /// <summary>Sizes the content to hold all its children (their rects relative to the content's corner).</summary>

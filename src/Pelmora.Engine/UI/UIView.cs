@@ -15,6 +15,7 @@ public class UIView : UIElement
     private readonly HashSet<string> hideEvents = new(StringComparer.Ordinal);
     private readonly List<Tween> animation = new();
 
+    /// <summary>When true (the default) a hidden view also deactivates its object.</summary>
     public bool DeactivateWhenHidden { get; set; } = true;
 
     /// <summary>True from the start of a show until the start of a hide.</summary>
@@ -57,6 +58,7 @@ public class UIView : UIElement
         return this;
     }
 
+    /// <summary>Activates and shows the view with the show animation (or at once); nothing when it is already shown.</summary>
     public void Show(bool animate = true)
     {
         if (IsDestroyed)
@@ -85,6 +87,7 @@ public class UIView : UIElement
         UIAnimation.Play(this, show: true, animation, () => Raise(ShowAnimationEnded));
     }
 
+    /// <summary>Hides the view with the hide animation (or at once), then deactivates it when <see cref="DeactivateWhenHidden"/>.</summary>
     public void Hide(bool animate = true)
     {
         if (IsDestroyed || !IsShown)
@@ -167,6 +170,7 @@ public static class UIEvents
     /// <summary>The events sent since the run started, oldest first (the last 200).</summary>
     public static IReadOnlyList<string> History => Sent;
 
+    /// <summary>Sends a named UI event: bound views hide or show, then subscribed handlers run.</summary>
     public static void Send(string eventName)
     {
         if (string.IsNullOrEmpty(eventName))

@@ -14,14 +14,20 @@ namespace Pelmora.Game.Economy;
 // The code road: a pending code link is claimed through a cloud function, one claim at a time. Replies arrive on a
 // worker thread; everything they change beyond the claim flag runs from the main-thread queue.
 //
-// The link controller (accepted prefixes, used codes, the claim's time window) is still the least holder of the
-// pending link text. When it gains its resolution it calls resolveLinkContent through the gate and handler that the
-// set-up hands it, resolveDeepLink below asks it to resolve, and checkDeepLinkResolveTimeout asks it whether the
-// running claim's window has passed.
+// The link controller (accepted prefixes, used codes) is still the least holder of the pending link text. When it
+// gains its resolution it calls resolveLinkContent through the gate and handler that the set-up hands it, and
+// resolveDeepLink below asks it to resolve. Until it keeps the running claim's window, the claim keeps its own:
+// claimWindowSeconds of local time from the claim's start.
 public sealed partial class GameController
 {
     private volatile bool _isResolvingDeepLink;
-    private volatile string? _claimingCode;
+    // The running claim's code: read with Volatile, ended with Interlocked, so a late reply and the time-out
+    // check never both end the same claim.
+    private string? _claimingCode;
+    private long _claimDeadlineTicks;
+
+    /// <summary>Seconds a claim may take; a reply after that is ignored and the claim fails as timed out.</summary>
+    public int claimWindowSeconds = 60;
 
     /// <summary>A claim was granted and confirmed.</summary>
     public static event Action? OnDeepLinkClaimed;
@@ -85,7 +91,8 @@ public sealed partial class GameController
         }
         string uid = GameSave.CurrentGameData.ID;
         isResolvingDeepLink = true;
-        _claimingCode = linkContent;
+        Interlocked.Exchange(ref _claimDeadlineTicks, Dorvik.Utils.GetLocalDateTime().AddSeconds(claimWindowSeconds).Ticks);
+        Volatile.Write(ref _claimingCode, linkContent);
         PopupUIController.showConnecting();
         CloudFunctionsController.Instance.call(
             shared ? "claimSharedCode" : "claim",
@@ -97,7 +104,7 @@ public sealed partial class GameController
     // Runs on the reply thread.
     private void onClaimReply(string code, bool shared, string uid, Dictionary<string, object?>? reply)
     {
-        if (_claimingCode != code)
+        if (!endClaim(code))
         {
             Log.Error("Time out claiming code, ignore onQRCodeClaimed");
             return;
@@ -105,7 +112,6 @@ public sealed partial class GameController
         if (reply != null && reply.TryGetValue("error", out object? error))
         {
             isResolvingDeepLink = false;
-            _claimingCode = null;
             string errorText = error?.ToString() ?? string.Empty;
             Log.Error("Error claiming code: {0}", errorText);
             DeepLinkFailReason reason = errorText is "RedeemedByOthers" or "RedeemConfirmed" or "MaxRedeemRetry" or "NotAttemptRedeem" or "NotFound"
@@ -123,7 +129,6 @@ public sealed partial class GameController
         }
         Log.Info("Code claim OK");
         isResolvingDeepLink = false;
-        _claimingCode = null;
         string itemID = reply != null && reply.TryGetValue("v", out object? v) ? v?.ToString() ?? string.Empty : string.Empty;
         MainThreadQueue.Post(() =>
         {
@@ -145,13 +150,12 @@ public sealed partial class GameController
     private void onClaimFailed(string code)
     {
         Log.Error("Failed to claim code: {0}", MaskCode(code));
-        if (_claimingCode != code)
+        if (!endClaim(code))
         {
             Log.Error("Time out claiming code, ignore onQRCodeClaimFailed");
             return;
         }
         isResolvingDeepLink = false;
-        _claimingCode = null;
         MainThreadQueue.Post(() =>
         {
             PopupUIController.hideConnecting();
@@ -192,12 +196,26 @@ public sealed partial class GameController
         }
     }
 
-    /// <summary>
-    /// Fails a claim whose window has passed. The window belongs to the link controller, which opens it when it
-    /// accepts a code; this check asks it once it has one. A claim started before then ends with its reply.
-    /// </summary>
+    private bool isClaimWindowOpen() => Dorvik.Utils.GetLocalDateTime().Ticks <= Interlocked.Read(ref _claimDeadlineTicks);
+
+    /// <summary>Ends the running claim of <paramref name="code"/> while its window is open; false when it is not running.</summary>
+    private bool endClaim(string code) =>
+        isClaimWindowOpen() && ReferenceEquals(Interlocked.CompareExchange(ref _claimingCode, null, code), code);
+
+    /// <summary>Fails a claim whose window has passed; a late reply is then ignored.</summary>
     private void checkDeepLinkResolveTimeout()
     {
+        string? running = Volatile.Read(ref _claimingCode);
+        if (!isResolvingDeepLink || running == null || isClaimWindowOpen()
+            || !ReferenceEquals(Interlocked.CompareExchange(ref _claimingCode, null, running), running))
+        {
+            return;
+        }
+        Log.Error("Time out claiming code, try again");
+        PopupUIController.hideConnecting();
+        isResolvingDeepLink = false;
+        // The link controller forgets the code's used record here once it keeps one.
+        OnDeepLinkClaimFailed?.Invoke(DeepLinkFailReason.TimeOut);
     }
 
     /// <summary>A scanned QR code holds a known link: it becomes the pending link and is resolved on the next frame.</summary>

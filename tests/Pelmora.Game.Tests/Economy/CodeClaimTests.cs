@@ -65,4 +65,40 @@ public class CodeClaimTests
         Assert.Equal(confirmed, server.Requests.Any(r => r.Path.EndsWith("/confirmClaim", StringComparison.Ordinal)));
         Assert.False(fx.Logs.Contains(Code));
     }
+
+    [Fact]
+    public void A_claim_past_its_window_fails_as_timed_out_and_its_late_reply_is_ignored()
+    {
+        using var release = new ManualResetEventSlim();
+        using var server = new LoopbackFunctionsServer((path, body) =>
+        {
+            release.Wait(TimeSpan.FromSeconds(10));
+            return (200, """{ "result": { "v": "diamond_10" } }""");
+        });
+        using var fx = new EconomyFixture();
+        GameController game = fx.Start();
+        App.SetSetting(CloudFunctionsClient.EndpointSetting, server.Endpoint);
+        var failures = new List<DeepLinkFailReason>();
+        int claimed = 0;
+        GameController.OnDeepLinkClaimFailed += failures.Add;
+        GameController.OnDeepLinkClaimed += () => claimed++;
+
+        game.resolveLinkContent("https://pelmora.example/code/", Code);
+        fx.Host!.Step();
+        Assert.True(game.isResolvingDeepLink);
+        fx.Host.AdvanceClock(TimeSpan.FromSeconds(61));
+        fx.Host.Step();
+
+        Assert.Equal(new[] { DeepLinkFailReason.TimeOut }, failures);
+        Assert.True(fx.Logs.Contains(LogLevel.Error, "Time out claiming code, try again"));
+        Assert.False(game.isResolvingDeepLink);
+        Assert.False(UI.PopupUIController.isConnectingShown);
+
+        release.Set();
+        Assert.True(EconomyFixture.StepUntilReal(fx.Host, () => fx.Logs.Contains("Time out claiming code, ignore onQRCodeClaimed")));
+        fx.Host.Step(2);
+        Assert.Equal(0, claimed);
+        Assert.Equal(0, EconomyFixture.StoredCore().diamonds);
+        Assert.Single(failures);
+    }
 }

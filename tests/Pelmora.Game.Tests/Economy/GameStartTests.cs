@@ -150,3 +150,42 @@ public class TutorialStartTests
         Assert.True(UI.RatingController.Instance.passesExternalChecker());
     }
 }
+
+public class StartSaveStepTests
+{
+    [Fact]
+    public void Closing_the_start_save_step_looks_at_the_pending_link()
+    {
+        using var fx = new EconomyFixture { SkipTutorial = false };
+        fx.Start();
+        Features.Codes.DeepLinkController.DeepLink = "https://pelmora.example/code/AB12";
+        Assert.False(fx.Logs.Contains("Deep link pending"));
+
+        Features.TutorialController.Instance!.debug_saveStep(29);
+
+        Assert.True(fx.Logs.Contains("Tutorial start-save step done, resolve deep link"));
+        Assert.True(fx.Logs.Contains("Deep link pending"));
+    }
+
+    [Fact]
+    public void Notifications_are_on_by_default_on_android()
+    {
+        using var fx = new EconomyFixture();
+        GameController game = fx.Start();
+
+        var platform = Pelmora.Engine.Application.App.Platform;
+        try
+        {
+            Pelmora.Engine.Application.App.Platform = Pelmora.Engine.Application.RuntimePlatform.Android;
+
+            Assert.True(game.notiOn);
+            game.notiOn = false;
+            Assert.False(game.notiOn);
+        }
+        finally
+        {
+            // The platform is the process's own and outlives an engine run.
+            Pelmora.Engine.Application.App.Platform = platform;
+        }
+    }
+}

@@ -32,10 +32,14 @@ public sealed class AppAudioController : Behaviour
 
     /// <summary>
     /// Creates the game's two audio objects: the audio manager and this controller holding every synthesised
-    /// sound. Both survive scene changes.
+    /// sound. Both survive scene changes, so a second call (the game scene loaded again) returns the live one.
     /// </summary>
     public static AppAudioController CreateWithGameSounds()
     {
+        if (_Instance != null && !_Instance.IsDestroyed && AudioController.Current != null)
+        {
+            return _Instance;
+        }
         if (AudioController.Current == null)
         {
             AudioController.CreateFromTemplate();

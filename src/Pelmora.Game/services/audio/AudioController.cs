@@ -21,6 +21,10 @@ public sealed class AudioController : Behaviour
     public const string SoundPrefKey = "isSoundOn";
     public const float SwitchFadeSeconds = 1f;
 
+    /// <summary>The player's music and sound levels (0..1), kept by the game controller and set on the settings page.</summary>
+    public const string MusicLevelPrefKey = "BGM";
+    public const string SoundLevelPrefKey = "SFX";
+
     public static event Action? OnToggleMusic;
     public static event Action? OnToggleSFX;
 
@@ -109,6 +113,7 @@ public sealed class AudioController : Behaviour
     {
         IsMusicOn = Preferences.GetInt(MusicPrefKey, 1) == 1;
         IsSoundOn = Preferences.GetInt(SoundPrefKey, 1) == 1;
+        ApplyLevels(Preferences.GetFloat(MusicLevelPrefKey, 1f), Preferences.GetFloat(SoundLevelPrefKey, 1f));
         _dict_bgm = BuildMap(musics, "Duplicated bgm: ");
         _dict_sfx = BuildMap(SFXs, "Duplicated sfx: ");
         applyMusicSwitch();
@@ -400,6 +405,34 @@ public sealed class AudioController : Behaviour
     {
         TempMuteSFX(false);
         TempMuteBGM(false);
+    }
+
+    // ---- the player's levels ----
+
+    /// <summary>Sets the music level of the live instance (the settings slider); the volume of fades and mutes stays apart.</summary>
+    public static void SetMusicLevel(float level) => _Instance?.ApplyLevels(level, null);
+
+    /// <summary>Sets the sound level of the live instance: effects, looping effects and voice.</summary>
+    public static void SetSoundLevel(float level) => _Instance?.ApplyLevels(null, level);
+
+    private void ApplyLevels(float? music, float? sound)
+    {
+        if (music is float m)
+        {
+            foreach (AudioChannel? ch in new[] { audioSource_music_head, audioSource_music })
+            {
+                if (ch != null)
+                {
+                    ch.Gain = m;
+                }
+            }
+        }
+        if (sound is float s)
+        {
+            audioSource_SFX.Gain = s;
+            audioSource_SFX_loop.Gain = s;
+            audioSource_Voice.Gain = s;
+        }
     }
 
     // ---- switches ----

@@ -60,6 +60,11 @@ public sealed class LocalizationController : Behaviour
             return;
         }
         _initing = true;
+        // The locale a player chose in an earlier run is the one loaded (nothing is stored here).
+        if (Preferences.HasKey(PrefKey) && IsValid(Preferences.GetInt(PrefKey, -1)))
+        {
+            LocalizationSettings.SelectLocale(Preferences.GetInt(PrefKey, -1));
+        }
         m_InitializeOperation = LocalizationSettings.InitializationOperation;
         if (m_InitializeOperation.IsDone)
         {

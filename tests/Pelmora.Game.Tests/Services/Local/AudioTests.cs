@@ -131,6 +131,27 @@ public class AudioTests
     }
 
     [Fact]
+    public void The_players_levels_scale_the_channels_and_survive_an_ad_mute()
+    {
+        using var f = new AudioFixture(() =>
+        {
+            Preferences.SetFloat("BGM", 0.5f);
+            Preferences.SetFloat("SFX", 0.25f);
+        });
+        AppAudioController.playBGM(GameSounds.InGame);
+        AppAudioController.playSFX(GameSounds.Warning);
+        Assert.Equal(0.5f, f.Backend.Plays.Single(p => p.Clip == GameSounds.InGame).Volume, 4);
+        Assert.Equal(0.25f, f.Backend.Plays.Single(p => p.Clip == GameSounds.Warning).Volume, 4);
+
+        AdMediationController.RaiseIncentivizedAdAudioStarted();
+        AdMediationController.RaiseIncentivizedAdAudioFinished();
+        AudioController.SetMusicLevel(0.8f);
+        Assert.Equal(1f, f.Manager.audioSource_music!.Volume);
+        Assert.Equal(0.8f, f.Manager.audioSource_music.Gain);
+        Assert.Equal(0.25f, f.Manager.audioSource_SFX.Gain);
+    }
+
+    [Fact]
     public void A_destroyed_audio_manager_no_longer_listens_to_the_ads()
     {
         using var f = new AudioFixture();
@@ -138,6 +159,22 @@ public class AudioTests
         GameObject.DestroyImmediate(f.Manager.GameObject);
         AdMediationController.RaiseIncentivizedAdAudioStarted();
         Assert.Equal(1f, sfx.Volume);
+    }
+
+    [Fact]
+    public void The_audio_objects_survive_scene_loads_and_are_made_once()
+    {
+        using var f = new AudioFixture();
+        SceneManager.Register(0, "one", () => AppAudioController.CreateWithGameSounds());
+        SceneManager.Register(1, "two", () => AppAudioController.CreateWithGameSounds());
+        f.Host.LoadScene(0);
+        f.Host.Step();
+        f.Host.LoadScene(1);
+        f.Host.Step();
+        Assert.Same(f.App, AppAudioController.Current);
+        Assert.Same(f.Audio, AudioController.Current);
+        Assert.Single(World.FindObjectsOfType<AudioController>());
+        Assert.Single(World.FindObjectsOfType<AppAudioController>());
     }
 
     [Fact]

@@ -114,5 +114,16 @@ public class LocalizationTableTests
         Assert.Equal("{value0}", english["empty"]);
     }
 
+    [Fact]
+    public void Every_shipped_text_stays_within_the_latin_letters_the_window_font_is_loaded_with()
+    {
+        // Basic Latin, Latin-1 and Latin Extended-A: German and French need nothing else.
+        var outside = Tables
+            .SelectMany(t => t.Value.SelectMany(e => e.Value.Where(c => c < 32 || (c > 126 && c < 160) || c > 383).Select(c => $"{t.Key}/{e.Key}: U+{(int)c:X4}")))
+            .ToList();
+        Assert.True(outside.Count == 0, string.Join("\n", outside));
+        Assert.Equal(new[] { "de", "en", "fr" }, Tables.Keys);
+    }
+
     private static string[] Variables(string text) => Regex.Matches(text, @"\{(\w+)\}").Select(m => m.Value).OrderBy(v => v).ToArray();
 }

@@ -194,4 +194,20 @@ public class LocalizationTests
         LocalizationSettings.SelectLocale(0);
         Assert.Equal(new[] { "DejaVu Sans" }, fonts);
     }
+
+    [Theory]
+    [InlineData(0, "de")]
+    [InlineData(1, "en")]
+    [InlineData(9, "en")]
+    public void The_language_chosen_in_an_earlier_run_is_loaded_at_start(int stored, string expected)
+    {
+        using var f = new Fixture(storedIndex: stored);
+        f.Host.Step();
+        Assert.True(f.Controller.isDoneLoading());
+        Assert.Equal(expected, LocalizationSettings.SelectedLocale!.Code);
+        Assert.Equal(stored, Preferences.GetInt("localization"));
+        UILabel label = UILabel.Create(null, "label", string.Empty);
+        label.LocalizationKey = "TaxOffice";
+        Assert.Equal(expected == "de" ? "Finanzamt" : "Tax Office", label.DisplayText);
+    }
 }
