@@ -1,10 +1,65 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
 namespace Pelmora.Desktop;
 
 public static class Program
 {
+    private static volatile bool stop;
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("Pelmora desktop host: not wired yet.");
-        return 0;
+        DesktopOptions options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (CommandLineException ex)
+        {
+            Console.Error.WriteLine($"pelmora: {ex.Message}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return ExitCodes.BadCommandLine;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return ExitCodes.Ok;
+        }
+        if (options.CheckImage != null)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            int colors = ImageCheck.CountColors(options.CheckImage);
+            if (colors < 0)
+            {
+                Console.Error.WriteLine($"pelmora: {options.CheckImage} is not a readable image.");
+                return ExitCodes.Failed;
+            }
+            Console.WriteLine(colors);
+            return ExitCodes.Ok;
+        }
+
+        // Ctrl+C and SIGTERM end the run like closing the window: quit hooks run and preferences are saved.
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop = true;
+        };
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
+        {
+            ctx.Cancel = true;
+            stop = true;
+        });
+
+        string dataDir = CommandLine.ResolveDataDir(options.DataDir, Environment.GetEnvironmentVariable);
+        if (options.Headless)
+        {
+            return HeadlessLoop.Run(options, dataDir, () => stop);
+        }
+        if (!DesktopHost.HasDisplay())
+        {
+            Console.Error.WriteLine("pelmora: no display (DISPLAY and WAYLAND_DISPLAY are unset). Run it in a desktop session, under xvfb-run, or with --headless.");
+            return ExitCodes.NoDisplay;
+        }
+        return new DesktopHost(options, () => stop).Run(dataDir);
     }
 }

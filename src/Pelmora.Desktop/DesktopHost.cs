@@ -1,0 +1,275 @@
+using System.Diagnostics;
+using Pelmora.Engine.Application;
+using Pelmora.Engine.Gestures;
+using Pelmora.Engine.Diagnostics;
+using Pelmora.Engine.Hosting;
+using Pelmora.Engine.Rendering;
+using Pelmora.Engine.Scene;
+using Pelmora.Game;
+using Raylib_cs;
+
+namespace Pelmora.Desktop;
+
+/// <summary>
+/// The windowed game loop: a resizable 1280x720 window, frames at the game's target frame rate, input fed to the
+/// engine, focus loss as pause, the 3D scene and then the UI drawn each frame, and a clean quit (quit hooks, saved
+/// preferences) when the window closes, the game quits, or the frame budget of --frames runs out.
+/// </summary>
+public sealed class DesktopHost
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    /// <summary>Longest frame the game is told about; a stall (window drag, breakpoint) must not fast-forward it.</summary>
+    public const float MaxFrameSeconds = 0.25f;
+
+    private readonly DesktopOptions options;
+    private readonly Func<bool> stopRequested;
+    private readonly RaylibRenderer sceneRenderer = new();
+    private readonly BadgeLayer badges = new();
+    private readonly FrameStats? workStats;
+    private readonly FrameStats? intervalStats;
+    private readonly FrameStats? updateStats;
+    private readonly FrameStats? allocStats;
+    private UiRenderer? ui;
+    private Fonts? fonts;
+    private int frames;
+    private bool screenshotTaken;
+    private bool focused = true;
+    private int appliedFrameRate = -1;
+
+    public DesktopHost(DesktopOptions options, Func<bool> stopRequested)
+    {
+        this.options = options;
+        this.stopRequested = stopRequested;
+        if (options.Stats)
+        {
+            workStats = new FrameStats();
+            intervalStats = new FrameStats();
+            updateStats = new FrameStats();
+            allocStats = new FrameStats();
+        }
+    }
+
+    /// <summary>True when there is a display to open a window on; InitWindow without one crashes the process.</summary>
+    public static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ||
+        !OperatingSystem.IsLinux();
+
+    public int Run(string dataDir)
+    {
+        EngineRuntime.Start(new EngineOptions { DataDir = dataDir });
+        Log.Info("Pelmora {0} starting, data folder {1}", App.Version, dataDir);
+        GameBoot.RegisterScenes();
+        App.UrlOpened += SystemBrowser.Open;
+        Gestures.OnTap += OnTap;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Smooth edges by default; the setting "msaa" (false) turns it off for slow software renderers.
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (App.GetSettingBool("msaa", true))
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, GameInfo.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened");
+            EngineRuntime.Stop();
+            return ExitCodes.NoDisplay;
+        }
+        try
+        {
+            // Escape is the game's back key, never a window close.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(480, 320);
+            UpdateScreen();
+
+            // Audio: the sound device is opened here by the audio back end (Audio/); without one the game runs silent.
+
+            fonts = Fonts.Load();
+            ui = new UiRenderer(fonts);
+            SceneManager.LoadScene(GameInfo.BootSceneIndex);
+            Loop();
+            if (options.Screenshot != null && !screenshotTaken)
+            {
+                // The game ended the run early (quit, window closed): the last frame is drawn once more for the picture.
+                DrawFrame(capture: true);
+            }
+            GameBoot.Stop();
+            if (workStats != null && intervalStats != null && updateStats != null && allocStats != null)
+            {
+                Console.WriteLine(workStats.Report("frame time (update and draw)"));
+                Console.WriteLine(updateStats.Report("update"));
+                Console.WriteLine(intervalStats.Report("frame interval"));
+                Console.WriteLine(allocStats.Report("allocated per frame", "KB"));
+            }
+        }
+        finally
+        {
+            fonts?.Dispose();
+            Raylib.CloseWindow();
+            EngineRuntime.Stop();
+        }
+        return screenshotFailed ? ExitCodes.ScreenshotFailed : ExitCodes.Ok;
+    }
+
+    private bool screenshotFailed;
+
+    private void Loop()
+    {
+        long previous = Stopwatch.GetTimestamp();
+        while (true)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                Log.Info("Window closed");
+                break;
+            }
+            if (App.QuitRequested || stopRequested())
+            {
+                break;
+            }
+            long start = Stopwatch.GetTimestamp();
+            long allocatedBefore = allocStats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            intervalStats?.AddTicks(start - previous);
+            previous = start;
+
+            ApplyFrameRate();
+            TrackWindow();
+            InputFeeder.Feed();
+            float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
+            // Focus loss is the app going to the background: the game stands still unless it runs in the background.
+            if (focused || App.RunInBackground)
+            {
+                long updateStart = Stopwatch.GetTimestamp();
+                World.Frame(dt);
+                updateStats?.AddTicks(Stopwatch.GetTimestamp() - updateStart);
+            }
+            frames++;
+            bool last = options.Frames is int limit && frames >= limit;
+            DrawFrame(capture: last && options.Screenshot != null, workStart: start);
+            allocStats?.Add((GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / 1024f);
+            if (last)
+            {
+                break;
+            }
+        }
+    }
+
+    /// <summary>A tap that did not land on the UI goes to the badge under it (the engine's gestures decide what a tap is).</summary>
+    private void OnTap(TapInfo tap)
+    {
+        if (!tap.StartedOverUI && badges.HitTest(tap.ScreenPosition) is WorldBadge badge)
+        {
+            badge.Click();
+        }
+    }
+
+    private void ApplyFrameRate()
+    {
+        int rate = Math.Clamp(App.TargetFrameRate, 0, 1000);
+        if (rate != appliedFrameRate)
+        {
+            appliedFrameRate = rate;
+            Raylib.SetTargetFPS(rate);
+        }
+    }
+
+    private static void UpdateScreen()
+    {
+        float scale = Raylib.GetWindowScaleDPI().X;
+        App.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 96f * (scale > 0f ? scale : 1f));
+    }
+
+    private void TrackWindow()
+    {
+        if (Raylib.IsWindowResized())
+        {
+            UpdateScreen();
+        }
+        bool nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        if (nowFocused != focused)
+        {
+            focused = nowFocused;
+            World.SetFocus(nowFocused);
+            World.SetPaused(!nowFocused);
+        }
+    }
+
+    private void DrawFrame(bool capture, long workStart = 0)
+    {
+        Raylib.BeginDrawing();
+        sceneRenderer.ClearBackground();
+        sceneRenderer.DrawScene();
+        if (ui != null)
+        {
+            badges.Draw(ui);
+        }
+        DrawUi();
+        if (capture)
+        {
+            screenshotTaken = true;
+            screenshotFailed = !Screenshot.Capture(options.Screenshot!);
+        }
+        if (workStats != null && workStart != 0)
+        {
+            // The work of the frame without the wait for the next one (EndDrawing holds the frame rate).
+            Rlgl.DrawRenderBatchActive();
+            workStats.AddTicks(Stopwatch.GetTimestamp() - workStart);
+        }
+        Raylib.EndDrawing();
+    }
+
+    private void DrawUi() => ui?.DrawRoots();
+}
+
+public static class ExitCodes
+{
+    public const int Ok = 0;
+    public const int Failed = 1;
+    public const int BadCommandLine = 2;
+    public const int NoDisplay = 3;
+    public const int ScreenshotFailed = 4;
+}
+
+/// <summary>Writes the frame being drawn to a PNG.</summary>
+public static class Screenshot
+{
+    /// <summary>Call before EndDrawing: flushes the batch so the UI is in the picture, then reads the screen.</summary>
+    public static bool Capture(string path)
+    {
+        string full = Path.GetFullPath(path);
+        try
+        {
+            string? folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Screenshot folder for {0} could not be made: {1}", full, ex.Message);
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full))
+            {
+                Log.Error("Screenshot could not be written to {0}", full);
+                return false;
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        Log.Info("Screenshot written to {0}", full);
+        return true;
+    }
+}

@@ -1,0 +1,41 @@
+using System.Diagnostics;
+using Pelmora.Engine.Application;
+using Pelmora.Engine.Hosting;
+using Pelmora.Engine.Input;
+using Pelmora.Game;
+
+namespace Pelmora.Desktop;
+
+/// <summary>
+/// The game loop with no window and no Raylib call at all: frames of the target frame rate's length, stepped as fast
+/// as they run (no sleeping), the local clock moving with them.
+/// </summary>
+public static class HeadlessLoop
+{
+    public static int Run(DesktopOptions options, string dataDir, Func<bool> stopRequested)
+    {
+        using var host = new HeadlessHost(dataDir, DateTime.Now, 1f / Math.Max(1, App.TargetFrameRate), seed: Environment.TickCount, logToConsole: true);
+        Engine.Diagnostics.Log.Info("Pelmora {0} starting headless, data folder {1}", App.Version, host.DataDir);
+        GameBoot.RegisterScenes();
+        host.LoadScene(GameInfo.BootSceneIndex);
+        var stats = options.Stats ? new FrameStats() : null;
+        long before = Stopwatch.GetTimestamp();
+        while (!host.HasQuit && !stopRequested() && (options.Frames is not int limit || host.FramesRun < limit))
+        {
+            // The game may change its frame rate at any time; frames follow it.
+            host.FrameSeconds = 1f / Math.Clamp(App.TargetFrameRate, 1, 1000);
+            InputState.BeginFrame();
+            host.Step();
+            long now = Stopwatch.GetTimestamp();
+            stats?.AddTicks(now - before);
+            before = now;
+        }
+        Engine.Diagnostics.Log.Info("Pelmora quit after {0} frames", host.FramesRun);
+        host.Quit();
+        if (stats != null)
+        {
+            Console.WriteLine(stats.Report("frame time"));
+        }
+        return 0;
+    }
+}
