@@ -30,7 +30,14 @@ public static class CityScene
     public static List<MapLayout> LoadLayouts()
     {
         var list = new List<MapLayout>();
-        foreach (MapType type in new[] { MapType.TX, MapType.KS, MapType.MN })
+        MapType[] types = { MapType.TX, MapType.KS, MapType.MN };
+        if (!types.Any(t => Resources.Exists(MapsFolder + "/" + t)))
+        {
+            // A game started on data without a city (the economy's own test tables): no maps, nothing to show.
+            Log.Warning("No map layouts under {0}/: the city stays empty", MapsFolder);
+            return list;
+        }
+        foreach (MapType type in types)
         {
             MapLayout? layout;
             try

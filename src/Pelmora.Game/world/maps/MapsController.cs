@@ -62,6 +62,11 @@ public sealed class MapsController : Behaviour
         {
             _map_mapType_map.Add(map.type, map);
         }
+        if (maps.Count == 0)
+        {
+            Log.Warning("The scene has no maps: no map is shown");
+            return;
+        }
         loadMap(initialMap, 0f, null);
     }
 
