@@ -55,7 +55,7 @@ public sealed class BadgeLayer
             float x = rect.X + pad;
             if (badge.Icon != null)
             {
-                kit.DrawImage(new ScreenRect(x, rect.Y + (height - icon) / 2f, icon, icon), badge.Icon, new Pelmora.Engine.Rendering.Color(240, 150, 40));
+                kit.DrawImage(new ScreenRect(x, rect.Y + (height - icon) / 2f, icon, icon), badge.Icon, new Pelmora.Engine.Rendering.Color(255, 255, 255));
                 x += icon + gap;
             }
             if (textWidth > 0f)

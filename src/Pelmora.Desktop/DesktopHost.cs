@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Pelmora.Engine.Application;
-using Pelmora.Engine.Gestures;
 using Pelmora.Engine.Diagnostics;
+using Pelmora.Engine.Gestures;
 using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Rendering;
 using Pelmora.Engine.Scene;
@@ -27,14 +27,13 @@ public sealed class DesktopHost
     private readonly Func<bool> stopRequested;
     private readonly RaylibRenderer sceneRenderer = new();
     private readonly BadgeLayer badges = new();
-    private readonly FrameStats? workStats;
-    private readonly FrameStats? intervalStats;
-    private readonly FrameStats? updateStats;
-    private readonly FrameStats? allocStats;
+    private readonly HostStats? stats;
     private UiRenderer? ui;
     private Fonts? fonts;
+    private Sprites? sprites;
     private int frames;
     private bool screenshotTaken;
+    private bool screenshotFailed;
     private bool focused = true;
     private int appliedFrameRate = -1;
 
@@ -42,20 +41,8 @@ public sealed class DesktopHost
     {
         this.options = options;
         this.stopRequested = stopRequested;
-        if (options.Stats)
-        {
-            workStats = new FrameStats();
-            intervalStats = new FrameStats();
-            updateStats = new FrameStats();
-            allocStats = new FrameStats();
-        }
+        stats = options.Stats ? new HostStats() : null;
     }
-
-    /// <summary>True when there is a display to open a window on; InitWindow without one crashes the process.</summary>
-    public static bool HasDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ||
-        !OperatingSystem.IsLinux();
 
     public int Run(string dataDir)
     {
@@ -88,9 +75,11 @@ public sealed class DesktopHost
             UpdateScreen();
 
             // Audio: the sound device is opened here by the audio back end (Audio/); without one the game runs silent.
+            Audio.DesktopAudio.Install(); // audio back end (services-local)
 
             fonts = Fonts.Load();
-            ui = new UiRenderer(fonts);
+            sprites = new Sprites(Engine.Assets.Resources.Root);
+            ui = new UiRenderer(fonts, sprites);
             SceneManager.LoadScene(GameInfo.BootSceneIndex);
             Loop();
             if (options.Screenshot != null && !screenshotTaken)
@@ -99,24 +88,17 @@ public sealed class DesktopHost
                 DrawFrame(capture: true);
             }
             GameBoot.Stop();
-            if (workStats != null && intervalStats != null && updateStats != null && allocStats != null)
-            {
-                Console.WriteLine(workStats.Report("frame time (update and draw)"));
-                Console.WriteLine(updateStats.Report("update"));
-                Console.WriteLine(intervalStats.Report("frame interval"));
-                Console.WriteLine(allocStats.Report("allocated per frame", "KB"));
-            }
+            stats?.Print();
         }
         finally
         {
             fonts?.Dispose();
+            sprites?.Dispose();
             Raylib.CloseWindow();
             EngineRuntime.Stop();
         }
         return screenshotFailed ? ExitCodes.ScreenshotFailed : ExitCodes.Ok;
     }
-
-    private bool screenshotFailed;
 
     private void Loop()
     {
@@ -133,8 +115,8 @@ public sealed class DesktopHost
                 break;
             }
             long start = Stopwatch.GetTimestamp();
-            long allocatedBefore = allocStats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
-            intervalStats?.AddTicks(start - previous);
+            long allocatedBefore = stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            stats?.Interval.AddTicks(start - previous);
             previous = start;
 
             ApplyFrameRate();
@@ -146,12 +128,12 @@ public sealed class DesktopHost
             {
                 long updateStart = Stopwatch.GetTimestamp();
                 World.Frame(dt);
-                updateStats?.AddTicks(Stopwatch.GetTimestamp() - updateStart);
+                stats?.Update.AddTicks(Stopwatch.GetTimestamp() - updateStart);
             }
             frames++;
             bool last = options.Frames is int limit && frames >= limit;
             DrawFrame(capture: last && options.Screenshot != null, workStart: start);
-            allocStats?.Add((GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / 1024f);
+            stats?.Allocated.Add((GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / 1024f);
             if (last)
             {
                 break;
@@ -214,16 +196,36 @@ public sealed class DesktopHost
             screenshotTaken = true;
             screenshotFailed = !Screenshot.Capture(options.Screenshot!);
         }
-        if (workStats != null && workStart != 0)
+        if (stats != null && workStart != 0)
         {
             // The work of the frame without the wait for the next one (EndDrawing holds the frame rate).
             Rlgl.DrawRenderBatchActive();
-            workStats.AddTicks(Stopwatch.GetTimestamp() - workStart);
+            stats.Work.AddTicks(Stopwatch.GetTimestamp() - workStart);
         }
         Raylib.EndDrawing();
     }
 
     private void DrawUi() => ui?.DrawRoots();
+}
+
+/// <summary>What --stats measures in the windowed loop.</summary>
+internal sealed class HostStats
+{
+    public FrameStats Work { get; } = new();
+
+    public FrameStats Update { get; } = new();
+
+    public FrameStats Interval { get; } = new();
+
+    public FrameStats Allocated { get; } = new();
+
+    public void Print()
+    {
+        Console.WriteLine(Work.Report("frame time (update and draw)"));
+        Console.WriteLine(Update.Report("update"));
+        Console.WriteLine(Interval.Report("frame interval"));
+        Console.WriteLine(Allocated.Report("allocated per frame", "KB"));
+    }
 }
 
 public static class ExitCodes

@@ -1,41 +1,36 @@
-using System.Reflection;
 using Pelmora.Desktop.Demo;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
+using Pelmora.Engine.Rendering;
 using Pelmora.Engine.Scene;
 using Pelmora.Game;
 
 namespace Pelmora.Desktop;
 
-/// <summary>Starts the engine for one run and loads the first scene; shared by the windowed and the headless loop.</summary>
+/// <summary>The game's scenes and the clean end of a run; shared by the windowed and the headless loop.</summary>
 public static class GameBoot
 {
-    public static void Start(string dataDir)
-    {
-        EngineRuntime.Start(new EngineOptions { DataDir = dataDir });
-        Log.Info("Pelmora {0} starting, data folder {1}", Engine.Application.App.Version, dataDir);
-        RegisterScenes();
-        SceneManager.LoadScene(GameInfo.BootSceneIndex);
-    }
-
     /// <summary>
-    /// The game's scenes when the game registers them (Pelmora.Game.GameScenes.Register()); until then the demo town.
+    /// The game's scenes. Until the city exists the game scene builds no camera; then the demo town fills it, so the
+    /// window shows a scene and a working UI. The fill-in drops out by itself once the game scene has its own camera.
     /// </summary>
     public static void RegisterScenes()
     {
-        MethodInfo? register = typeof(GameInfo).Assembly
-            .GetType("Pelmora.Game.GameScenes")?
-            .GetMethod("Register", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
-        if (register != null)
+        GameScenes.Register();
+        SceneManager.SceneLoaded += FillEmptyGameScene;
+    }
+
+    private static void FillEmptyGameScene(int buildIndex)
+    {
+        if (buildIndex != GameInfo.GameSceneIndex || Camera.Main != null)
         {
-            register.Invoke(null, null);
-            if (SceneManager.IsRegistered(GameInfo.BootSceneIndex))
-            {
-                return;
-            }
-            Log.Warning("The game registered no boot scene; showing the demo town");
+            return;
         }
-        SceneManager.Register(GameInfo.BootSceneIndex, "Demo", DemoScene.Build);
+        Log.Info("The game scene has no camera yet: showing the demo town");
+        using (World.DeferAwakes())
+        {
+            DemoScene.Build();
+        }
     }
 
     /// <summary>Runs the quit hooks, saves preferences and closes the log.</summary>

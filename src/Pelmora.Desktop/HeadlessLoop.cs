@@ -14,7 +14,7 @@ public static class HeadlessLoop
 {
     public static int Run(DesktopOptions options, string dataDir, Func<bool> stopRequested)
     {
-        using var host = new HeadlessHost(dataDir, DateTime.Now, 1f / Math.Max(1, App.TargetFrameRate), seed: Environment.TickCount, logToConsole: true);
+        using var host = new HeadlessHost(dataDir, DateTime.Now, 1f / FrameRate(App.TargetFrameRate), seed: Environment.TickCount, logToConsole: true);
         Engine.Diagnostics.Log.Info("Pelmora {0} starting headless, data folder {1}", App.Version, host.DataDir);
         GameBoot.RegisterScenes();
         host.LoadScene(GameInfo.BootSceneIndex);
@@ -22,8 +22,8 @@ public static class HeadlessLoop
         long before = Stopwatch.GetTimestamp();
         while (!host.HasQuit && !stopRequested() && (options.Frames is not int limit || host.FramesRun < limit))
         {
-            // The game may change its frame rate at any time; frames follow it.
-            host.FrameSeconds = 1f / Math.Clamp(App.TargetFrameRate, 1, 1000);
+            // The game may change its frame rate at any time; frames follow it ("as fast as possible" steps at 60).
+            host.FrameSeconds = 1f / FrameRate(App.TargetFrameRate);
             InputState.BeginFrame();
             host.Step();
             long now = Stopwatch.GetTimestamp();
@@ -38,4 +38,7 @@ public static class HeadlessLoop
         }
         return 0;
     }
+
+    /// <summary>The frames per second headless frames stand for: the target, or 60 when the target is unlimited (0 or less).</summary>
+    public static int FrameRate(int target) => target <= 0 ? 60 : Math.Min(target, 1000);
 }

@@ -8,6 +8,9 @@ public static class InputFeeder
 {
     private static readonly (KeyCode Key, KeyboardKey Raylib)[] Keys = BuildKeyMap();
 
+    /// <summary>The engine keys the host reports, with the Raylib key each one reads.</summary>
+    public static IReadOnlyList<(KeyCode Key, KeyboardKey Raylib)> KeyMap => Keys;
+
     private static (KeyCode, KeyboardKey)[] BuildKeyMap()
     {
         var map = new List<(KeyCode, KeyboardKey)>

@@ -55,9 +55,9 @@ public static class Program
         {
             return HeadlessLoop.Run(options, dataDir, () => stop);
         }
-        if (!DesktopHost.HasDisplay())
+        if (DisplayProbe.Problem() is string problem)
         {
-            Console.Error.WriteLine("pelmora: no display (DISPLAY and WAYLAND_DISPLAY are unset). Run it in a desktop session, under xvfb-run, or with --headless.");
+            Console.Error.WriteLine($"pelmora: cannot open a window: {problem}. Run it in a desktop session, under xvfb-run, or with --headless.");
             return ExitCodes.NoDisplay;
         }
         return new DesktopHost(options, () => stop).Run(dataDir);

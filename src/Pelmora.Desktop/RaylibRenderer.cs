@@ -12,6 +12,9 @@ namespace Pelmora.Desktop;
 /// </summary>
 public sealed class RaylibRenderer
 {
+    private ShapeRenderer[] translucentShapes = new ShapeRenderer[32];
+    private float[] translucentDepths = new float[32];
+
     public int ShapesDrawn { get; private set; }
 
     /// <summary>Shapes left out because they lay outside the view.</summary>
@@ -43,14 +46,15 @@ public sealed class RaylibRenderer
         };
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         Raylib.BeginMode3D(view);
-        DrawShapes(Frustum.Of(camera));
+        DrawShapes(Frustum.Of(camera), position);
         DrawWires();
         DrawLines();
         Raylib.EndMode3D();
     }
 
-    private void DrawShapes(in Frustum frustum)
+    private void DrawShapes(in Frustum frustum, Vector3 eye)
     {
+        int translucent = 0;
         IReadOnlyList<ShapeRenderer> all = ShapeRenderer.All;
         for (int i = 0; i < all.Count; i++)
         {
@@ -59,7 +63,6 @@ public sealed class RaylibRenderer
             {
                 continue;
             }
-            ShapeMesh mesh = shape.Mesh;
             Matrix4x4 world = shape.WorldMatrix;
             ShapeRenderer.BoundingSphere(world, out Vector3 center, out float radius);
             if (!frustum.Intersects(center, radius))
@@ -67,37 +70,71 @@ public sealed class RaylibRenderer
                 ShapesCulled++;
                 continue;
             }
-            // Normals go through the inverse transpose so squashed shapes still shade right.
-            Matrix4x4.Invert(world, out Matrix4x4 inverse);
-            Matrix4x4 normalMatrix = Matrix4x4.Transpose(inverse);
-            EngineColor baseColor = shape.Color;
-            bool shaded = shape.Shaded;
-            Vector3[] positions = mesh.Positions;
-            Vector3[] normals = mesh.Normals;
-            Rlgl.CheckRenderBatchLimit(positions.Length);
-            Rlgl.Begin(DrawMode.Triangles);
-            if (!shaded)
+            if (shape.Color.A < 255)
             {
-                Rlgl.Color4ub(baseColor.R, baseColor.G, baseColor.B, baseColor.A);
-            }
-            Vector3 lastNormal = new(float.NaN);
-            for (int v = 0; v < positions.Length; v++)
-            {
-                // Flat faces repeat their normal: the colour is worked out and sent once per face, not per vertex.
-                if (shaded && normals[v] != lastNormal)
+                // See-through shapes wait until everything solid is down.
+                if (translucent == translucentShapes.Length)
                 {
-                    lastNormal = normals[v];
-                    Vector3 n = Vector3.TransformNormal(lastNormal, normalMatrix);
-                    float len = n.Length();
-                    EngineColor c = RenderSettings.Lit(baseColor, len > 1e-8f ? n / len : n);
-                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                    Array.Resize(ref translucentShapes, translucent * 2);
+                    Array.Resize(ref translucentDepths, translucent * 2);
                 }
-                Vector3 p = Vector3.Transform(positions[v], world);
-                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+                translucentShapes[translucent] = shape;
+                translucentDepths[translucent] = -Vector3.DistanceSquared(center, eye);
+                translucent++;
+                continue;
             }
-            Rlgl.End();
-            ShapesDrawn++;
+            DrawShape(shape, world);
         }
+        if (translucent == 0)
+        {
+            return;
+        }
+        // Farthest first, and without writing depth, so the ones behind show through the ones in front.
+        Array.Sort(translucentDepths, translucentShapes, 0, translucent);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < translucent; i++)
+        {
+            DrawShape(translucentShapes[i], translucentShapes[i].WorldMatrix);
+            translucentShapes[i] = null!;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawShape(ShapeRenderer shape, in Matrix4x4 world)
+    {
+        ShapeMesh mesh = shape.Mesh;
+        // Normals go through the inverse transpose so squashed shapes still shade right.
+        Matrix4x4.Invert(world, out Matrix4x4 inverse);
+        Matrix4x4 normalMatrix = Matrix4x4.Transpose(inverse);
+        EngineColor baseColor = shape.Color;
+        bool shaded = shape.Shaded;
+        Vector3[] positions = mesh.Positions;
+        Vector3[] normals = mesh.Normals;
+        Rlgl.CheckRenderBatchLimit(positions.Length);
+        Rlgl.Begin(DrawMode.Triangles);
+        if (!shaded)
+        {
+            Rlgl.Color4ub(baseColor.R, baseColor.G, baseColor.B, baseColor.A);
+        }
+        Vector3 lastNormal = new(float.NaN);
+        for (int v = 0; v < positions.Length; v++)
+        {
+            // Flat faces repeat their normal: the colour is worked out and sent once per face, not per vertex.
+            if (shaded && normals[v] != lastNormal)
+            {
+                lastNormal = normals[v];
+                Vector3 n = Vector3.TransformNormal(lastNormal, normalMatrix);
+                float len = n.Length();
+                EngineColor c = RenderSettings.Lit(baseColor, len > 1e-8f ? n / len : n);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            }
+            Vector3 p = Vector3.Transform(positions[v], world);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+        Rlgl.End();
+        ShapesDrawn++;
     }
 
     private static void DrawWires()

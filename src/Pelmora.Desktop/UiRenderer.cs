@@ -20,13 +20,16 @@ public sealed class UiRenderer
     private float measureSize;
     private bool measureBold;
 
-    public UiRenderer(Fonts fonts)
+    public UiRenderer(Fonts fonts, Sprites? sprites = null)
     {
         Fonts = fonts;
+        Sprites = sprites;
         measurePiece = (text, start, length) => Fonts.Measure(text.AsSpan(start, length), measureSize, measureBold).X;
     }
 
     public Fonts Fonts { get; }
+
+    public Sprites? Sprites { get; }
 
     /// <summary>Elements drawn in the last frame.</summary>
     public int ItemsDrawn { get; private set; }
@@ -63,7 +66,7 @@ public sealed class UiRenderer
 
     private void DrawItem(in UIDrawItem item)
     {
-        float scale = item.Element.Root?.ScaleFactor ?? 1f;
+        float scale = item.Scale;
         UIRect r = item.ScreenRect;
         float alpha = item.Alpha;
         switch (item.Element)
@@ -82,7 +85,7 @@ public sealed class UiRenderer
                 DrawLabel(label, r, scale, alpha);
                 break;
             case UIImage image:
-                DrawImage(ToScreenRect(r), image.Sprite ?? string.Empty, Fade(image.Tint, alpha));
+                DrawImage(ToScreenRect(r), image.Sprite ?? string.Empty, Fade(image.Tint, alpha), image.PreserveAspect);
                 break;
             case UIProgressBar bar:
                 DrawBar(r, bar.Value, Fade(bar.FillColor, alpha), Fade(bar.BackgroundColor, alpha), bar.CornerRadius * scale);
@@ -202,14 +205,28 @@ public sealed class UiRenderer
     public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, EngineColor color) =>
         Fonts.Draw(text, position, size, color);
 
-    /// <summary>A named sprite; until sprite sheets exist, a tinted rounded tile with the name's initial.</summary>
-    public void DrawImage(ScreenRect rect, string spriteName, EngineColor tint)
+    /// <summary>A named sprite, tinted; a sprite with no picture is a tinted rounded tile with the name's initial.</summary>
+    public void DrawImage(ScreenRect rect, string spriteName, EngineColor tint, bool preserveAspect = false)
     {
         if (tint.A == 0 || rect.Width <= 0f || rect.Height <= 0f)
         {
             return;
         }
-        Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), 0.25f, 6, Fonts.Convert(tint));
+        if (spriteName.Length > 0 && Sprites != null && Sprites.TryGet(spriteName, out Texture2D texture))
+        {
+            Rectangle dest = new(rect.X, rect.Y, rect.Width, rect.Height);
+            if (preserveAspect && texture.Width > 0 && texture.Height > 0)
+            {
+                float s = MathF.Min(rect.Width / texture.Width, rect.Height / texture.Height);
+                float w = texture.Width * s, h = texture.Height * s;
+                dest = new Rectangle(rect.X + (rect.Width - w) / 2f, rect.Y + (rect.Height - h) / 2f, w, h);
+            }
+            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0f, Fonts.Convert(tint));
+            return;
+        }
+        // The placeholder: a slate tile in the tint, so an untinted (white) image still shows.
+        EngineColor tile = new((byte)(tint.R * 110 / 255), (byte)(tint.G * 125 / 255), (byte)(tint.B * 150 / 255), tint.A);
+        Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), 0.25f, 6, Fonts.Convert(tile));
         if (spriteName.Length > 0)
         {
             float size = rect.Height * 0.6f;

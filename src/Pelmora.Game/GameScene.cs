@@ -72,11 +72,15 @@ public static class GameScene
         // Economy owners, set up before the game controller changes their records on a new game.
         Add<FragmentController>(scene);
         Add<ProductsController>(scene);
-        // Storage, tax and manufacture controllers come here, before the missions and buildings controllers.
+        Add<StorageController>(scene);
+        Add<TaxController>(scene);
+        Add<ManufactureController>(scene);
         // The buildings controller's set-up runs the missions controller's: the missions object comes first.
         Add<BuildingMissionsController>(scene);
         Add<BuildingsController>(scene);
-        // The vehicles, drivers and draws come here.
+        Add<VehiclesController>(scene);
+        Add<DriversController>(scene);
+        Add<VehicleDrawController>(scene);
 
         // The camera and the input controller, which the game controller hands its touch action to.
         List<MapLayout> layouts = CityScene.LoadLayouts();

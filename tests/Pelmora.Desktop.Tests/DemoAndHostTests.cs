@@ -25,15 +25,49 @@ public class DemoAndHostTests
 
     private static Vector2 Centre(UIElement e) => e.GetScreenRect().Center;
 
+    private static void LoadDemo(HeadlessHost host)
+    {
+        SceneManager.ClearRegistrations();
+        SceneManager.Register(0, "Demo", DemoScene.Build);
+        host.LoadScene(0);
+        host.Step();
+    }
+
+    [Fact]
+    public void The_demo_town_fills_the_game_scene_only_while_it_has_no_camera()
+    {
+        using var dir = new TempDir();
+        using (var host = new HeadlessHost(dir.Path))
+        {
+            SceneManager.ClearRegistrations();
+            GameBoot.RegisterScenes();
+            Assert.True(SceneManager.IsRegistered(Game.GameInfo.BootSceneIndex));
+            using var cap = Engine.Diagnostics.Log.Capture();
+            host.LoadScene(Game.GameInfo.GameSceneIndex);
+            host.Step();
+            Assert.NotNull(DemoUi.Instance);
+            Assert.NotNull(Camera.Main);
+            Assert.True(cap.Contains("showing the demo town"));
+        }
+        using (var host = new HeadlessHost(dir.Path))
+        {
+            SceneManager.ClearRegistrations();
+            GameBoot.RegisterScenes();
+            // The city arrives: its scene brings a camera, and the demo stays out.
+            SceneManager.Register(Game.GameInfo.GameSceneIndex, "Game", () => new GameObject("City Camera").AddComponent<Camera>());
+            host.LoadScene(Game.GameInfo.GameSceneIndex);
+            host.Step();
+            Assert.Null(DemoUi.Instance);
+            Assert.Empty(ShapeRenderer.All);
+        }
+    }
+
     [Fact]
     public void Demo_button_opens_the_popup_and_its_button_or_escape_closes_it()
     {
         using var dir = new TempDir();
         using var host = new HeadlessHost(dir.Path);
-        SceneManager.ClearRegistrations();
-        GameBoot.RegisterScenes();
-        host.LoadScene(Game.GameInfo.BootSceneIndex);
-        host.Step();
+        LoadDemo(host);
 
         DemoUi ui = Assert.IsType<DemoUi>(DemoUi.Instance);
         Assert.NotNull(Camera.Main);
@@ -74,10 +108,7 @@ public class DemoAndHostTests
     {
         using var dir = new TempDir();
         using var host = new HeadlessHost(dir.Path);
-        SceneManager.ClearRegistrations();
-        GameBoot.RegisterScenes();
-        host.LoadScene(Game.GameInfo.BootSceneIndex);
-        host.Step();
+        LoadDemo(host);
         Transform cam = Camera.Main!.Transform;
 
         void Drag(Vector2 from, Vector2 to)
@@ -125,10 +156,7 @@ public class DemoAndHostTests
     {
         using var dir = new TempDir();
         using var host = new HeadlessHost(dir.Path);
-        SceneManager.ClearRegistrations();
-        GameBoot.RegisterScenes();
-        host.LoadScene(Game.GameInfo.BootSceneIndex);
-        host.Step();
+        LoadDemo(host);
         DemoTruck truck = Assert.IsType<DemoTruck>(World.FindObjectOfType<DemoTruck>());
         Vector3 start = truck.Transform.Position;
         host.StepSeconds(2);
@@ -180,7 +208,7 @@ public class DemoAndHostTests
     [Fact]
     public void Window_run_draws_a_frame_that_is_not_flat()
     {
-        if (!DesktopHost.HasDisplay() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || DisplayProbe.Problem() != null)
         {
             return; // No display: opening a window would crash the test host.
         }

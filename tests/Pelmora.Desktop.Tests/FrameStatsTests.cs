@@ -38,3 +38,15 @@ public class FrameStatsTests
         Assert.Equal(80f, stats.Percentile(99));
     }
 }
+
+public class HeadlessFrameRateTests
+{
+    [Theory]
+    [InlineData(60, 60)]
+    [InlineData(30, 30)]
+    [InlineData(0, 60)]
+    [InlineData(-1, 60)]
+    [InlineData(5000, 1000)]
+    public void Headless_frames_follow_the_target_and_step_at_60_when_it_is_unlimited(int target, int expected) =>
+        Assert.Equal(expected, HeadlessLoop.FrameRate(target));
+}

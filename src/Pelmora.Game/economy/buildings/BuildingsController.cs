@@ -12,7 +12,7 @@ namespace Pelmora.Game.Economy.Buildings;
 /// map; every lookup of such a building goes to its single Common record. Its creation also runs the missions
 /// controller's set-up, which needs the building records, so the missions controller's object is created first.
 /// </summary>
-public sealed partial class BuildingsController : Behaviour
+public sealed partial class BuildingsController : Behaviour, ITaxCity
 {
     public const string DefaultBuildingProfilesPath = "profiles/buildings";
 
@@ -104,6 +104,12 @@ public sealed partial class BuildingsController : Behaviour
         initSave(missions);
         missions.initSave();
         isInited = true;
+
+        // The tax reads the residences' levels and whether a tax office finished its chain.
+        if (TaxController.Instance != null)
+        {
+            TaxController.Instance.city = this;
+        }
     }
 
     private void initSave(BuildingMissionsController missions)
@@ -226,6 +232,11 @@ public sealed partial class BuildingsController : Behaviour
                 return IsCollectionSource(profile.functionType);
         }
     }
+
+    IEnumerable<BuildingData> ITaxCity.getAllBuildingData() => _map_ID_data.Values;
+
+    bool ITaxCity.areAllNormalMissionsDone(MapType map, BuildingType building) =>
+        BuildingMissionsController.Instance?.areAllNormalMissionsDone(map, building) ?? false;
 
     // ---- changes ----
 

@@ -1,5 +1,6 @@
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
+using Pelmora.Game.Economy;
 
 namespace Pelmora.Game.UI.Pages;
 
@@ -19,9 +20,21 @@ public sealed class FactoryPageUIController : Behaviour
         OnFactoryPageOpenInfo?.Invoke(building);
     }
 
-    /// <summary>
-    /// True when at least one manufacturing line housed in the building type has a recipe whose product is
-    /// unlocked. The manufacture lines are not in the game yet, so no building has one.
-    /// </summary>
-    public static bool isUnlockedManufacture(BuildingType building) => false;
+    /// <summary>True when at least one manufacturing line housed in the building type has a recipe whose product is unlocked.</summary>
+    public static bool isUnlockedManufacture(BuildingType building)
+    {
+        ManufactureController? manufacture = ManufactureController.Instance;
+        if (manufacture == null)
+        {
+            return false;
+        }
+        foreach (ManufactureLevelProfile line in manufacture.getManufactureLevelProfiles(new[] { building }))
+        {
+            if (manufacture.getManufactureProfiles(line.type).Any(recipe => manufacture.isManufactureUnlocked(recipe.output.product)))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 }

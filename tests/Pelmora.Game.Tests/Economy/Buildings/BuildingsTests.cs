@@ -1,6 +1,7 @@
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
+using Pelmora.Game.Economy;
 using Pelmora.Game.Economy.Buildings;
 using Pelmora.Game.UI.Pages;
 
@@ -118,6 +119,26 @@ public class BuildingsTests
         Assert.False(buildings.isBuildingInspectable(buildings.getBuildingProfile(MapType.TX, BuildingType.TownHall)!, MapType.KS));
         // A factory with nothing unlocked to make.
         Assert.False(buildings.isBuildingInspectable(buildings.getBuildingProfile(MapType.TX, BuildingType.Warehouse)!, MapType.TX));
+    }
+
+    [Fact]
+    public void A_factory_is_a_manufacture_point_from_the_level_that_unlocks_its_product_and_inspectable_once_a_recipe_is_unlocked()
+    {
+        using var city = new CityFixture();
+        city.Start();
+        BuildingsController buildings = city.Buildings;
+        BuildingProfile warehouse = buildings.getBuildingProfile(MapType.TX, BuildingType.Warehouse)!;
+        Assert.False(buildings.isManufacturePointAtCurrentLv(MapType.TX, BuildingType.Warehouse));
+
+        city.Game.addExp(100, true);
+        Assert.Equal(2, city.Game.playerLv);
+        Assert.True(buildings.isManufacturePointAtCurrentLv(MapType.KS, BuildingType.Warehouse));
+        Assert.False(buildings.isManufacturePointAtCurrentLv(MapType.TX, BuildingType.TownHall));
+
+        ManufactureController.Instance!.unlockManufacture(ProductType.Flour);
+        Assert.True(FactoryPageUIController.isUnlockedManufacture(BuildingType.Warehouse));
+        Assert.True(buildings.isBuildingInspectable(warehouse, MapType.TX));
+        Assert.False(FactoryPageUIController.isUnlockedManufacture(BuildingType.CattleShed));
     }
 
     [Fact]

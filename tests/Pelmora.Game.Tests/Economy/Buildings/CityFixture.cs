@@ -13,7 +13,8 @@ namespace Pelmora.Game.Tests.Economy.Buildings;
 ///   1 Construction (raises it to level 2, 150 exp), 2 SiteSupply of 5 Cow (raises it to level 3, 200 exp),
 ///   then pool steps 10 and 11 (GoodsDelivery of Cow, 500 exp).
 /// - Park (TX, landmark) is unlocked by level 1; its step 1 waits for TownHall at level 2, its step 2 for player level 3.
-/// - Warehouse (common, default) and CattleShed (TX, animal producer, default).
+/// - Warehouse (common, default, a factory whose line makes Flour, a product that level 2 unlocks) and
+///   CattleShed (TX, animal producer, default).
 /// Player levels 1 (0 exp), 2 (100), 3 (250, the cap). A new game owns 6 Cow (2 storage units each).
 /// Vehicle jobs are written by the test (<see cref="Dispatch"/>) and read by the missions controller.
 /// </summary>
@@ -22,7 +23,7 @@ internal sealed class CityFixture : IDisposable
     public const string LevelUnlocks = """
         { "levelUnlocks": [
           { "lv": 1, "buildings": [ { "building": "TownHall", "map": "TX", "lv": 1 }, { "building": "Park", "map": "TX", "lv": 1 } ] },
-          { "lv": 2 },
+          { "lv": 2, "manufactures": [ "Flour" ] },
           { "lv": 3, "buildings": [ { "building": "TownHall", "map": "TX", "lv": 1 } ] }
         ] }
         """;
@@ -58,16 +59,33 @@ internal sealed class CityFixture : IDisposable
 
     private readonly Dictionary<string, VehicleJobData> jobs = new();
 
-    public CityFixture(string? townHallChain = null)
+    /// <param name="fleet">
+    /// With a fleet, two default vehicles of rank N with 3 units of capacity (a crane for construction and an
+    /// animal truck) work the missions through the vehicles controller; without one the test writes the jobs.
+    /// </param>
+    public CityFixture(string? townHallChain = null, bool fleet = false)
     {
+        Fleet = fleet;
         Economy = new EconomyFixture(EconomyFixture.Levels((1, 0), (2, 100), (3, 250)), LevelUnlocks);
         Economy.WriteResource("profiles/buildings/TownHall.json", """{ "type": "TownHall", "functionType": "Landmark", "map": "TX" }""");
         Economy.WriteResource("profiles/buildings/Park.json", """{ "type": "Park", "functionType": "Landmark", "map": "TX" }""");
         Economy.WriteResource("profiles/buildings/Warehouse.json", """{ "type": "Warehouse", "functionType": "Special", "map": "Common", "isDefault": true }""");
         Economy.WriteResource("profiles/buildings/CattleShed.json", """{ "type": "CattleShed", "functionType": "RawResource_Animal", "map": "TX", "isDefault": true }""");
+        Economy.WriteResource("profiles/products/Wheat.json", """{ "type": "Wheat", "goodsType": "Crop", "map": "TX", "collectionSource": "None" }""");
+        Economy.WriteResource("profiles/products/Flour.json", """{ "type": "Flour", "goodsType": "Product", "map": "TX", "collectionSource": "None", "canManufacture": true }""");
+        Economy.WriteResource("profiles/manufactureLevels/CropP1.json", """{ "type": "CropP1", "location": "Warehouse", "levels": [ { "lv": 1, "slots": 2, "canUpgrade": false } ] }""");
+        Economy.WriteResource("profiles/manufactures/Flour.json", """{ "output": { "product": "Flour", "amount": 1 }, "inputs": [ { "product": "Wheat", "amount": 3 } ], "time": 60, "manufactureType": "CropP1" }""");
         Economy.WriteResource("profiles/profiles_buildingMissions/TX_TownHall.json", townHallChain ?? TownHallChain);
         Economy.WriteResource("profiles/profiles_buildingMissions/TX_Park.json", ParkChain);
+        if (fleet)
+        {
+            Economy.WriteResource("profiles/vehicles/crane.json", """{ "ID": "crane", "type": "Engineering_Construction", "rank": "N", "baseBuilding": "Warehouse", "isDefault": true }""");
+            Economy.WriteResource("profiles/vehicles/truck.json", """{ "ID": "truck", "type": "Farm_Animal", "rank": "N", "baseBuilding": "Warehouse", "isDefault": true }""");
+            Economy.WriteResource("profiles/vehicleLevels/N_1.json", """{ "rank": "N", "lv": 1, "capacity": 3, "speedUp": 0, "canUpgrade": false }""");
+        }
     }
+
+    public bool Fleet { get; }
 
     public EconomyFixture Economy { get; }
 
@@ -85,17 +103,27 @@ internal sealed class CityFixture : IDisposable
     public void Start()
     {
         Economy.Restart(beforeLoad: () => App.SetSetting("skipTutorial", "true"));
-        Missions.vehicleJobReader = id => jobs.GetValueOrDefault(id);
+        if (!Fleet)
+        {
+            Missions.vehicleJobReader = id => jobs.GetValueOrDefault(id);
+        }
     }
 
     /// <summary>
-    /// Sends a vehicle copy to the building's working step the way the vehicles controller does: its load leaves
-    /// the stock, the job is written, then the copy is listed on the mission.
+    /// Sends a vehicle copy to the building's working step the way the vehicles controller does: its load (the
+    /// least of the stock, the capacity and what is still needed) leaves the stock, the job is written, then the
+    /// copy is listed on the mission.
     /// </summary>
     public VehicleJobData Dispatch(string subVehicleID, BuildingMissionData mission, int capacity = 0, int seconds = 60)
     {
         BuildingMission row = Missions.getBuildingMission(mission.mapType, mission.bulidingType)!;
-        int load = row.input == ProductType.None ? 0 : Missions.takeInputFromStock(mission, capacity);
+        int load = 0;
+        if (row.input != ProductType.None)
+        {
+            ProductsController products = ProductsController.Instance!;
+            load = Math.Min(products.getProductsOwned(row.input), Math.Min(capacity, Missions.getRemainingInputNeeded(mission)));
+            products.addProductsOwned(row.input, -load);
+        }
         var job = new VehicleJobData
         {
             subVehicleID = subVehicleID,
