@@ -73,6 +73,7 @@ public sealed class StateBuildingDisplay : Behaviour
     public readonly List<ProductType> list_completeIndicator = new();
 
     private readonly List<ProductType> _completedScratch = new();
+    private readonly BuildingType[] _lineScratch = new BuildingType[1];
     private Tween? _punch;
     private float _baseTextSize;
 
@@ -118,6 +119,10 @@ public sealed class StateBuildingDisplay : Behaviour
         BuildingMissionsController.OnMissionReadyDone += onMissionReadyDone;
         MissionPageUIController.OnMissionPageOpenInfo += OnMissionPageOpenInfo;
         FactoryPageUIController.OnFactoryPageOpenInfo += OnFactoryPageOpenInfo;
+        VehiclesController.OnSubVehicleDispatched += onSubVehicleDispatched;
+        VehiclesController.OnClaimedResources += onClaimedResources;
+        VehiclesController.OnSubVehicleJobTimeReached += onSubVehicleJobTimeReached;
+        ManufactureController.OnManufactureCompleted += onManufactureCompleted;
     }
 
     protected override void OnDisable()
@@ -128,6 +133,10 @@ public sealed class StateBuildingDisplay : Behaviour
         BuildingMissionsController.OnMissionReadyDone -= onMissionReadyDone;
         MissionPageUIController.OnMissionPageOpenInfo -= OnMissionPageOpenInfo;
         FactoryPageUIController.OnFactoryPageOpenInfo -= OnFactoryPageOpenInfo;
+        VehiclesController.OnSubVehicleDispatched -= onSubVehicleDispatched;
+        VehiclesController.OnClaimedResources -= onClaimedResources;
+        VehiclesController.OnSubVehicleJobTimeReached -= onSubVehicleJobTimeReached;
+        ManufactureController.OnManufactureCompleted -= onManufactureCompleted;
         CancelInvoke();
     }
 
@@ -197,7 +206,7 @@ public sealed class StateBuildingDisplay : Behaviour
             case BulidingFunctionType.CurrencyCollection:
                 return allNormalMissionsDone() ? StateBuildingType.Tax : missionRule();
             case BulidingFunctionType.Special:
-                return CityEconomy.isManufacturePointAtCurrentLv(mapType, buildingType) ? StateBuildingType.Special : StateBuildingType.None;
+                return BuildingsController.Instance?.isManufacturePointAtCurrentLv(mapType, buildingType) == true ? StateBuildingType.Special : StateBuildingType.None;
             default:
                 return missionRule();
         }
@@ -237,10 +246,10 @@ public sealed class StateBuildingDisplay : Behaviour
         {
             case StateBuildingType.Resource:
             {
-                ProductProfile? product = CityEconomy.getProductProfileAt(buildingType, MapType.Common);
+                ProductProfile? product = ProductsController.Instance?.getProductProfile(buildingType, MapType.Common);
                 icon = product != null ? ProductIcon(product) : null;
                 setInfo(product != null ? product.type.ToString() : string.Empty, string.Empty);
-                runningShown = product != null && CityEconomy.isAnySubVehiclesCollecting(product.type);
+                runningShown = product != null && isAnyVehicleCollecting(product.type);
                 break;
             }
             case StateBuildingType.Mission_onGoing:
@@ -276,13 +285,13 @@ public sealed class StateBuildingDisplay : Behaviour
                 break;
             case StateBuildingType.Tax:
             {
-                ProductProfile? product = CityEconomy.getProductProfileAt(buildingType, MapType.Common);
-                bool due = product != null && CityEconomy.isTimeToCollect(product.type);
+                ProductProfile? product = ProductsController.Instance?.getProductProfile(buildingType, MapType.Common);
+                bool due = product != null && ProductsController.Instance!.isTimeToCollect(product.type);
                 if (due)
                 {
                     icon = SprCoins;
                     setInfo("tax", string.Empty);
-                    runningShown = CityEconomy.isAnySubVehiclesCollecting(product!.type);
+                    runningShown = isAnyVehicleCollecting(product!.type);
                 }
                 else
                 {
@@ -345,7 +354,21 @@ public sealed class StateBuildingDisplay : Behaviour
     public void setManufactureInfo()
     {
         _completedScratch.Clear();
-        CityEconomy.collectCompletedProducts(_buildingProfile?.type ?? buildingType, _completedScratch);
+        ManufactureController? manufacture = ManufactureController.Instance;
+        if (manufacture != null)
+        {
+            _lineScratch[0] = _buildingProfile?.type ?? buildingType;
+            foreach (ManufactureLevelProfile line in manufacture.getManufactureLevelProfiles(_lineScratch))
+            {
+                foreach (ManufactureStatus order in manufacture.getAllManufactureStatus(line.type))
+                {
+                    if (order.state == ManufactureState.Completed)
+                    {
+                        _completedScratch.Add(order.product);
+                    }
+                }
+            }
+        }
         list_completeIndicator.Clear();
         foreach (ProductType product in _completedScratch)
         {
@@ -401,7 +424,9 @@ public sealed class StateBuildingDisplay : Behaviour
 
     // ---- refreshes ----
 
-    /// <summary>Redraws every badge half a second from now (vehicle, manufacture and popup events call this).</summary>
+    private static bool isAnyVehicleCollecting(ProductType product) => VehiclesController.Instance?.isAnySubVehiclesCollecting(product) ?? false;
+
+    /// <summary>Redraws every badge half a second from now (for events of pages and popups not in the game yet).</summary>
     public static void refreshAllSoon()
     {
         for (int i = 0; i < Live.Count; i++)
@@ -422,7 +447,7 @@ public sealed class StateBuildingDisplay : Behaviour
 
     public void onSubVehicleJobTimeReached(VehicleJobType jobType, string subVehicleID) => refreshSoon();
 
-    public void onManufactureCompleted() => refreshSoon();
+    public void onManufactureCompleted(ManufactureStatus order) => refreshSoon();
 
     public void onMissionCompletedClose()
     {
