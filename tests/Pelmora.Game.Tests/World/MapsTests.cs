@@ -184,3 +184,25 @@ public class ShippedMapsTests
         Assert.InRange(camera.center[^1], camera.bounds_fov_max[2], camera.bounds_fov_max[3]);
     }
 }
+
+public class MapAmbienceTests
+{
+    [Fact]
+    public void The_ambient_effect_starts_within_a_minute_and_replays_at_once_when_the_map_comes_back()
+    {
+        using var fx = new WorldFixture();
+        fx.Start();
+        MapVFXController vfx = fx.Maps.currentMap!.GetComponent<MapVFXController>()!;
+        WorldEffect clouds = vfx.effects.Single();
+
+        fx.Host.StepSeconds(61);
+        Assert.True(clouds.isPlaying);
+        Assert.Same(clouds, vfx._currentEffect);
+
+        // Shown again, the map plays its effect at once, without the idle wait.
+        fx.Maps.loadMap(MapType.KS, 0f, null);
+        fx.Maps.loadMap(MapType.TX, 0f, null);
+        fx.Host.Step();
+        Assert.True(clouds.isPlaying);
+    }
+}

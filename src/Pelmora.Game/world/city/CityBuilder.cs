@@ -75,6 +75,7 @@ public sealed class CityBuilder : Behaviour
         MapPalette p = layout.palette;
 
         BuildGround(root, layout);
+        BuildAmbience(root, layout);
         BuildRoads(root, layout);
         BuildTrees(root, layout);
         BuildProps(root, layout);
@@ -194,6 +195,26 @@ public sealed class CityBuilder : Behaviour
             s.Set(PrimitiveType.Cube, new Vector3(2.4f), new Color(250, 250, 245), Vector3.Zero);
             s.Shaded = false;
         }
+    }
+
+    /// <summary>Clouds that drift over the map now and then (its ambient effect).</summary>
+    private static void BuildAmbience(GameObject root, MapLayout layout)
+    {
+        var clouds = new GameObject("Clouds", root.Transform, active: false);
+        clouds.Transform.LocalPosition = new Vector3(0f, 45f, 0f);
+        var k = new ShapeKit(clouds);
+        float[][] spots = { new[] { -60f, -30f }, new[] { 10f, 20f }, new[] { 70f, -50f } };
+        foreach (float[] spot in spots)
+        {
+            k.Blob(spot[0], 0f, spot[1], 14f, 4f, new Color(250, 252, 255, 235));
+            k.Blob(spot[0] + 6f, 1f, spot[1] + 2f, 10f, 3.5f, new Color(250, 252, 255, 235));
+        }
+        WorldEffect drift = clouds.AddComponent<WorldEffect>();
+        drift.loop = true;
+        drift.drift = new Vector3(2.5f, 0f, 0f);
+        drift.wrapDistance = layout.groundSize[0] * 0.6f;
+        MapVFXController vfx = root.AddComponent<MapVFXController>();
+        vfx.effects.Add(drift);
     }
 
     private static void BuildGround(GameObject root, MapLayout layout)
