@@ -76,7 +76,7 @@ public sealed class CityBuilder : Behaviour
 
         BuildGround(root, layout);
         BuildAmbience(root, layout);
-        BuildRoads(root, layout);
+        BuildRoads(root, layout, buildings);
         BuildTrees(root, layout);
         BuildProps(root, layout);
         foreach (RoadBlockLayout block in layout.roadBlocks)
@@ -249,7 +249,7 @@ public sealed class CityBuilder : Behaviour
         }
     }
 
-    private static void BuildRoads(GameObject root, MapLayout layout)
+    private static void BuildRoads(GameObject root, MapLayout layout, BuildingsController buildings)
     {
         MapPalette p = layout.palette;
         Color asphalt = MapPalette.Parse(p.road, new Color(90, 94, 102));
@@ -260,7 +260,8 @@ public sealed class CityBuilder : Behaviour
         foreach (RoadLayout road in layout.roads)
         {
             GameObject target = shared;
-            if (road.building != BuildingType.None)
+            // A road to a building the content does not have yet is simply part of the network.
+            if (road.building != BuildingType.None && buildings.getBuildingData(layout.map, road.building) != null)
             {
                 target = new GameObject($"Road {index} ({road.building})", root.Transform);
                 Road unlockable = target.AddComponent<Road>();
