@@ -24,7 +24,7 @@ public static class CityScene
     /// <summary>The turn of the view about the vertical axis: the camera looks north-west over the city's fronts.</summary>
     public const float CameraYawDegrees = 196f;
 
-    public const float StartFieldOfView = 20f;
+    public const float StartFieldOfView = 22f;
 
     /// <summary>The layouts of the three maps (resources/maps/TX.json, KS.json, MN.json); missing ones are left out with an error.</summary>
     public static List<MapLayout> LoadLayouts()
