@@ -206,3 +206,27 @@ public class MapAmbienceTests
         Assert.True(clouds.isPlaying);
     }
 }
+
+public class CitySingletonTests
+{
+    [Fact]
+    public void A_second_maps_camera_or_input_controller_removes_itself_with_its_own_text()
+    {
+        using var fx = new WorldFixture();
+        fx.Start();
+        MapsController maps = fx.Maps;
+        CameraController camera = fx.Camera;
+        InputController input = InputController.Instance!;
+
+        new Engine.Scene.GameObject("maps 2").AddComponent<MapsController>();
+        new Engine.Scene.GameObject("input 2").AddComponent<InputController>();
+        CityScene.CreateCamera(new List<MapLayout>());
+
+        Assert.Same(maps, MapsController.Instance);
+        Assert.Same(camera, CameraController.Instance);
+        Assert.Same(input, InputController.Instance);
+        Assert.True(fx.Economy.Logs.Contains("Violated Singleton: maps 2. Delete now."));
+        Assert.True(fx.Economy.Logs.Contains("More than 1 InputController. Destroy."));
+        Assert.True(fx.Economy.Logs.Contains("Violated Singleton: CameraController. Delete now."));
+    }
+}
