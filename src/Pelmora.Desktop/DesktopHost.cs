@@ -75,6 +75,7 @@ public sealed class DesktopHost
             UpdateScreen();
 
             // Audio: the sound device is opened here by the audio back end (Audio/); without one the game runs silent.
+            Audio.DesktopAudio.Install(); // audio back end (services-local)
 
             fonts = Fonts.Load();
             sprites = new Sprites(Engine.Assets.Resources.Root);

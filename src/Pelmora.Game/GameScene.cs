@@ -1,5 +1,7 @@
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Economy;
+using Pelmora.Game.Economy.Buildings;
+using Pelmora.Game.Economy.Missions;
 using Pelmora.Game.Features;
 
 using Pelmora.Game.Features.Codes;
@@ -69,8 +71,15 @@ public static class GameScene
         // Economy owners, set up before the game controller changes their records on a new game.
         Add<FragmentController>(scene);
         Add<ProductsController>(scene);
-        // Storage, tax and manufacture controllers come here, then the missions controller and the buildings
-        // controller (in that order), then the vehicles, drivers and draws.
+        Add<StorageController>(scene);
+        Add<TaxController>(scene);
+        Add<ManufactureController>(scene);
+        // The buildings controller's set-up runs the missions controller's: the missions object comes first.
+        Add<BuildingMissionsController>(scene);
+        Add<BuildingsController>(scene);
+        Add<VehiclesController>(scene);
+        Add<DriversController>(scene);
+        Add<VehicleDrawController>(scene);
 
         scene.gameController = Add<GameController>(scene);
 

@@ -101,6 +101,18 @@ public sealed unsafe class RaylibAudioBackend : MixerAudioBackend
 /// <summary>The desktop's audio set-up.</summary>
 public static class DesktopAudio
 {
-    /// <summary>Installs the device back end (or the silent one); call after the engine runtime has started.</summary>
-    public static void Install() => AudioSystem.Install(RaylibAudioBackend.CreateOrSilent());
+    /// <summary>
+    /// Installs the device back end (or the silent one); call after the engine runtime has started, whose stop
+    /// closes the device again. The setting "audio" (false) keeps the game silent without touching the device.
+    /// </summary>
+    public static void Install()
+    {
+        if (!Pelmora.Engine.Application.App.GetSettingBool("audio", true))
+        {
+            Log.Info("Sound is switched off by the setting \"audio\"");
+            AudioSystem.Install(new NullAudioBackend());
+            return;
+        }
+        AudioSystem.Install(RaylibAudioBackend.CreateOrSilent());
+    }
 }

@@ -176,8 +176,15 @@ public sealed partial class GameController
     // goes to its owner here (BuildingsController.unlockBuilding, ManufactureController.unlockManufacture,
     // MapsController.unlockMap). Until an owner exists, its grants are logged and left to it.
 
-    private static void unlockBuilding(BuildingLevel building) =>
-        Log.Info("Level unlock waits for the buildings controller: {0}", building);
+    private static void unlockBuilding(BuildingLevel building)
+    {
+        if (Buildings.BuildingsController.Instance == null)
+        {
+            Log.Error("No buildings controller to unlock {0}", building);
+            return;
+        }
+        Buildings.BuildingsController.Instance.unlockBuilding(building);
+    }
 
     private static void unlockManufacture(ProductType product) =>
         Log.Info("Level unlock waits for the manufacture controller: {0}", product);

@@ -20,8 +20,12 @@ public sealed partial class GameController
         {
             return;
         }
-        // A mission that will be done next ("Mission Completed" / "Come and claim the rewards!") is announced here
-        // first, once the missions controller joins the scene.
+        Missions.BuildingMissionsController? missions = Missions.BuildingMissionsController.Instance;
+        DateTime missionDone = default;
+        if (missions?.getNextToBeDoneMission(out missionDone) != null)
+        {
+            notifications.setNotification(NewId(), "Mission Completed", "Come and claim the rewards!", missionDone, minNotiMinutes);
+        }
 
         DailyRewardsController? daily = DailyRewardsController.Instance;
         (string title, string text) = dailyRewardsNotification(

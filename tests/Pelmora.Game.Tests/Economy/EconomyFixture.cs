@@ -33,8 +33,16 @@ internal sealed class EconomyFixture : IDisposable
               { "lv": 3, "drivers": 2, "map": "KS" }
             ] }
             """);
+        // The building that the level-1 unlock names (unlocked from the start, so it needs no mission chain).
+        WriteResource("profiles/buildings/CattleShed.json", """{ "type": "CattleShed", "functionType": "RawResource_Animal", "map": "TX", "isDefault": true }""");
         WriteResource("profiles/products/Cow.json", """{ "type": "Cow", "goodsType": "Animal", "map": "TX", "collectionSource": "CattleShed", "storageRatio": 2 }""");
         WriteResource("profiles/products/TaxTX.json", """{ "type": "TaxTX", "goodsType": "Currency", "map": "TX", "collectionSource": "TaxOffice", "storageRatio": 0 }""");
+        foreach ((string frag, string rank) in new[] { ("f_vehicle_up_n", "N"), ("f_vehicle_up_r", "R"), ("f_vehicle_up_sr", "SR") })
+        {
+            WriteResource($"fragmentProfiles/{frag}.json", $$"""{ "ID": "{{frag}}", "rank": "{{rank}}" }""");
+        }
+        WriteResource("profiles/storageLevels.json", """{ "levels": [ { "lv": 1, "capacity": 100, "canUpgrade": false } ] }""");
+        WriteResource("profiles/taxCollection.json", """{ "taxProfiles": [] }""");
         WriteResource("platform/platforms.json", $$"""
             { "currentBundleID": "test", "platformInfo": [ { "bundleID": "test", "version": "1.0.0",
               "inAppPurchaseInfo": [ { "productIdentifier": "{{ProductId}}", "purchasedPointType": "PCoin", "amount": 100 } ] } ] }

@@ -1,0 +1,40 @@
+using Pelmora.Engine.Scene;
+using Pelmora.Game.Data;
+using Pelmora.Game.Economy;
+
+namespace Pelmora.Game.UI.Pages;
+
+/// <summary>
+/// The factory page. For now it holds only what the economy and the city ask of it: the notice that the page was
+/// filled for a building, and whether a building has anything to manufacture. The line tabs, product list and
+/// queue grow here with the feature pages.
+/// </summary>
+public sealed class FactoryPageUIController : Behaviour
+{
+    /// <summary>Raised first when the page fills itself for a building.</summary>
+    public static event Action<BuildingType>? OnFactoryPageOpenInfo;
+
+    /// <summary>Fills the page for a building. Until the page has its views it only passes on the notice.</summary>
+    public void updateFactoryPage(BuildingType building)
+    {
+        OnFactoryPageOpenInfo?.Invoke(building);
+    }
+
+    /// <summary>True when at least one manufacturing line housed in the building type has a recipe whose product is unlocked.</summary>
+    public static bool isUnlockedManufacture(BuildingType building)
+    {
+        ManufactureController? manufacture = ManufactureController.Instance;
+        if (manufacture == null)
+        {
+            return false;
+        }
+        foreach (ManufactureLevelProfile line in manufacture.getManufactureLevelProfiles(new[] { building }))
+        {
+            if (manufacture.getManufactureProfiles(line.type).Any(recipe => manufacture.isManufactureUnlocked(recipe.output.product)))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}
