@@ -208,13 +208,13 @@ public class FragmentController : Behaviour
     public int clampFrags(string ID, int total) => Math.Clamp(total, 0, Math.Max(0, getMaxFrags(ID)));
 
     /// <summary>The profile's maximum; 0 for an ID without a profile.</summary>
-    public int getMaxFrags(string ID) => _ID_fragmentProfile_map.TryGetValue(ID, out FragmentProfile? p) ? p.max : 0;
+    public int getMaxFrags(string ID) => ID != null && _ID_fragmentProfile_map.TryGetValue(ID, out FragmentProfile? p) ? p.max : 0;
 
     // ---- profiles ----
 
     public FragmentProfile? getFragProfile(string ID)
     {
-        if (_ID_fragmentProfile_map.TryGetValue(ID, out FragmentProfile? profile))
+        if (ID != null && _ID_fragmentProfile_map.TryGetValue(ID, out FragmentProfile? profile))
         {
             return profile;
         }

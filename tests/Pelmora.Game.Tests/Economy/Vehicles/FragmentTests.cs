@@ -59,6 +59,21 @@ public class FragmentTests
     }
 
     [Fact]
+    public void A_missing_fragment_ID_is_refused_without_a_crash()
+    {
+        using var fx = new VehicleFixture();
+        fx.Start();
+        string missing = new FragmentAmount().ID;
+
+        Assert.Null(Frags.getFragProfile(missing));
+        Assert.Equal(0, Frags.getMaxFrags(missing));
+        Assert.Equal(FragmentCategory.None, Frags.getFragmentCategory(missing));
+        Frags.addFrags(missing, 3);
+        Assert.Equal(0, Frags.convertToCurrency(missing, 1, out _, null));
+        Assert.Contains(fx.Logs.Errors, e => e.StartsWith("No fragment profile with ID", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Converting_pays_by_rank_only_for_fragments_that_are_owned()
     {
         using var fx = new VehicleFixture();
