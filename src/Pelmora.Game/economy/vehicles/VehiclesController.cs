@@ -202,17 +202,6 @@ public sealed partial class VehiclesController : Behaviour
             }
         }
 
-        foreach (VehicleJobData job in _map_subVehicleID_jobData.Values.ToList())
-        {
-            if (!_map_subVehicleID_subVehicleData.ContainsKey(job.subVehicleID))
-            {
-                // The copy's vehicle record could not be read: its job would hold a driver for good. The entry stays
-                // in the save, and its ID is never given to a new copy.
-                Log.Warning("Job record {0} belongs to no owned copy; it is left out", job.ID);
-                _map_subVehicleID_jobData.Remove(job.subVehicleID);
-            }
-        }
-
         foreach (VehicleProfile profile in _map_ID_profile.Values)
         {
             if (_map_vehicleID_vehicleData.ContainsKey(profile.ID))

@@ -158,27 +158,6 @@ public class VehicleJobTests
     }
 
     [Fact]
-    public void A_job_whose_vehicle_record_was_lost_holds_no_driver_at_the_next_start()
-    {
-        using var fx = new VehicleFixture();
-        fx.Start();
-        string lost = FirstCopy("truck");
-        Assert.True(Vehicles.collectResources(lost, BuildingType.CattleShed));
-        XMLSerializer.DeleteFile("vd_truck");
-
-        fx.Restart(Day1.AddHours(1));
-
-        Assert.False(Vehicles.getAllVehicleJobData().ContainsKey(lost));
-        Assert.Equal(0, Vehicles.getNumWorkingSubVehicles());
-        Assert.Equal(2, Drivers.getAvailableDrivers());
-        Assert.Contains("Job record vjd_" + lost + " belongs to no owned copy; it is left out", fx.Logs.Warnings);
-        Assert.True(XMLSerializer.Exists("vjd_" + lost));
-        string fresh = FirstCopy("truck");
-        Assert.NotEqual(lost, fresh);
-        Assert.True(Vehicles.collectResources(fresh, BuildingType.CattleShed));
-    }
-
-    [Fact]
     public void A_claim_moves_what_fits_and_keeps_the_rest_on_the_job()
     {
         using var fx = new VehicleFixture();
