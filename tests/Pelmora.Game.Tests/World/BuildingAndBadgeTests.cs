@@ -19,6 +19,8 @@ public class BuildingAndBadgeTests
 
         Assert.False(park.GameObject.ActiveSelf);
         Assert.Null(park.stateDisplay);
+        // Nothing of it is drawn.
+        Assert.DoesNotContain(Engine.Rendering.ShapeRenderer.All, shape => shape.Transform.IsChildOf(park.Transform));
         Assert.False(road.GameObject.ActiveSelf);
         Assert.True(block.GameObject.ActiveSelf);
         Assert.True(lot.GameObject.ActiveSelf);
@@ -27,6 +29,7 @@ public class BuildingAndBadgeTests
 
         Assert.True(park.GameObject.ActiveSelf);
         Assert.NotNull(park.stateDisplay);
+        Assert.Contains(Engine.Rendering.ShapeRenderer.All, shape => shape.Transform.IsChildOf(park.Transform));
         Assert.True(road.GameObject.ActiveSelf);
         Assert.False(block.GameObject.ActiveSelf);
         Assert.False(lot.GameObject.ActiveSelf);
