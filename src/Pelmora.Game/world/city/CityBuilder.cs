@@ -96,6 +96,7 @@ public sealed class CityBuilder : Behaviour
                 // badge and no page, until a profile makes it one of the player's buildings.
                 var scenery = new GameObject($"Scenery {layout.map}_{placement.type}", root.Transform);
                 Place(scenery.Transform, placement.position, placement.rotation);
+                scenery.Transform.LocalScale = new Vector3(1f, HeightScale, 1f);
                 Color look = MapPalette.Parse(placement.color, MapPalette.Parse(layout.palette.wall, new Color(237, 230, 214)));
                 BuildingLooks.Build(new ShapeKit(scenery), placement.style, 1, placement.size[0], placement.size[1], look, layout.palette);
                 continue;
@@ -119,6 +120,9 @@ public sealed class CityBuilder : Behaviour
 
     public const int Stages = 3;
 
+    /// <summary>Buildings stand a little taller than their recipes, so they read from the camera's height.</summary>
+    public const float HeightScale = 1.3f;
+
     private static Building BuildBuilding(GameObject root, MapLayout layout, BuildingPlacement placement)
     {
         var go = new GameObject($"{layout.map}_{placement.type}", root.Transform);
@@ -131,7 +135,8 @@ public sealed class CityBuilder : Behaviour
         for (int stage = 0; stage <= Stages; stage++)
         {
             var body = new GameObject(AppearanceID(placement.type, stage), go.Transform, active: stage == 1);
-            float top = BuildingLooks.Build(new ShapeKit(body), placement.style, stage, w, d, main, layout.palette);
+            body.Transform.LocalScale = new Vector3(1f, HeightScale, 1f);
+            float top = BuildingLooks.Build(new ShapeKit(body), placement.style, stage, w, d, main, layout.palette) * HeightScale;
             if (stage == 1)
             {
                 height = top;

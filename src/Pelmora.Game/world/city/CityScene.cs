@@ -19,7 +19,7 @@ public static class CityScene
 
     /// <summary>Camera distance from the point it looks at, and its downward pitch.</summary>
     public const float CameraDistance = 420f;
-    public const float CameraPitchDegrees = 52f;
+    public const float CameraPitchDegrees = 45f;
 
     /// <summary>The turn of the view about the vertical axis: the camera looks north-west over the city's fronts.</summary>
     public const float CameraYawDegrees = 196f;
