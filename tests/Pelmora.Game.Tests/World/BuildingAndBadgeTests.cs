@@ -190,6 +190,43 @@ public class BuildingAndBadgeTests
     }
 
     [Fact]
+    public void A_factory_shows_once_its_product_opens_with_one_icon_per_finished_product()
+    {
+        using var fx = new WorldFixture();
+        fx.Start();
+        StateBuildingDisplay badge = fx.Badge(BuildingType.Warehouse);
+        Assert.Equal(StateBuildingType.None, badge._currentState);
+
+        fx.Game.addExp(100, true);
+        List<ManufactureStatus> queue = ManufactureController.Instance!.getAllManufactureStatus(ManufactureType.CropP1);
+        foreach (ProductType product in new[] { ProductType.Flour, ProductType.Corn, ProductType.Flour, ProductType.Bread })
+        {
+            queue.Add(new ManufactureStatus { product = product, state = ManufactureState.Completed, completeDate = Dorvik.Utils.GetLocalDateTime() });
+        }
+        queue.Add(new ManufactureStatus { product = ProductType.Cow, state = ManufactureState.Idle });
+        badge.setBtn();
+
+        Assert.Equal(StateBuildingType.Special, badge._currentState);
+        Assert.True(badge.rootShown);
+        Assert.Equal(StateBuildingDisplay.SprManufactory, badge.icon);
+        Assert.Equal("Warehouse", badge.infoEntry);
+        Assert.Equal(new[] { ProductType.Flour, ProductType.Corn, ProductType.Bread }, badge.completedProducts);
+        Assert.Equal(180f, badge.completeIndicatorHeight);
+        Assert.True(fx.Economy.Logs.Contains("Repeat Product"));
+        Assert.All(badge.list_completeIndicator, i => Assert.True(i.shown));
+
+        // Harvested orders leave; the icons made stay with the badge, hidden.
+        queue.Clear();
+        badge.setBtn();
+        Assert.Empty(badge.completedProducts);
+        Assert.Equal(3, badge.list_completeIndicator.Count);
+        Assert.All(badge.list_completeIndicator, i => Assert.False(i.shown));
+        var orphan = new StateBuildingCompleteProductIndicator();
+        orphan.ui_clicked();
+        Assert.True(fx.Economy.Logs.Contains("Error - no State building display"));
+    }
+
+    [Fact]
     public void Events_refresh_every_badge_half_a_second_later()
     {
         using var fx = new WorldFixture();

@@ -24,7 +24,7 @@ internal sealed class WorldFixture : IDisposable
     private const string Unlocks = """
         { "levelUnlocks": [
           { "lv": 1, "buildings": [ { "building": "CattleShed", "map": "TX", "lv": 1 } ] },
-          { "lv": 2, "map": "KS" },
+          { "lv": 2, "map": "KS", "manufactures": [ "Flour" ] },
           { "lv": 3, "map": "MN" }
         ] }
         """;
@@ -45,6 +45,11 @@ internal sealed class WorldFixture : IDisposable
         Economy.WriteResource("profiles/products/Sand.json", """{ "type": "Sand", "goodsType": "Mineral", "map": "TX", "collectionSource": "SandQuarry", "collectionInterval": 60 }""");
         Economy.WriteResource("profiles/products/Bread.json", """{ "type": "Bread", "goodsType": "Product", "map": "TX", "collectionSource": "Bakery" }""");
         Economy.WriteResource("profiles/products/TaxKS.json", """{ "type": "TaxKS", "goodsType": "Currency", "map": "KS", "collectionSource": "TaxOffice", "storageRatio": 0 }""");
+        // A line in the common warehouse (the city's factory), whose first product opens at level 2.
+        Economy.WriteResource("profiles/products/Flour.json", """{ "type": "Flour", "goodsType": "Product", "map": "TX", "collectionSource": "None", "canManufacture": true }""");
+        Economy.WriteResource("profiles/products/Corn.json", """{ "type": "Corn", "goodsType": "Product", "map": "TX", "collectionSource": "None", "canManufacture": true }""");
+        Economy.WriteResource("profiles/manufactureLevels/CropP1.json", """{ "type": "CropP1", "location": "Warehouse", "levels": [ { "lv": 1, "slots": 4 } ] }""");
+        Economy.WriteResource("profiles/manufactures/Flour.json", """{ "output": { "product": "Flour", "amount": 1 }, "inputs": [ { "product": "Cow", "amount": 1 } ], "time": 60, "manufactureType": "CropP1" }""");
         Chain("TX", "Bakery", """
             { "step": 0, "missionType": "None" },
             { "step": 1, "missionType": "SiteSupply", "time": 60, "input": "Cow", "inputAmount_min": 10, "inputAmount_max": 10 },

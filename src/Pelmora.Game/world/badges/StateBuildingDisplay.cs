@@ -69,8 +69,11 @@ public sealed class StateBuildingDisplay : Behaviour
     public Vector2 _touchPos;
     public float _touchDelta;
 
-    /// <summary>The finished products shown as small icons, without repeats.</summary>
-    public readonly List<ProductType> list_completeIndicator = new();
+    /// <summary>The finished-product icons made so far; made ones stay with the badge for its whole life.</summary>
+    public readonly List<StateBuildingCompleteProductIndicator> list_completeIndicator = new();
+
+    /// <summary>The finished products shown, in order, without repeats.</summary>
+    public readonly List<ProductType> completedProducts = new();
 
     private readonly List<ProductType> _completedScratch = new();
     private readonly BuildingType[] _lineScratch = new BuildingType[1];
@@ -369,22 +372,42 @@ public sealed class StateBuildingDisplay : Behaviour
                 }
             }
         }
-        list_completeIndicator.Clear();
+        completedProducts.Clear();
         foreach (ProductType product in _completedScratch)
         {
-            if (list_completeIndicator.Contains(product))
+            if (completedProducts.Contains(product))
             {
                 Log.Info("Repeat Product");
                 continue;
             }
-            list_completeIndicator.Add(product);
+            completedProducts.Add(product);
         }
-        completeIndicatorHeight = 60f * list_completeIndicator.Count;
+        while (list_completeIndicator.Count < completedProducts.Count)
+        {
+            list_completeIndicator.Add(new StateBuildingCompleteProductIndicator());
+        }
+        for (int i = 0; i < list_completeIndicator.Count; i++)
+        {
+            if (i < completedProducts.Count)
+            {
+                list_completeIndicator[i].updateProfile(completedProducts[i], this);
+            }
+            else
+            {
+                list_completeIndicator[i].shown = false;
+            }
+        }
+        completeIndicatorHeight = 60f * completedProducts.Count;
     }
 
+    /// <summary>Hides every finished-product icon.</summary>
     public void resetCompletedProduct()
     {
-        list_completeIndicator.Clear();
+        completedProducts.Clear();
+        foreach (StateBuildingCompleteProductIndicator indicator in list_completeIndicator)
+        {
+            indicator.shown = false;
+        }
         completeIndicatorHeight = 0f;
     }
 
@@ -528,7 +551,13 @@ public sealed class StateBuildingDisplay : Behaviour
         badge.IsVisible = rootShown;
         badge.Icon = icon;
         badge.Background = backgroundColor;
-        badge.Text = newShown && rootShown ? "NEW " + infoText : infoText;
+        string text = newShown && rootShown ? "NEW " + infoText : infoText;
+        if (_currentState == StateBuildingType.Special && completedProducts.Count > 0)
+        {
+            // The finished products ride on the label: the badge draws one icon only.
+            text += " - " + string.Join(", ", completedProducts.Select(p => Loc.Text(p.ToString())));
+        }
+        badge.Text = text;
     }
 
     private static string ProductIcon(ProductProfile product) => product.icon.Length > 0 ? product.icon : product.type.ToString();
@@ -541,5 +570,37 @@ public sealed class StateBuildingDisplay : Behaviour
         }
         ProductProfile? profile = ProductsController.Instance?.getProductProfile(product);
         return profile != null ? ProductIcon(profile) : product.ToString();
+    }
+}
+
+/// <summary>One finished-product icon of a factory badge; a tap on it counts as a tap on its badge.</summary>
+public sealed class StateBuildingCompleteProductIndicator
+{
+    public ProductType product = ProductType.None;
+
+    /// <summary>The icon's sprite name.</summary>
+    public string img_product = string.Empty;
+
+    public StateBuildingDisplay? controller;
+
+    public bool shown;
+
+    public void updateProfile(ProductType type, StateBuildingDisplay display)
+    {
+        controller = display;
+        product = type;
+        ProductProfile? profile = ProductsController.Instance?.getProductProfile(type);
+        img_product = profile != null && profile.icon.Length > 0 ? profile.icon : type.ToString();
+        shown = true;
+    }
+
+    public void ui_clicked()
+    {
+        if (controller == null)
+        {
+            Log.Warning("Error - no State building display");
+            return;
+        }
+        controller.ui_clicked();
     }
 }
