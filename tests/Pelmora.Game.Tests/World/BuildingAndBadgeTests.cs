@@ -161,6 +161,16 @@ public class BuildingAndBadgeTests
         }
         Assert.Equal(progress, badge.progress, 3);
         Assert.Equal(running, badge.runningShown);
+
+        // A mission's progress is drawn as a bar at the foot of the badge, which lets taps through to the city.
+        fx.Host.Step();
+        bool bar = state is StateBuildingType.Mission_onGoing or StateBuildingType.Mission_claim;
+        Assert.Equal(bar, badge.progressBar is { Visible: true });
+        if (bar)
+        {
+            Assert.Equal(progress, badge.progressBar!.Value, 3);
+            Assert.False(Engine.UI.UIRoot.IsPointerOverUI(badge.progressBar.GetScreenRect().Center));
+        }
         Assert.Equal(fx.World(MapType.TX, building).pt_center!.Position, badge.Transform.Position);
     }
 

@@ -5,6 +5,7 @@ using Pelmora.Engine.Input;
 using Pelmora.Engine.Rendering;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.Tweens;
+using Pelmora.Engine.UI;
 using Pelmora.Game.Data;
 using Pelmora.Game.Economy;
 using Pelmora.Game.Economy.Buildings;
@@ -35,7 +36,16 @@ public sealed class StateBuildingDisplay : Behaviour
     {
         OnClickedIndicator = null;
         Live.Clear();
+        barRoot = null;
     });
+
+    /// <summary>The bars are screen widgets on a layer of their own under every page; they never catch a tap.</summary>
+    private static UIRoot? barRoot;
+
+    private static UIRoot BarRoot => barRoot is { IsDestroyed: false } ? barRoot : barRoot = UIRoot.Create("BadgeProgressBars", -10);
+
+    /// <summary>Screen size of the progress bar under a badge's plate, in pixels.</summary>
+    public static readonly Vector2 ProgressBarSize = new(64f, 6f);
 
     private static readonly List<StateBuildingDisplay> Live = new();
 
@@ -48,6 +58,9 @@ public sealed class StateBuildingDisplay : Behaviour
 
     /// <summary>The drawn badge (icon, label, colour) over the building.</summary>
     public WorldBadge badge = null!;
+
+    /// <summary>The mission's progress under the badge, made when first needed.</summary>
+    public UIProgressBar? progressBar;
 
     public Color c_construction = new(255, 170, 70, 240);
     public Color c_rescue = new(235, 90, 80, 240);
@@ -136,6 +149,10 @@ public sealed class StateBuildingDisplay : Behaviour
         BuildingMissionsController.OnMissionReadyDone -= onMissionReadyDone;
         MissionPageUIController.OnMissionPageOpenInfo -= OnMissionPageOpenInfo;
         FactoryPageUIController.OnFactoryPageOpenInfo -= OnFactoryPageOpenInfo;
+        if (progressBar != null && !progressBar.IsDestroyed)
+        {
+            progressBar.Visible = false;
+        }
         VehiclesController.OnSubVehicleDispatched -= onSubVehicleDispatched;
         VehiclesController.OnClaimedResources -= onClaimedResources;
         VehiclesController.OnSubVehicleJobTimeReached -= onSubVehicleJobTimeReached;
@@ -533,6 +550,38 @@ public sealed class StateBuildingDisplay : Behaviour
         {
             badge.TextSize = _baseTextSize * Transform.LocalScale.X;
         }
+        placeProgressBar();
+    }
+
+    /// <summary>Keeps the progress bar at the foot of the badge's plate while a mission is shown.</summary>
+    private void placeProgressBar()
+    {
+        bool wanted = rootShown && (_currentState == StateBuildingType.Mission_onGoing || _currentState == StateBuildingType.Mission_claim);
+        Camera? camera = wanted ? Camera.Main : null;
+        Vector3 screen = camera != null && badge != null ? camera.WorldToScreenPoint(badge.WorldAnchor) : default;
+        if (camera == null || screen.Z <= camera.NearClip || !float.IsFinite(screen.X) || !float.IsFinite(screen.Y))
+        {
+            if (progressBar != null && !progressBar.IsDestroyed)
+            {
+                progressBar.Visible = false;
+            }
+            return;
+        }
+        if (progressBar == null || progressBar.IsDestroyed)
+        {
+            progressBar = UIProgressBar.Create(BarRoot, "Badge progress", ProgressBarSize);
+            progressBar.BlocksPointer = false;
+            progressBar.SetAnchor(Vector2.Zero, new Vector2(0.5f, 1f));
+            progressBar.BackgroundColor = new Color(40, 44, 52, 220);
+            progressBar.FillColor = new Color(90, 200, 90);
+            progressBar.CornerRadius = 3f;
+        }
+        float scale = BarRoot.ScaleFactor;
+        // Just above the plate's pointer, over the lower edge of the plate.
+        progressBar.AnchoredPosition = new Vector2(screen.X, screen.Y - 10f) / scale;
+        progressBar.SizeDelta = ProgressBarSize / scale;
+        progressBar.Value = progress;
+        progressBar.Visible = true;
     }
 
     private void setInfo(string entry, string value0)
