@@ -268,4 +268,30 @@ public class NavigationTests
         fx.Host.StepSeconds(4);
         Assert.True(Vector3.Distance(new Vector3(0f, 0f, 0f), cam.container_translate.Position) < 0.1f);
     }
+
+    [Fact]
+    public void The_level_up_popup_shows_what_the_level_opened()
+    {
+        using var fx = new WorldFixture();
+        fx.Start();
+
+        // Level 1 opens the cattle shed on this map: the camera goes to it.
+        fx.Game.OnLevelupOpen(false);
+        Assert.Equal(GameState.Inspection, fx.Game.state);
+        Assert.Equal(CameraFocusType.Area, fx.Camera._currentFocusProfile!.type);
+        fx.Game.cancelInspect();
+
+        // Level 2 opens KS: nothing moves here (the tutorial takes the player there).
+        fx.Game.addExp(100, true);
+        fx.Game.OnLevelupOpen(false);
+        fx.Host.StepSeconds(1);
+        Assert.Equal(MapType.TX, fx.Maps.currentMap!.type);
+
+        // Level 3 opens MN: it is shown half a second later and the camera heads for its centre.
+        fx.Game.addExp(150, true);
+        fx.Game.OnLevelupOpen(false);
+        fx.Host.StepSeconds(0.6);
+        Assert.Equal(MapType.MN, fx.Maps.currentMap!.type);
+        Assert.Equal(Vector3.Zero, fx.Camera._pos_target);
+    }
 }
