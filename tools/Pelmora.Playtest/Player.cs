@@ -1,3 +1,4 @@
+using Pelmora.Game.City;
 using Pelmora.Game.Data;
 using Pelmora.Game.Economy;
 using Pelmora.Game.Economy.Buildings;
@@ -22,7 +23,10 @@ internal sealed class Player
 
     private readonly HashSet<MapType> unlockedMaps = new() { MapType.TX };
 
-    public MapType CurrentMap { get; private set; } = MapType.TX;
+    private MapType lookingAt = MapType.TX;
+
+    /// <summary>The map on screen: the maps controller's when the scene has one.</summary>
+    public MapType CurrentMap => MapsController.Instance?.currentMapType() ?? lookingAt;
 
     public int MissionsDone { get; private set; }
 
@@ -43,6 +47,16 @@ internal sealed class Player
     private static VehicleDrawController? DrawsController => VehicleDrawController.Instance;
 
     public void OnMapUnlocked(MapType map) => unlockedMaps.Add(map);
+
+    /// <summary>Switches the screen to a map, as the map page does; collections start on the map on screen.</summary>
+    private void LookAt(MapType map)
+    {
+        lookingAt = map;
+        if (MapsController.Instance is { } maps && maps.currentMapType() != map)
+        {
+            maps.loadMap(map, 0f, null);
+        }
+    }
 
     /// <summary>One action, the most useful one available; false when there was nothing to do.</summary>
     public bool ActOnce()
@@ -189,7 +203,7 @@ internal sealed class Player
             {
                 continue;
             }
-            CurrentMap = source.Map;
+            LookAt(source.Map);
             SubVehicleData? copy = Vehicles.getSubVehiclesFor(product.type, false, false)
                 .OrderByDescending(c => Vehicles.getSubVehicleLevelProfile(c.subID).capacity)
                 .FirstOrDefault();

@@ -4,9 +4,9 @@ using Pelmora.Game.Economy;
 namespace Pelmora.Playtest;
 
 /// <summary>
-/// The one link the game scene leaves to the map on screen: which map the player looks at. Collections start on
-/// the current map, so the playtest points the controllers' map readers at the map its player looks at, as the
-/// map switcher will. The report names every link the playtest made itself.
+/// Collections start on the map on screen. A scene with a maps controller tells the controllers which map that is;
+/// in a scene without one, the playtest points their map readers at the map its player looks at. The report names
+/// every link the playtest made itself.
 /// </summary>
 internal sealed class SceneWiring
 {
@@ -27,11 +27,15 @@ internal sealed class SceneWiring
         {
             throw new InvalidOperationException("the vehicles controller serves no building missions");
         }
+        if (Pelmora.Game.City.MapsController.Instance != null)
+        {
+            return;
+        }
         vehicles.currentMap = currentMap;
         if (ProductsController.Instance is { } products)
         {
             products.currentMapReader = currentMap;
         }
-        Made.Add("current map of the vehicles and products controllers -> the map the player looks at");
+        Made.Add("current map of the vehicles and products controllers -> the map the player looks at (no maps controller)");
     }
 }
