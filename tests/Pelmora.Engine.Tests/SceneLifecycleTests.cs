@@ -62,8 +62,94 @@ public sealed class Ticker : Behaviour
     }
 }
 
+/// <summary>Starts a routine from one of its hooks and logs the frames the routine runs in.</summary>
+public sealed class RoutineStarter : Behaviour
+{
+    public string StartFrom { get; set; } = "Update";
+
+    public List<int> Frames { get; } = new();
+
+    public Routine? Running { get; private set; }
+
+    protected internal override void Start()
+    {
+        if (StartFrom == "Start")
+        {
+            Running = StartRoutine(Body());
+        }
+    }
+
+    protected internal override void Update()
+    {
+        if (StartFrom == "Update" && Running == null)
+        {
+            Running = StartRoutine(Body());
+        }
+    }
+
+    private IEnumerator Body()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            Frames.Add(GameTime.FrameCount);
+            yield return null;
+        }
+        Frames.Add(GameTime.FrameCount);
+        yield return new WaitForSeconds(0f);
+        Frames.Add(GameTime.FrameCount);
+    }
+}
+
 public class SceneLifecycleTests
 {
+    [Theory]
+    [InlineData("Start")]
+    [InlineData("Update")]
+    public void A_routine_runs_once_a_frame_and_never_resumes_in_the_frame_it_yielded_in(string startFrom)
+    {
+        using var fx = new EngineFixture();
+        RoutineStarter s = new GameObject("s").AddComponent<RoutineStarter>();
+        s.StartFrom = startFrom;
+        fx.Host.Step(8);
+        // Started in frame 1 (from Start or from Update alike); each yield, a finished wait too, costs one frame.
+        Assert.Equal(new[] { 1, 2, 3, 4, 5 }, s.Frames);
+        Assert.True(s.Running!.IsDone);
+    }
+
+    [Fact]
+    public void Routines_ended_by_deactivation_or_destruction_read_as_done_and_free_their_waiters()
+    {
+        using var fx = new EngineFixture();
+        Ticker deactivated = new GameObject("deactivated").AddComponent<Ticker>();
+        Ticker destroyed = new GameObject("destroyed").AddComponent<Ticker>();
+        Ticker waiter = new GameObject("waiter").AddComponent<Ticker>();
+        Routine first = deactivated.StartRoutine(deactivated.Forever());
+        Routine second = destroyed.StartRoutine(destroyed.Forever());
+        waiter.StartRoutine(waiter.WaitThenLog(new WaitUntil(() => true), "ready"));
+        Routine waiting = waiter.StartRoutine(WaitFor(first, second, waiter.Log));
+        fx.Host.Step(2);
+        Assert.False(first.IsDone);
+
+        deactivated.GameObject.SetActive(false);
+        GameObject.Destroy(destroyed.GameObject);
+        fx.Host.Step(3);
+
+        Assert.True(first.IsDone);
+        Assert.True(second.IsDone);
+        Assert.True(waiting.IsDone);
+        Assert.Contains("both ended", waiter.Log);
+        // Activated again, the object runs no routine until one is started anew.
+        deactivated.GameObject.SetActive(true);
+        Assert.Equal(0, deactivated.RunningRoutineCount);
+    }
+
+    private static IEnumerator WaitFor(Routine a, Routine b, List<string> log)
+    {
+        yield return a;
+        yield return b;
+        log.Add("both ended");
+    }
+
     [Fact]
     public void Hooks_run_in_lifecycle_order_and_destroy_waits_for_the_end_of_the_frame()
     {

@@ -80,13 +80,14 @@ public sealed class WaitWhile : RoutineWait
 }
 
 /// <summary>
-/// A stepped routine: an enumerator resumed once a frame. Yield null for the next frame, a <see cref="RoutineWait"/>,
+/// A stepped routine: an enumerator resumed at most once a frame, never in the frame it yielded in. Yield null for the next frame, a <see cref="RoutineWait"/>,
 /// another enumerator (run to its end first) or another <see cref="Routine"/> (wait until it is done).
 /// </summary>
 public sealed class Routine
 {
     private readonly Stack<IEnumerator> stack = new();
     private object? waitingOn;
+    private int steppedInFrame = -1;
 
     internal Routine(IEnumerator body)
     {
@@ -108,10 +109,13 @@ public sealed class Routine
         {
             return;
         }
-        if (!firstStep && StillWaiting())
+        // Whatever a routine yields, it resumes in a later frame than the one it yielded in: one started during
+        // this frame's updates (or its Start) does not run on again in this frame's routine pass.
+        if (!firstStep && (steppedInFrame == GameTime.FrameCount || StillWaiting()))
         {
             return;
         }
+        steppedInFrame = GameTime.FrameCount;
         waitingOn = null;
         while (stack.Count > 0)
         {

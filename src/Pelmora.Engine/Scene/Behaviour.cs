@@ -97,7 +97,7 @@ public abstract class Behaviour : Component
 
     internal void OnHierarchyDeactivated()
     {
-        routines.Clear();
+        StopAllRoutines();
         RunDisable();
     }
 
@@ -107,7 +107,7 @@ public abstract class Behaviour : Component
         {
             RunDisable();
         }
-        routines.Clear();
+        StopAllRoutines();
         delayedCalls.Clear();
         if (Awoken)
         {
@@ -118,7 +118,7 @@ public abstract class Behaviour : Component
 
     // ---- stepped routines ----
 
-    /// <summary>Starts a stepped routine: it runs to its first yield now, then resumes after this frame's updates.</summary>
+    /// <summary>Starts a stepped routine: it runs to its first yield now, then resumes in the routine pass of the next frame (after its updates).</summary>
     public Routine StartRoutine(IEnumerator body)
     {
         var routine = new Routine(body);
@@ -147,6 +147,7 @@ public abstract class Behaviour : Component
         routines.Remove(routine);
     }
 
+    /// <summary>Stops every routine of this behaviour; each reads as done from then on.</summary>
     public void StopAllRoutines()
     {
         foreach (Routine r in routines)
