@@ -100,6 +100,18 @@ public sealed class RoutineStarter : Behaviour
     }
 }
 
+/// <summary>Counts its frame hooks without allocating.</summary>
+public sealed class FrameCounter : Behaviour
+{
+    public int Updates { get; private set; }
+
+    public int LateUpdates { get; private set; }
+
+    protected internal override void Update() => Updates++;
+
+    protected internal override void LateUpdate() => LateUpdates++;
+}
+
 public class SceneLifecycleTests
 {
     [Theory]
@@ -148,6 +160,28 @@ public class SceneLifecycleTests
         yield return a;
         yield return b;
         log.Add("both ended");
+    }
+
+    [Fact]
+    public void A_frame_of_updates_routines_and_repeating_calls_allocates_nothing()
+    {
+        using var fx = new EngineFixture(frameSeconds: 0.1f);
+        var tickers = new List<Ticker>();
+        for (int i = 0; i < 20; i++)
+        {
+            var go = new GameObject("r" + i);
+            go.AddComponent<FrameCounter>();
+            Ticker t = go.AddComponent<Ticker>();
+            t.StartRoutine(t.Forever());
+            t.InvokeRepeating("Tick", 0.1f, 0.1f);
+            tickers.Add(t);
+        }
+        fx.Host.Step(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fx.Host.Step(10);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.All(tickers, t => Assert.True(t.Ticks >= 20));
     }
 
     [Fact]
