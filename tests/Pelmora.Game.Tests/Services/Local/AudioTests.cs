@@ -297,6 +297,41 @@ public class AudioTests
         Assert.Equal("new", f.Backend.Plays[^1].Clip);
     }
 
+    [Theory]
+    [InlineData("play")]
+    [InlineData("play intro and loop")]
+    [InlineData("stop, then play")]
+    public void New_music_during_a_switch_ends_the_switch_and_plays_at_full_volume(string interruption)
+    {
+        using var f = new AudioFixture();
+        f.Host.FrameSeconds = 0.1f;
+        AudioChannel music = f.Manager.audioSource_music!;
+        f.Manager.playMusic(AudioFixture.Tone("old", 30));
+        f.Manager.switchMusic(AudioFixture.Tone("switched", 30));
+        f.Host.Step(5);
+        Assert.InRange(music.Volume, 0.4f, 0.6f);
+
+        AudioClip next = AudioFixture.Tone("next", 30);
+        switch (interruption)
+        {
+            case "play":
+                f.Manager.playMusic(next);
+                break;
+            case "play intro and loop":
+                f.Manager.playMusic(AudioFixture.Tone("intro", 1), next);
+                break;
+            default:
+                f.Manager.stopMusic();
+                f.Host.Step(3);
+                f.Manager.playMusic(next);
+                break;
+        }
+        f.Host.Step(30);
+        Assert.Equal(1f, music.Volume);
+        Assert.Equal("next", music.Clip!.Name);
+        Assert.DoesNotContain(f.Backend.Plays, p => p.Clip == "switched");
+    }
+
     [Fact]
     public void Switching_without_a_clip_or_a_main_channel_warns_and_changes_nothing()
     {
