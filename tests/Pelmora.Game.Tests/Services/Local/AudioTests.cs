@@ -333,6 +333,20 @@ public class AudioTests
     }
 
     [Fact]
+    public void Asking_again_for_the_audio_objects_after_the_manager_went_remakes_only_the_manager()
+    {
+        using var f = new AudioFixture();
+        GameObject.DestroyImmediate(f.Manager.GameObject);
+        Assert.Null(AudioController.Current);
+
+        AppAudioController again = AppAudioController.CreateWithGameSounds();
+        Assert.Same(f.App, again);
+        Assert.NotNull(AudioController.Current);
+        Assert.Single(World.FindObjectsOfType<AppAudioController>(includeInactive: true));
+        Assert.Single(World.FindObjectsOfType<AudioController>(includeInactive: true));
+    }
+
+    [Fact]
     public void Switching_without_a_clip_or_a_main_channel_warns_and_changes_nothing()
     {
         using var f = new AudioFixture();
