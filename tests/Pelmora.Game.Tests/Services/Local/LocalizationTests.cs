@@ -160,6 +160,11 @@ public class LocalizationTests
         Assert.False(cap.Contains("update to: 30"));
         label.GameObject.SetActive(true);
         Assert.Equal("l1: level 12 needed", label.DisplayText);
+
+        // The value kept while hidden shows with the next call, though that call brings the same value.
+        setter.updateValue0("30");
+        Assert.Equal("l1: level 30 needed", label.DisplayText);
+        Assert.False(cap.Contains("update to: 30"));
     }
 
     [Fact]
