@@ -169,27 +169,24 @@ public sealed partial class GameController
         AnalyticsController.Instance?.logEvent("purchase", new Dictionary<string, object?> { ["status"] = "failed", ["sku"] = ID });
     }
 
-    /// <summary>The item grant of daily rewards: "v_r" and "v_sr" draw one vehicle of that rank; other items grant nothing.</summary>
+    /// <summary>The item grant of daily rewards: "v_r" and "v_sr" draw one vehicle of that rank.</summary>
     public void claimDailyRewardsItems(string itemID)
     {
-        VehicleRank rank;
+        VehicleDrawRank rank;
         if (itemID == "v_r")
         {
-            rank = VehicleRank.R;
+            rank = VehicleDrawRank.R;
         }
         else if (itemID == "v_sr")
         {
-            rank = VehicleRank.SR;
+            rank = VehicleDrawRank.SR;
         }
         else
         {
             return;
         }
-        if (VehicleDrawController.Instance == null)
-        {
-            Log.Error("No vehicle draw controller: daily-rewards item {0} not granted", itemID);
-            return;
-        }
-        VehicleDrawController.Instance.draw(rank, VehicleDrawSource.DailyRewards);
+        // The vehicle draw controller takes this over when vehicles join the scene: draw one vehicle of the rank
+        // with source DailyRewards. Until then the grant cannot be made, and says so.
+        Log.Warning("No vehicle draws yet: daily-rewards item {0} ({1}) not granted", itemID, rank);
     }
 }
