@@ -179,6 +179,14 @@ public class LocalizationTests
         Assert.Equal("noSuchKey", Loc.Text("noSuchKey"));
         Assert.Equal("noSuchKey", Loc.Text("noSuchKey"));
         Assert.Equal(1, cap.Count("noSuchKey"));
+
+        // Labels resolve their keys at every draw: a missing one costs no garbage after its warning.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            UILocalization.Resolve("noSuchKey");
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
