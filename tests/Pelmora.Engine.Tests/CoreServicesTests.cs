@@ -134,6 +134,45 @@ public class PreferencesTests
     }
 }
 
+public class PreferencesFileTests
+{
+    [Fact]
+    public void A_bad_entry_is_skipped_alone_and_an_unreadable_file_is_kept_aside()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pelmora-engine-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string file = Path.Combine(dir, "prefs.json");
+        try
+        {
+            File.WriteAllText(file, """
+                {
+                  "isMusicOn": { "type": "int", "value": "0" },
+                  "SFX": { "type": "float", "value": 0.5 },
+                  "odd": 3,
+                  "localization": { "type": "int", "value": "2" }
+                }
+                """);
+            Preferences.Open(file);
+            Assert.Equal(0, Preferences.GetInt("isMusicOn", 1));
+            Assert.Equal(2, Preferences.GetInt("localization", -1));
+            Assert.False(Preferences.HasKey("SFX"));
+            Assert.False(Preferences.HasKey("odd"));
+
+            File.WriteAllText(file, "{ \"isMusicOn\": { \"type\": \"int\", \"val");
+            Preferences.Open(file);
+            Assert.False(Preferences.HasKey("isMusicOn"));
+            Preferences.SetInt("isSoundOn", 1);
+            Assert.True(Preferences.Save());
+            Assert.Equal("{ \"isMusicOn\": { \"type\": \"int\", \"val", File.ReadAllText(file + ".unreadable"));
+        }
+        finally
+        {
+            Preferences.Open(null);
+            Directory.Delete(dir, true);
+        }
+    }
+}
+
 public class ResourcesTests
 {
     public sealed class Row
