@@ -297,6 +297,23 @@ public class AudioTests
         Assert.Equal("new", f.Backend.Plays[^1].Clip);
     }
 
+    [Fact]
+    public void The_frames_of_a_music_switch_make_no_garbage()
+    {
+        using var f = new AudioFixture();
+        f.Host.FrameSeconds = 0.1f;
+        f.Manager.playMusic(AudioFixture.Tone("old", 30));
+        f.Manager.audioSource_SFX.PlayOneShot(AudioFixture.Tone("shot", 30));
+        f.Manager.switchMusic(AudioFixture.Tone("new", 30));
+        f.Host.Step(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.Step(6); // the fade-out, with a one-shot still sounding on the effects channel
+        AudioController.TempMuteSFX(true);
+        AudioController.TempMuteSFX(false);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(f.Manager.audioSource_music!.Volume, 0.1f, 0.3f);
+    }
+
     [Theory]
     [InlineData("play")]
     [InlineData("play intro and loop")]
