@@ -155,6 +155,28 @@ public class SceneLifecycleTests
         Assert.Equal(0, deactivated.RunningRoutineCount);
     }
 
+    [Fact]
+    public void A_routine_that_throws_is_reported_like_a_failing_hook_and_ends()
+    {
+        using var fx = new EngineFixture();
+        var failures = new List<Exception>();
+        World.HookFailed += failures.Add;
+        Ticker t = new GameObject("t").AddComponent<Ticker>();
+        Routine failing = t.StartRoutine(ThrowOnSecondStep());
+        Routine other = t.StartRoutine(t.Forever());
+        fx.Host.Step(3);
+        Assert.True(failing.IsDone);
+        Assert.False(other.IsDone);
+        Assert.Equal("second step", Assert.Single(failures).Message);
+        Assert.Equal(1, t.RunningRoutineCount);
+    }
+
+    private static IEnumerator ThrowOnSecondStep()
+    {
+        yield return null;
+        throw new InvalidOperationException("second step");
+    }
+
     private static IEnumerator WaitFor(Routine a, Routine b, List<string> log)
     {
         yield return a;

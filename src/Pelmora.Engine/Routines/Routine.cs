@@ -1,5 +1,4 @@
 using System.Collections;
-using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Timing;
 
 namespace Pelmora.Engine.Routines;
@@ -127,7 +126,8 @@ public sealed class Routine
             }
             catch (Exception ex)
             {
-                Log.Exception(ex);
+                // Reported like a failing hook (logged, and raised on World.HookFailed); the routine ends, the frame goes on.
+                Scene.World.ReportHookFailure(ex);
                 Stop();
                 return;
             }

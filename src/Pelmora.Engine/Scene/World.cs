@@ -143,7 +143,7 @@ public static class World
         }
     }
 
-    private static void ReportHookFailure(Exception ex)
+    internal static void ReportHookFailure(Exception ex)
     {
         Log.Exception(ex);
         HookFailed?.Invoke(ex);
