@@ -358,6 +358,31 @@ public class SceneLifecycleTests
     }
 
     [Fact]
+    public void A_completion_handler_added_after_the_load_ended_runs_at_once_and_only_once()
+    {
+        using var fx = new EngineFixture();
+        SceneManager.ClearRegistrations();
+        SceneManager.Register(1, "game", () => new GameObject("gameThing"));
+        SceneLoadOperation op = SceneManager.LoadSceneAsync(1);
+        int early = 0;
+        op.Completed += _ => early++;
+        fx.Host.StepUntil(() => op.IsDone, 20);
+        int late = 0;
+        op.Completed += _ => late++;
+        fx.Host.Step(3);
+        Assert.Equal(1, early);
+        Assert.Equal(1, late);
+
+        // A scene that is not registered loads nothing: its operation is done at once and says so to its handlers.
+        SceneLoadOperation missing = SceneManager.LoadSceneAsync(42);
+        bool told = false;
+        missing.Completed += _ => told = true;
+        Assert.True(missing.IsDone);
+        Assert.True(told);
+        SceneManager.ClearRegistrations();
+    }
+
+    [Fact]
     public void Async_load_waits_at_ninety_percent_until_activation_is_allowed()
     {
         using var fx = new EngineFixture();
