@@ -101,6 +101,19 @@ public class MainThreadTests
     }
 }
 
+public class MainThreadUnbindTests
+{
+    [Fact]
+    public void After_the_engine_stops_the_main_thread_gets_back_the_synchronization_context_it_had()
+    {
+        SynchronizationContext? before = SynchronizationContext.Current;
+        var fx = new EngineFixture();
+        Assert.IsType<MainThreadSynchronizationContext>(SynchronizationContext.Current);
+        fx.Dispose();
+        Assert.Same(before, SynchronizationContext.Current);
+    }
+}
+
 public class PreferencesTests
 {
     [Fact]
