@@ -303,6 +303,32 @@ public class SceneLifecycleTests
     }
 
     [Fact]
+    public void A_wait_kept_in_a_field_waits_again_each_time_it_is_yielded()
+    {
+        using var fx = new EngineFixture(frameSeconds: 0.1f);
+        Ticker t = new GameObject("t").AddComponent<Ticker>();
+        var scaled = new WaitForSeconds(0.5f);
+        var real = new WaitForRealSeconds(0.3f);
+        var frames = new List<int>();
+        t.StartRoutine(Repeat(scaled, real, frames));
+        fx.Host.Step(40);
+        // Each round: 0.5 s scaled (5 frames), then 0.3 s real (3 frames).
+        Assert.Equal(3, frames.Count);
+        Assert.InRange(frames[1] - frames[0], 8, 10);
+        Assert.InRange(frames[2] - frames[1], 8, 10);
+    }
+
+    private static IEnumerator Repeat(RoutineWait first, RoutineWait second, List<int> frames)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            yield return first;
+            yield return second;
+            frames.Add(GameTime.FrameCount);
+        }
+    }
+
+    [Fact]
     public void Delayed_calls_by_name_can_be_cancelled_and_repeat_at_their_rate()
     {
         using var fx = new EngineFixture(frameSeconds: 0.1f);

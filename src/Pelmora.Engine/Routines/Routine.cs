@@ -21,12 +21,19 @@ public sealed class WaitForSeconds : RoutineWait
         this.seconds = seconds;
     }
 
+    // The wait starts when it is first asked and forgets its end once over, so one instance kept in a field can
+    // be yielded again and waits again.
     public override bool KeepWaiting
     {
         get
         {
             until ??= GameTime.Time + seconds;
-            return GameTime.Time < until.Value;
+            if (GameTime.Time < until.Value)
+            {
+                return true;
+            }
+            until = null;
+            return false;
         }
     }
 }
@@ -47,7 +54,12 @@ public sealed class WaitForRealSeconds : RoutineWait
         get
         {
             until ??= GameTime.RealtimeSinceStartup + seconds;
-            return GameTime.RealtimeSinceStartup < until.Value;
+            if (GameTime.RealtimeSinceStartup < until.Value)
+            {
+                return true;
+            }
+            until = null;
+            return false;
         }
     }
 }
