@@ -168,6 +168,26 @@ public class LocalizationTests
     }
 
     [Fact]
+    public void Binding_a_label_for_value0_keeps_the_key_or_text_it_shows_through_language_changes()
+    {
+        using var f = new Fixture(localeCount: 3);
+        UILabel keyed = UILabel.Create(null, "keyed", string.Empty);
+        keyed.LocalizationKey = "hello";
+        UILabel plain = UILabel.Create(null, "plain", "Plain words");
+        using var cap = Log.Capture();
+
+        UpdateStringValue.For(keyed).updateValue0("5");
+        UpdateStringValue.For(plain);
+        Assert.Equal("hello from l1", keyed.DisplayText);
+        Assert.Equal("Plain words", plain.DisplayText);
+
+        f.Controller.setLocalization(2);
+        Assert.Equal("hello from l2", keyed.DisplayText);
+        Assert.Equal("Plain words", plain.DisplayText);
+        Assert.Empty(cap.Warnings);
+    }
+
+    [Fact]
     public void An_entry_a_locale_lacks_shows_the_default_language_then_the_key()
     {
         using var f = new Fixture();
