@@ -101,6 +101,22 @@ public class MainThreadTests
     }
 }
 
+public class AppResetTests
+{
+    [Fact]
+    public void A_new_run_starts_on_the_desktop_platform_whatever_the_run_before_chose()
+    {
+        using (var first = new EngineFixture())
+        {
+            Pelmora.Engine.Application.App.Platform = Pelmora.Engine.Application.RuntimePlatform.Android;
+            Pelmora.Engine.Application.App.RunInBackground = true;
+        }
+        using var second = new EngineFixture();
+        Assert.Equal(Pelmora.Engine.Application.RuntimePlatform.Desktop, Pelmora.Engine.Application.App.Platform);
+        Assert.False(Pelmora.Engine.Application.App.RunInBackground);
+    }
+}
+
 public class MainThreadUnbindTests
 {
     [Fact]
