@@ -31,13 +31,18 @@ public class NavigationTests
         Vector2 point = fx.ScreenPoint(shed);
         Vector3 before = fx.Camera.container_translate.Position;
 
-        fx.Drag(point, new Vector2(160f, 40f));
+        fx.Drag(point, new Vector2(160f, 120f));
         fx.Host.StepSeconds(0.5);
         Assert.Empty(inspected.Buildings);
         Assert.Equal(GameState.Navigation, fx.Game.state);
         Assert.NotEqual(before, fx.Camera.container_translate.Position);
 
-        point = fx.ScreenPoint(shed);
+        // The city moves with the pointer: the shed is now right of and below where it was.
+        fx.Host.Step(60);
+        Vector2 moved = fx.ScreenPoint(shed);
+        Assert.True(moved.X > point.X + 8f && moved.Y > point.Y + 8f, $"{point} -> {moved}");
+
+        point = moved;
         fx.Tap(point);
         Assert.Equal(GameState.Inspection, fx.Game.state);
         Assert.True(fx.Economy.Logs.Contains("Game State: Navigation -> Inspection"));
