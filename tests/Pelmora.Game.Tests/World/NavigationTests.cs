@@ -300,3 +300,29 @@ public class NavigationTests
         Assert.Equal(Vector3.Zero, fx.Camera._pos_target);
     }
 }
+
+public class BillboardTests
+{
+    [Fact]
+    public void A_billboard_faces_the_main_camera_turned_by_its_offset()
+    {
+        using var fx = new WorldFixture();
+        fx.Start();
+        var sign = new GameObject("sign");
+        sign.Transform.Position = new Vector3(10f, 0f, -10f);
+        var follower = new GameObject("follower");
+        LookAtMainCamera look = sign.AddComponent<LookAtMainCamera>();
+        look.angleOffset = Vector3.Zero;
+        look.alsoChangeThis = follower.Transform;
+
+        fx.Host.Step();
+
+        Vector3 toCamera = Vector3.Normalize(Engine.Rendering.Camera.Main!.Transform.Position - sign.Transform.Position);
+        Assert.True(Vector3.Dot(sign.Transform.Forward, toCamera) > 0.999f);
+        Assert.True(Vector3.Dot(follower.Transform.Forward, toCamera) > 0.999f);
+
+        look.angleOffset = new Vector3(0f, 180f, 0f);
+        fx.Host.Step();
+        Assert.True(Vector3.Dot(sign.Transform.Forward, toCamera) < -0.9f);
+    }
+}
