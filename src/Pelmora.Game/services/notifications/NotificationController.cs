@@ -116,7 +116,8 @@ public sealed class NotificationController : Behaviour
     {
         float delay = (float)delay_minutes;
         float min = (float)min_minutes;
-        double m = delay > min ? delay : min;
+        // m stays in single precision: the log line shows the minutes as the rounded value they were chosen from.
+        float m = delay > min ? delay : min;
         Log.Info("Set notification: {0}, {1}, {2}, {3}", ID, title, msg, m);
         DateTime fireTime = GameTime.Now.AddMinutes(m);
         int id = Service.SendNotification(new LocalNotification(title, msg, fireTime, iconID_small_android, iconID_big_android), _NotificationChannel);
