@@ -44,6 +44,8 @@ public class NavigationTests
 
         point = moved;
         fx.Tap(point);
+        // The camera is sent on the frame after the tap (the routine's wait of 0), the page 0.15 s later.
+        fx.Host.Step();
         Assert.Equal(GameState.Inspection, fx.Game.state);
         Assert.True(fx.Economy.Logs.Contains("Game State: Navigation -> Inspection"));
         Assert.Empty(inspected.Buildings);
