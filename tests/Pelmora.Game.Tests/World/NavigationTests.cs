@@ -31,14 +31,21 @@ public class NavigationTests
         Vector2 point = fx.ScreenPoint(shed);
         Vector3 before = fx.Camera.container_translate.Position;
 
-        fx.Drag(point, new Vector2(160f, 40f));
+        fx.Drag(point, new Vector2(160f, 120f));
         fx.Host.StepSeconds(0.5);
         Assert.Empty(inspected.Buildings);
         Assert.Equal(GameState.Navigation, fx.Game.state);
         Assert.NotEqual(before, fx.Camera.container_translate.Position);
 
-        point = fx.ScreenPoint(shed);
+        // The city moves with the pointer: the shed is now right of and below where it was.
+        fx.Host.Step(60);
+        Vector2 moved = fx.ScreenPoint(shed);
+        Assert.True(moved.X > point.X + 8f && moved.Y > point.Y + 8f, $"{point} -> {moved}");
+
+        point = moved;
         fx.Tap(point);
+        // The camera is sent on the frame after the tap (the routine's wait of 0), the page 0.15 s later.
+        fx.Host.Step();
         Assert.Equal(GameState.Inspection, fx.Game.state);
         Assert.True(fx.Economy.Logs.Contains("Game State: Navigation -> Inspection"));
         Assert.Empty(inspected.Buildings);
@@ -293,5 +300,31 @@ public class NavigationTests
         fx.Host.StepSeconds(0.6);
         Assert.Equal(MapType.MN, fx.Maps.currentMap!.type);
         Assert.Equal(Vector3.Zero, fx.Camera._pos_target);
+    }
+}
+
+public class BillboardTests
+{
+    [Fact]
+    public void A_billboard_faces_the_main_camera_turned_by_its_offset()
+    {
+        using var fx = new WorldFixture();
+        fx.Start();
+        var sign = new GameObject("sign");
+        sign.Transform.Position = new Vector3(10f, 0f, -10f);
+        var follower = new GameObject("follower");
+        LookAtMainCamera look = sign.AddComponent<LookAtMainCamera>();
+        look.angleOffset = Vector3.Zero;
+        look.alsoChangeThis = follower.Transform;
+
+        fx.Host.Step();
+
+        Vector3 toCamera = Vector3.Normalize(Engine.Rendering.Camera.Main!.Transform.Position - sign.Transform.Position);
+        Assert.True(Vector3.Dot(sign.Transform.Forward, toCamera) > 0.999f);
+        Assert.True(Vector3.Dot(follower.Transform.Forward, toCamera) > 0.999f);
+
+        look.angleOffset = new Vector3(0f, 180f, 0f);
+        fx.Host.Step();
+        Assert.True(Vector3.Dot(sign.Transform.Forward, toCamera) < -0.9f);
     }
 }
