@@ -170,11 +170,17 @@ internal sealed class Playtest
         }
     }
 
-    /// <summary>Lets game time pass: the local clock jumps, then a few frames run the controllers' timers.</summary>
+    /// <summary>
+    /// Lets game time pass in a few long frames, so the local clock and real time move together: jobs and orders
+    /// come due, and the vehicles in the city finish their trips and go back to the pool.
+    /// </summary>
     private static void Pass(HeadlessHost host, TimeSpan span)
     {
-        host.AdvanceClock(span);
-        host.Step(10);
+        const int frames = 20;
+        float frame = host.FrameSeconds;
+        host.FrameSeconds = (float)(span.TotalSeconds / frames);
+        host.Step(frames);
+        host.FrameSeconds = frame;
     }
 
     private static MapType LatestMap(Player player) =>
