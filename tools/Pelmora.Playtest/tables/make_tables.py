@@ -247,7 +247,9 @@ for x in B:
     m, t, fn, ulv = x["map"], x["type"], x["fn"], x["lv"]
     base = max(ulv, 1)
     key = t.lower()
+    # Row 0 is never worked on: it only holds the look of the building while it is locked.
     steps = [mission(0, "None", 0, "step", ap=key + "_locked")]
+    steps[0]["rewards"].update(coins_min=0, coins_max=0, exp_min=0, exp_max=0, keys_min=0, keys_max=0)
     shape = WAREHOUSE if t == "Warehouse" else SHAPES[fn]
     if t in RESCUE:
         shape = [("Construction", 0, "build", 1), ("Rescue", 1, "step", -1), ("SiteSupply", 2, "step", 2),
@@ -267,7 +269,7 @@ for x in B:
         # Pool steps start with no prerequisite check, so they ask for goods the player has when the chain ends.
         e = last
         item = pick(m, e, None if k == 2 else PREFER[fn]) if mt in ("SiteSupply", "GoodsDelivery") else None
-        pool.append(mission(POOL_START + k, mt, e, "pool", item, prereq=1))
+        pool.append(mission(POOL_START + k, mt, e, "pool", item, prereq=last))
     write(f"resources/profiles/profiles_buildingMissions/{m}_{t}.json",
           dict(building=t, map=m, missionSteps=steps, poolMissions=pool, poolMissionStartStep=POOL_START))
     write(f"resources/profiles/buildings/{m}_{t}.json", dict(type=t, functionType=fn, map=m, isDefault=(ulv == 0)))
