@@ -115,11 +115,12 @@ internal sealed class Playtest
                 int idle = 0, stuck = 0;
                 for (int i = 0; i < checkIns; i++)
                 {
+                    // The player's taps take effect at once; the frames of the time that passes afterwards run
+                    // whatever they started (trips in the city, timers, delayed calls).
                     int actions = 0;
                     while (actions < MaxActionsPerCheckIn && player.ActOnce())
                     {
                         actions++;
-                        host.Step();
                     }
                     if (actions == 0)
                     {
@@ -176,7 +177,7 @@ internal sealed class Playtest
     /// </summary>
     private static void Pass(HeadlessHost host, TimeSpan span)
     {
-        const int frames = 20;
+        const int frames = 8;
         float frame = host.FrameSeconds;
         host.FrameSeconds = (float)(span.TotalSeconds / frames);
         host.Step(frames);
