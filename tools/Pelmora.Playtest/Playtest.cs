@@ -15,7 +15,7 @@ internal readonly record struct DayRow(int Day, int Level, int Coins, int Diamon
 
 /// <summary>The outcome of a whole run.</summary>
 internal sealed record PlaytestResult(List<DayRow> Days, int? KsDay, int? MnDay, int StuckMinutes, int Errors,
-    List<string> FirstErrors, List<string> Wiring, List<string> Skipped);
+    List<string> FirstErrors, List<string> Wiring, List<string> Skipped, int Draws, int Upgrades);
 
 /// <summary>
 /// Boots the real game scene on the headless host with a fresh data folder and plays it: a check-in every
@@ -163,7 +163,7 @@ internal sealed class Playtest
             {
                 skipped.Add("tax (no tax controller in the scene)");
             }
-            return new PlaytestResult(rows, ksDay, mnDay, totalStuck, errors.Count, errors.First, wiring.Made, skipped);
+            return new PlaytestResult(rows, ksDay, mnDay, totalStuck, errors.Count, errors.First, wiring.Made, skipped, player.Draws, player.Upgrades);
         }
         finally
         {

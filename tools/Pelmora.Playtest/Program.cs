@@ -67,6 +67,7 @@ public static class Program
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{row.Day,3} {row.Level,3} {row.Coins,7} {row.Diamonds,8} {row.Keys,5} {row.Vehicles,8} {row.Drivers,7} {row.Map,3} {row.MissionsDone,8} {row.IdleMinutes,8}"));
         }
+        output.WriteLine($"draws: {result.Draws}, upgrades and hires: {result.Upgrades}");
         foreach (string link in result.Wiring)
         {
             output.WriteLine($"wired by the playtest: {link}");
