@@ -28,7 +28,7 @@ public sealed class ShippedTables : IDisposable
     public ShippedTables()
     {
         dataDir = Path.Combine(Path.GetTempPath(), "pelmora-content-" + Guid.NewGuid().ToString("N"));
-        Host = new HeadlessHost(dataDir);
+        Host = new HeadlessHost(dataDir, resourcesDir: RepositoryResources());
         using (LogCapture log = Log.Capture())
         {
             App.SetSetting(TutorialController.SkipTutorialSetting, "true");
@@ -186,6 +186,22 @@ public sealed class ShippedTables : IDisposable
             }
         }
         return levels;
+    }
+
+    /// <summary>
+    /// The repository's resources folder, so that a table removed there is gone here too (the copy next to the test
+    /// assembly keeps files that were deleted since); the copy when the repository is not around.
+    /// </summary>
+    private static string? RepositoryResources()
+    {
+        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Pelmora.sln")) && Directory.Exists(Path.Combine(dir.FullName, "resources", "profiles")))
+            {
+                return Path.Combine(dir.FullName, "resources");
+            }
+        }
+        return null;
     }
 
     private static List<T> Rows<T>(string folder) where T : class =>
