@@ -329,7 +329,7 @@ MODELS = [
     ("Farm_Plant", "farm_pla", ["Grain Cart", "Harvester", "Combine Harvester"], "Warehouse"),
     ("CargoTruck", "cargo", ["Box Van", "Delivery Truck", "Semi Truck"], "Warehouse"),
 ]
-DEFAULTS = {"v_rescue_n", "v_eng_mp_n", "v_farm_mp_n", "v_cargo_n"}
+DEFAULTS = {"v_rescue_n", "v_eng_mp_n", "v_farm_mp_n", "v_farm_pla_n", "v_cargo_n"}
 for vt, short, titles, base_b in MODELS:
     for rank, title in zip(("N", "R", "SR"), titles):
         vid = f"v_{short}_{rank.lower()}"
