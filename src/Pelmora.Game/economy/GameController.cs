@@ -147,8 +147,7 @@ public sealed partial class GameController : Behaviour
 
     protected override void OnEnable()
     {
-        // City input, UI and map events (taps, redirects, level-up popup, pooled vehicles, loaded maps, badge
-        // taps) are subscribed here by the navigation members when the city joins the scene.
+        subscribeNavigation();
         TutorialController.OnStartSaveStepDone += OnStartSaveStepDone;
         IAPController.OnPurchaseSuccess += onPurchaseSuccess;
         IAPController.OnPurchaseFail += onPurchaseFail;
@@ -156,6 +155,7 @@ public sealed partial class GameController : Behaviour
 
     protected override void OnDisable()
     {
+        unsubscribeNavigation();
         TutorialController.OnStartSaveStepDone -= OnStartSaveStepDone;
         IAPController.OnPurchaseSuccess -= onPurchaseSuccess;
         IAPController.OnPurchaseFail -= onPurchaseFail;
@@ -177,8 +177,7 @@ public sealed partial class GameController : Behaviour
             return;
         }
         handleKeyboard();
-        // Pinch zoom of the city camera runs here, between the back key and the claim time-out, once the camera
-        // joins the scene.
+        handlePinch();
         checkDeepLinkResolveTimeout();
     }
 
@@ -226,7 +225,7 @@ public sealed partial class GameController : Behaviour
 
         StartRoutine(RemoteConfigController.Instance.init(null));
 
-        // The input controller's touch action (city drags) is handed over here when the city joins the scene.
+        initNavigation();
 
         ShopController shop = Require(ShopController.Instance, nameof(ShopController));
         shop.checkEnoughCurrency = hasEnoughCurrency;
@@ -302,5 +301,6 @@ public sealed partial class GameController : Behaviour
         OnDeepLinkClaimStarted = null;
         OnDeepLinkClaimFailed = null;
         OnClaimedCurrency = null;
+        ResetNavigationStatics();
     }
 }
