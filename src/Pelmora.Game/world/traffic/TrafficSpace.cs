@@ -1,0 +1,392 @@
+using System.Numerics;
+using Pelmora.Engine.Hosting;
+using Pelmora.Engine.Scene;
+using Pelmora.Engine.Timing;
+using Pelmora.Game.Data;
+
+namespace Pelmora.Game.City;
+
+/// <summary>
+/// Where the world vehicles see each other. Once per frame, before the first vehicle moves, the bodies of every
+/// driving vehicle go into a uniform grid on the ground (by map and cell), and every vehicle out of the pool asks
+/// the cells around it for the bodies inside its three detectors; the traffic zones (turbo, recollection) ask the
+/// cells they cover. The work grows with the number of vehicles, not with its square, and nothing is allocated
+/// once the tables have grown to the traffic's size.
+/// </summary>
+public static class TrafficSpace
+{
+    /// <summary>Side of a grid cell in world units: about the reach of a deceleration zone.</summary>
+    public const float CellSize = 8f;
+
+    private const float InverseCell = 1f / CellSize;
+
+    private static readonly List<Vehicle> Vehicles = new();
+    private static readonly List<TrafficZone> Zones = new();
+    private static readonly List<Vehicle> Scratch = new();
+
+    // The grid: a hash table of cells (stamped per step, so it is never cleared) with chained entries.
+    private static int[] bucketHead = new int[1024];
+    private static int[] bucketStamp = new int[1024];
+    private static int bucketMask = 1023;
+    private static Vehicle?[] entryVehicle = new Vehicle?[256];
+    private static Vector3[] entryPoint = new Vector3[256];
+    private static float[] entryRadius = new float[256];
+    private static int[] entryCellX = new int[256];
+    private static int[] entryCellZ = new int[256];
+    private static MapType[] entryMap = new MapType[256];
+    private static int[] entryNext = new int[256];
+    private static int entryCount;
+    private static int stamp;
+    private static int lastFrame = -1;
+    private static int queryMark;
+    private static float maxBodyRadius = 1f;
+
+    static TrafficSpace() => EngineRuntime.RegisterReset(Reset);
+
+    /// <summary>Every vehicle ever initialised, in the pool or out of it.</summary>
+    public static IReadOnlyList<Vehicle> registeredVehicles => Vehicles;
+
+    /// <summary>Bodies in the grid at the last step.</summary>
+    public static int bodyCount => entryCount;
+
+    public static void register(Vehicle vehicle)
+    {
+        if (!vehicle._registeredInSpace)
+        {
+            vehicle._registeredInSpace = true;
+            Vehicles.Add(vehicle);
+        }
+    }
+
+    public static void register(TrafficZone zone)
+    {
+        if (!Zones.Contains(zone))
+        {
+            Zones.Add(zone);
+        }
+    }
+
+    public static void unregister(TrafficZone zone) => Zones.Remove(zone);
+
+    /// <summary>Runs the step once per frame; every vehicle calls it before it moves.</summary>
+    public static void ensureStepped()
+    {
+        int frame = GameTime.FrameCount;
+        if (frame != lastFrame)
+        {
+            lastFrame = frame;
+            step();
+        }
+    }
+
+    /// <summary>Refreshes every detector list and every zone from where the vehicles stand now.</summary>
+    public static void step()
+    {
+        stamp++;
+        entryCount = 0;
+        int n = Vehicles.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Vehicle v = Vehicles[i];
+            if (!v.isOutOfPool || v.trafficModule == null || v.pathFollower == null)
+            {
+                continue;
+            }
+            TrafficModule m = v.trafficModule;
+            PathFollower f = v.pathFollower;
+            insertBody(v, m.body_front, f);
+            insertBody(v, m.body_back, f);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            Vehicle v = Vehicles[i];
+            if (v.isOutOfPool && v.trafficModule != null && v.pathFollower != null)
+            {
+                refreshDetectors(v, v.trafficModule, v.pathFollower);
+            }
+        }
+        for (int i = 0; i < Zones.Count; i++)
+        {
+            refreshZone(Zones[i]);
+        }
+    }
+
+    private static void insertBody(Vehicle v, VehicleBody? body, PathFollower f)
+    {
+        if (body == null || !body.bodyEnabled)
+        {
+            return;
+        }
+        Vector3 p = f.position + f.forward * body.forwardOffset;
+        int cx = Cell(p.X);
+        int cz = Cell(p.Z);
+        if (entryCount == entryVehicle.Length)
+        {
+            growEntries();
+        }
+        int e = entryCount++;
+        entryVehicle[e] = v;
+        entryPoint[e] = p;
+        entryRadius[e] = body.radius;
+        entryCellX[e] = cx;
+        entryCellZ[e] = cz;
+        entryMap[e] = v.workingMap;
+        if (body.radius > maxBodyRadius)
+        {
+            maxBodyRadius = body.radius;
+        }
+        if (entryCount * 2 > bucketHead.Length)
+        {
+            growBuckets();
+            return; // the rebuild placed this entry too
+        }
+        link(e);
+    }
+
+    private static void link(int e)
+    {
+        int b = Hash(entryCellX[e], entryCellZ[e], entryMap[e]) & bucketMask;
+        if (bucketStamp[b] != stamp)
+        {
+            bucketStamp[b] = stamp;
+            bucketHead[b] = -1;
+        }
+        entryNext[e] = bucketHead[b];
+        bucketHead[b] = e;
+    }
+
+    private static void refreshDetectors(Vehicle v, TrafficModule m, PathFollower f)
+    {
+        VehicleDetector? brake = m.detector_brake;
+        VehicleDetector? slow = m.detector_deceleration;
+        VehicleDetector? whole = m.detector_wholeBody;
+        float reach = 0f;
+        if (brake != null) { reach = MathF.Max(reach, brake.reach); }
+        if (slow != null) { reach = MathF.Max(reach, slow.reach); }
+        if (whole != null) { reach = MathF.Max(reach, whole.reach); }
+        if (reach <= 0f)
+        {
+            return;
+        }
+        int markBrake = ++queryMark;
+        int markSlow = ++queryMark;
+        int markWhole = ++queryMark;
+        Vector3 o = f.position;
+        Vector3 fw = f.forward;
+        Vector3 rt = f.right;
+        float r = reach + maxBodyRadius;
+        int x0 = Cell(o.X - r), x1 = Cell(o.X + r), z0 = Cell(o.Z - r), z1 = Cell(o.Z + r);
+        MapType map = v.workingMap;
+        Scratch.Clear();
+        for (int cx = x0; cx <= x1; cx++)
+        {
+            for (int cz = z0; cz <= z1; cz++)
+            {
+                int b = Hash(cx, cz, map) & bucketMask;
+                if (bucketStamp[b] != stamp)
+                {
+                    continue;
+                }
+                for (int e = bucketHead[b]; e >= 0; e = entryNext[e])
+                {
+                    Vehicle? x = entryVehicle[e];
+                    if (x == null || x == v || entryCellX[e] != cx || entryCellZ[e] != cz || entryMap[e] != map)
+                    {
+                        continue;
+                    }
+                    Vector3 p = entryPoint[e];
+                    float pr = entryRadius[e];
+                    bool listed = x._markBrake == markBrake || x._markSlow == markSlow || x._markWhole == markWhole;
+                    if (brake != null && x._markBrake != markBrake && brake.overlaps(o, fw, rt, p, pr))
+                    {
+                        x._markBrake = markBrake;
+                    }
+                    if (slow != null && x._markSlow != markSlow && slow.overlaps(o, fw, rt, p, pr))
+                    {
+                        x._markSlow = markSlow;
+                    }
+                    if (whole != null && x._markWhole != markWhole && whole.overlaps(o, fw, rt, p, pr))
+                    {
+                        x._markWhole = markWhole;
+                    }
+                    if (!listed && (x._markBrake == markBrake || x._markSlow == markSlow || x._markWhole == markWhole))
+                    {
+                        Scratch.Add(x);
+                    }
+                }
+            }
+        }
+        if (brake != null) { merge(brake, 0, markBrake); }
+        if (slow != null) { merge(slow, 1, markSlow); }
+        if (whole != null) { merge(whole, 2, markWhole); }
+    }
+
+    // Keeps the vehicles still inside in their order, drops the others and appends the newcomers.
+    private static void merge(VehicleDetector detector, int which, int mark)
+    {
+        List<Vehicle> list = detector.detectedVehicles;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            Vehicle x = list[i];
+            if (Mark(x, which) != mark)
+            {
+                list.RemoveAt(i);
+                x._listedIn.Remove(detector);
+            }
+        }
+        for (int i = 0; i < Scratch.Count; i++)
+        {
+            Vehicle x = Scratch[i];
+            if (Mark(x, which) == mark && !list.Contains(x))
+            {
+                list.Add(x);
+                x._listedIn.Add(detector);
+            }
+        }
+    }
+
+    private static int Mark(Vehicle x, int which) => which == 0 ? x._markBrake : which == 1 ? x._markSlow : x._markWhole;
+
+    private static void refreshZone(TrafficZone zone)
+    {
+        if (!zone.IsActiveAndEnabled)
+        {
+            if (zone.inside.Count > 0)
+            {
+                zone.inside.Clear();
+            }
+            return;
+        }
+        int mark = ++queryMark;
+        Vector3 c = zone.Transform.Position + zone.center;
+        Vector3 h = zone.size * 0.5f;
+        MapType map = zone.mapType;
+        float r = maxBodyRadius;
+        int x0 = Cell(c.X - h.X - r), x1 = Cell(c.X + h.X + r), z0 = Cell(c.Z - h.Z - r), z1 = Cell(c.Z + h.Z + r);
+        Scratch.Clear();
+        for (int cx = x0; cx <= x1; cx++)
+        {
+            for (int cz = z0; cz <= z1; cz++)
+            {
+                int b = Hash(cx, cz, map) & bucketMask;
+                if (bucketStamp[b] != stamp)
+                {
+                    continue;
+                }
+                for (int e = bucketHead[b]; e >= 0; e = entryNext[e])
+                {
+                    Vehicle? x = entryVehicle[e];
+                    if (x == null || x._markZone == mark || entryCellX[e] != cx || entryCellZ[e] != cz || entryMap[e] != map)
+                    {
+                        continue;
+                    }
+                    Vector3 p = entryPoint[e];
+                    float pr = entryRadius[e];
+                    float dx = MathF.Max(MathF.Abs(p.X - c.X) - h.X, 0f);
+                    float dz = MathF.Max(MathF.Abs(p.Z - c.Z) - h.Z, 0f);
+                    if (dx * dx + dz * dz <= pr * pr)
+                    {
+                        x._markZone = mark;
+                        Scratch.Add(x);
+                    }
+                }
+            }
+        }
+        List<Vehicle> inside = zone.inside;
+        for (int i = inside.Count - 1; i >= 0; i--)
+        {
+            if (inside[i]._markZone != mark)
+            {
+                inside.RemoveAt(i);
+            }
+        }
+        for (int i = 0; i < Scratch.Count; i++)
+        {
+            Vehicle x = Scratch[i];
+            if (!inside.Contains(x))
+            {
+                inside.Add(x);
+                zone.onVehicleEnter(x);
+            }
+        }
+    }
+
+    /// <summary>A vehicle went back to the pool: it leaves every detector list that holds it.</summary>
+    public static void onVehicleReturnedPool(Vehicle vehicle)
+    {
+        List<VehicleDetector> listedIn = vehicle._listedIn;
+        for (int i = 0; i < listedIn.Count; i++)
+        {
+            listedIn[i].onVehicleReturnedPool(vehicle);
+        }
+        listedIn.Clear();
+        for (int i = 0; i < Zones.Count; i++)
+        {
+            Zones[i].inside.Remove(vehicle);
+        }
+    }
+
+    private static int Cell(float v) => (int)MathF.Floor(v * InverseCell);
+
+    private static int Hash(int x, int z, MapType map) => (x * 73856093) ^ (z * 19349663) ^ ((int)map * 83492791);
+
+    private static void growEntries()
+    {
+        int size = entryVehicle.Length * 2;
+        Array.Resize(ref entryVehicle, size);
+        Array.Resize(ref entryPoint, size);
+        Array.Resize(ref entryRadius, size);
+        Array.Resize(ref entryCellX, size);
+        Array.Resize(ref entryCellZ, size);
+        Array.Resize(ref entryMap, size);
+        Array.Resize(ref entryNext, size);
+    }
+
+    private static void growBuckets()
+    {
+        int size = bucketHead.Length * 2;
+        bucketHead = new int[size];
+        bucketStamp = new int[size];
+        bucketMask = size - 1;
+        for (int e = 0; e < entryCount; e++)
+        {
+            link(e);
+        }
+    }
+
+    private static void Reset()
+    {
+        Vehicles.Clear();
+        Zones.Clear();
+        Scratch.Clear();
+        Array.Clear(entryVehicle);
+        entryCount = 0;
+        lastFrame = -1;
+        maxBodyRadius = 1f;
+    }
+}
+
+/// <summary>
+/// A box on the ground of one map that reacts when a driving vehicle of that map comes into it: <see cref="center"/>
+/// is relative to the object's position, <see cref="size"/> is the box's extent (x and z used).
+/// </summary>
+public abstract class TrafficZone : Behaviour
+{
+    public MapType mapType = MapType.TX;
+    public Vector3 center;
+    public Vector3 size = new(4f, 2f, 4f);
+
+    /// <summary>The vehicles inside since the last step.</summary>
+    public readonly List<Vehicle> inside = new();
+
+    /// <summary>A vehicle came in.</summary>
+    public abstract void onVehicleEnter(Vehicle vehicle);
+
+    protected override void OnEnable() => TrafficSpace.register(this);
+
+    protected override void OnDisable()
+    {
+        TrafficSpace.unregister(this);
+        inside.Clear();
+    }
+}
