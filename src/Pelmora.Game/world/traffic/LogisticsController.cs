@@ -72,6 +72,12 @@ public sealed class LogisticsController : Behaviour
             return;
         }
         _loadedJourneysMap.Add(map);
+        // A map built from a layout lays its traffic on its roads now, into the list it handed over.
+        Map? shown = MapsController.Instance?.currentMap;
+        if (shown != null && ReferenceEquals(shown.logisticsJourneys, journeys))
+        {
+            CityTraffic.ensureBuilt(shown);
+        }
         foreach (LogisticsJourney journey in journeys)
         {
             string id = getJourneyID(journey.startPoint, journey.destination);
