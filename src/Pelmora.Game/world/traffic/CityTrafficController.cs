@@ -72,7 +72,10 @@ public sealed class CityTrafficController : Behaviour
         VehiclesController? vehicles = VehiclesController.Instance;
         if (vehicles != null)
         {
-            vehicles.jobVisualizer = dispatcher;
+            if (vehicles.jobVisualizer is NoJobVisualizer)
+            {
+                vehicles.jobVisualizer = dispatcher;
+            }
             vehicles.vehicleTypesFor = goods => LogisticsController.Instance?.getVehicleTypesFor(goods) ?? DefaultLogistics.getVehicleTypesFor(goods);
             vehicles.currentMap = () => TrafficWorld.currentMapType;
             vehicles.container_indicators ??= new GameObject("VehicleIndicators");

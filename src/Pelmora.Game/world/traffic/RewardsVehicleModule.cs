@@ -154,8 +154,9 @@ public sealed class RewardsVehicleModule : Behaviour
         _selected = false;
     }
 
+    // Until the popup hub's ask-for-ads dialog is in place: its two-button question with the shipped texts.
     private static void defaultAskForAds(Action confirm, Action cancel) =>
-        PopupUIController.showPopupDoubleBtn("adVehicle_title", "adVehicle_msg", "watchAd", "cancel", confirm, cancel);
+        PopupUIController.showPopupDoubleBtn("gift", "confirmation", "yes", "no", confirm, cancel);
 
     /// <summary>Draws a reward (or takes the one waiting) and pays it; returns whether it was paid.</summary>
     public bool claimRewards()
