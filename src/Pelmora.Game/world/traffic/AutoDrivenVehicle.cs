@@ -1,5 +1,6 @@
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Scene;
+using Pelmora.Game.Data;
 
 namespace Pelmora.Game.City;
 

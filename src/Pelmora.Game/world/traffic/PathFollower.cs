@@ -3,15 +3,9 @@ using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.Splines;
 using Pelmora.Engine.Timing;
+using Pelmora.Game.Data;
 
 namespace Pelmora.Game.City;
-
-public enum PathFollowerState
-{
-    /// <summary>Does not advance.</summary>
-    Idle = 0,
-    Following = 1,
-}
 
 /// <summary>
 /// Moves its object along the current path's spline by <see cref="speed"/> each frame and turns it along the

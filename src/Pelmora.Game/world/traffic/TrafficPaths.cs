@@ -4,15 +4,6 @@ using Pelmora.Game.Data;
 
 namespace Pelmora.Game.City;
 
-/// <summary>The part an ambient traffic path plays in a vehicle's chain of paths.</summary>
-public enum ManagedTrafficPathType
-{
-    Start = 0,
-    Middle1 = 1,
-    Middle2 = 2,
-    End = 3,
-}
-
 /// <summary>One road path of the city: the spline on the same object.</summary>
 public class LogisticsPath : Component
 {
