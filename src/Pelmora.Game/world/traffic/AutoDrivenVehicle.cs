@@ -33,9 +33,8 @@ public class AutoDrivenVehicle : Vehicle
         _currentPath = _path_start;
     }
 
-    protected override void onFrame()
+    protected internal override void onFrame()
     {
-        TrafficSpace.ensureStepped();
         if (stepWait())
         {
             return;

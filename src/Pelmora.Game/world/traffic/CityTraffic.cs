@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.Splines;
@@ -14,6 +15,9 @@ namespace Pelmora.Game.City;
 /// </summary>
 public static class CityTraffic
 {
+    public const string TrafficFromLevelSetting = "trafficFromLevel";
+    public const string FirstSpecialDelaySetting = "firstSpecialVehicleDelay";
+
     /// <summary>Distance of a lane's centre from the road's centre line.</summary>
     public const float LaneOffset = 1.6f;
 
@@ -133,6 +137,16 @@ public static class CityTraffic
         manager.appear_auto_time_max = 150f;
         manager.appear_special_time_min = 90f;
         manager.appear_special_time_max = 150f;
+        // Settings for trying the traffic out: the level it starts at, the first special vehicle's delay in seconds.
+        if (int.TryParse(App.GetSetting(TrafficFromLevelSetting), out int fromLevel))
+        {
+            manager.startSimulationLv = fromLevel;
+        }
+        if (int.TryParse(App.GetSetting(FirstSpecialDelaySetting), out int firstSpecial) && firstSpecial >= 0)
+        {
+            TrafficManager._FirstSpecialVehicleDelay = firstSpecial;
+            TrafficManager._NextSpecialVehicleTime = Math.Min(TrafficManager._NextSpecialVehicleTime, firstSpecial);
+        }
         if (hub >= 0)
         {
             int k = 0;

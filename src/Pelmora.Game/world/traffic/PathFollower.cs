@@ -11,9 +11,9 @@ namespace Pelmora.Game.City;
 /// Moves its object along the current path's spline by <see cref="speed"/> each frame and turns it along the
 /// tangent. It does not stop at the end: the spline keeps a distance past the end at the end, and the vehicle
 /// tells the end apart and changes path. The last placed position and heading are kept for the traffic tests,
-/// which read them instead of the transform.
+/// which read them instead of the transform. The traffic space steps every follower once per frame.
 /// </summary>
-public sealed class PathFollower : Behaviour
+public sealed class PathFollower : Component
 {
     public PathFollowerState state;
 
@@ -26,6 +26,12 @@ public sealed class PathFollower : Behaviour
     public float _distance;
 
     public SplinePath? _spline;
+
+    // The path's curve and its placement in the world, read once per path (paths do not move).
+    private Spline? _curve;
+    private Matrix4x4 _pathToWorld = Matrix4x4.Identity;
+    private bool _pathAtOrigin = true;
+    private float _pathScale = 1f;
 
     /// <summary>World position last placed.</summary>
     public Vector3 position;
@@ -48,8 +54,6 @@ public sealed class PathFollower : Behaviour
         }
     }
 
-    protected override void Update() => step(GameTime.DeltaTime);
-
     /// <summary>Places the object at a distance along the path, looking along it.</summary>
     public void setPosition(float distance)
     {
@@ -59,9 +63,36 @@ public sealed class PathFollower : Behaviour
             Log.Error("No Path is set.");
             return;
         }
-        Vector3 p = spline.GetPositionAtDistance(distance);
-        Vector3 t = spline.GetTangentAtDistance(distance);
+        if (!ReferenceEquals(_curve, spline.Spline))
+        {
+            setSpline(spline);
+        }
+        float d = distance / _pathScale;
+        Vector3 p = _curve!.GetPositionAtDistance(d);
+        Vector3 t = _curve.GetTangentAtDistance(d);
+        if (!_pathAtOrigin)
+        {
+            p = Vector3.Transform(p, _pathToWorld);
+            t = Vector3.TransformNormal(t, _pathToWorld);
+            float len = t.Length();
+            t = len < 1e-6f ? Vector3.Zero : t / len;
+        }
         place(p, t);
+    }
+
+    /// <summary>Follows another spline from now on (or none); reads where its path object stands.</summary>
+    public void setSpline(SplinePath? spline)
+    {
+        _spline = spline;
+        _curve = spline?.Spline;
+        totalDistance = spline?.Length ?? 0f;
+        if (spline != null)
+        {
+            _pathToWorld = spline.Transform.WorldMatrix;
+            _pathAtOrigin = _pathToWorld.IsIdentity;
+            float scale = Vector3.TransformNormal(Vector3.UnitX, _pathToWorld).Length();
+            _pathScale = scale < 1e-6f ? 1f : scale;
+        }
     }
 
     /// <summary>Puts the object at a point, turned along a direction (world up as up).</summary>
@@ -84,9 +115,8 @@ public sealed class PathFollower : Behaviour
     {
         state = PathFollowerState.Idle;
         speed = initialSpeed;
-        totalDistance = 0f;
         _distance = 0f;
-        _spline = null;
+        setSpline(null);
     }
 
     /// <summary>Rewinds onto a path and places the object at its start; follows at once when asked.</summary>
@@ -94,8 +124,7 @@ public sealed class PathFollower : Behaviour
     {
         _distance = 0f;
         state = PathFollowerState.Idle;
-        _spline = path?.spline;
-        totalDistance = _spline?.Length ?? 0f;
+        setSpline(path?.spline);
         setPosition(0f);
         if (autoStart)
         {

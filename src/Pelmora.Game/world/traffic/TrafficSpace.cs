@@ -15,8 +15,8 @@ namespace Pelmora.Game.City;
 /// </summary>
 public static class TrafficSpace
 {
-    /// <summary>Side of a grid cell in world units: about the reach of a deceleration zone.</summary>
-    public const float CellSize = 8f;
+    /// <summary>Side of a grid cell in world units: about two vehicle widths, so a zone asks few cells of few bodies.</summary>
+    public const float CellSize = 4f;
 
     private const float InverseCell = 1f / CellSize;
 
@@ -56,6 +56,10 @@ public static class TrafficSpace
             vehicle._registeredInSpace = true;
             Vehicles.Add(vehicle);
         }
+        if (ticker == null || ticker.IsDestroyed)
+        {
+            ticker = new GameObject(nameof(TrafficTicker)).AddComponent<TrafficTicker>();
+        }
     }
 
     public static void register(TrafficZone zone)
@@ -68,16 +72,38 @@ public static class TrafficSpace
 
     public static void unregister(TrafficZone zone) => Zones.Remove(zone);
 
-    /// <summary>Runs the step once per frame; every vehicle calls it before it moves.</summary>
-    public static void ensureStepped()
+    /// <summary>
+    /// One frame of the traffic: the detectors see where everything stood at the end of the last frame, then every
+    /// vehicle out of the pool takes its step (speed control, path ends, waits), then every follower moves.
+    /// </summary>
+    public static void tick(float dt)
     {
         int frame = GameTime.FrameCount;
-        if (frame != lastFrame)
+        if (frame == lastFrame)
         {
-            lastFrame = frame;
-            step();
+            return;
+        }
+        lastFrame = frame;
+        step();
+        for (int i = 0; i < Vehicles.Count; i++)
+        {
+            Vehicle v = Vehicles[i];
+            if (v.isOutOfPool && !v.IsDestroyed)
+            {
+                v.onFrame();
+            }
+        }
+        for (int i = 0; i < Vehicles.Count; i++)
+        {
+            Vehicle v = Vehicles[i];
+            if (v.isOutOfPool && !v.IsDestroyed && v.pathFollower != null)
+            {
+                v.pathFollower.step(dt);
+            }
         }
     }
+
+    private static TrafficTicker? ticker;
 
     /// <summary>Refreshes every detector list and every zone from where the vehicles stand now.</summary>
     public static void step()
@@ -155,75 +181,98 @@ public static class TrafficSpace
         bucketHead[b] = e;
     }
 
+    // Only what is read is refreshed: the whole-body zone while the vehicle waits to appear (its bodies are off then,
+    // so nobody sees it), the brake and deceleration zones once it is on the road. The grid is asked only for the
+    // cells under the zones in use.
     private static void refreshDetectors(Vehicle v, TrafficModule m, PathFollower f)
     {
-        VehicleDetector? brake = m.detector_brake;
-        VehicleDetector? slow = m.detector_deceleration;
-        VehicleDetector? whole = m.detector_wholeBody;
-        float reach = 0f;
-        if (brake != null) { reach = MathF.Max(reach, brake.reach); }
-        if (slow != null) { reach = MathF.Max(reach, slow.reach); }
-        if (whole != null) { reach = MathF.Max(reach, whole.reach); }
-        if (reach <= 0f)
-        {
-            return;
-        }
+        bool waiting = v.actionState == Vehicle.ActionState.WaitForStart || v.actionState == Vehicle.ActionState.Idle;
+        VehicleDetector? brake = waiting ? null : m.detector_brake;
+        VehicleDetector? slow = waiting ? null : m.detector_deceleration;
+        VehicleDetector? whole = waiting ? m.detector_wholeBody : null;
         int markBrake = ++queryMark;
         int markSlow = ++queryMark;
         int markWhole = ++queryMark;
-        Vector3 o = f.position;
-        Vector3 fw = f.forward;
-        Vector3 rt = f.right;
-        float r = reach + maxBodyRadius;
-        int x0 = Cell(o.X - r), x1 = Cell(o.X + r), z0 = Cell(o.Z - r), z1 = Cell(o.Z + r);
-        MapType map = v.workingMap;
+        float lo = float.MaxValue, hi = float.MinValue, across = 0f;
+        Extent(brake, ref lo, ref hi, ref across);
+        Extent(slow, ref lo, ref hi, ref across);
+        Extent(whole, ref lo, ref hi, ref across);
         Scratch.Clear();
-        for (int cx = x0; cx <= x1; cx++)
+        if (hi >= lo)
         {
-            for (int cz = z0; cz <= z1; cz++)
+            Vector3 o = f.position;
+            Vector3 fw = f.forward;
+            Vector3 rt = f.right;
+            // The box under the zones, turned with the vehicle, and the cells under its bounds.
+            float mid = (lo + hi) * 0.5f, halfAlong = (hi - lo) * 0.5f;
+            float cx0 = o.X + fw.X * mid, cz0 = o.Z + fw.Z * mid;
+            float r = maxBodyRadius;
+            float ex = MathF.Abs(fw.X) * halfAlong + MathF.Abs(rt.X) * across + r;
+            float ez = MathF.Abs(fw.Z) * halfAlong + MathF.Abs(rt.Z) * across + r;
+            int x0 = Cell(cx0 - ex), x1 = Cell(cx0 + ex), z0 = Cell(cz0 - ez), z1 = Cell(cz0 + ez);
+            MapType map = v.workingMap;
+            for (int cx = x0; cx <= x1; cx++)
             {
-                int b = Hash(cx, cz, map) & bucketMask;
-                if (bucketStamp[b] != stamp)
+                for (int cz = z0; cz <= z1; cz++)
                 {
-                    continue;
-                }
-                for (int e = bucketHead[b]; e >= 0; e = entryNext[e])
-                {
-                    Vehicle? x = entryVehicle[e];
-                    if (x == null || x == v || entryCellX[e] != cx || entryCellZ[e] != cz || entryMap[e] != map)
+                    int b = Hash(cx, cz, map) & bucketMask;
+                    if (bucketStamp[b] != stamp)
                     {
                         continue;
                     }
-                    Vector3 p = entryPoint[e];
-                    float pr = entryRadius[e];
-                    bool listed = x._markBrake == markBrake || x._markSlow == markSlow || x._markWhole == markWhole;
-                    if (brake != null && x._markBrake != markBrake && brake.overlaps(o, fw, rt, p, pr))
+                    for (int e = bucketHead[b]; e >= 0; e = entryNext[e])
                     {
-                        x._markBrake = markBrake;
-                    }
-                    if (slow != null && x._markSlow != markSlow && slow.overlaps(o, fw, rt, p, pr))
-                    {
-                        x._markSlow = markSlow;
-                    }
-                    if (whole != null && x._markWhole != markWhole && whole.overlaps(o, fw, rt, p, pr))
-                    {
-                        x._markWhole = markWhole;
-                    }
-                    if (!listed && (x._markBrake == markBrake || x._markSlow == markSlow || x._markWhole == markWhole))
-                    {
-                        Scratch.Add(x);
+                        Vehicle? x = entryVehicle[e];
+                        if (x == null || x == v || entryCellX[e] != cx || entryCellZ[e] != cz || entryMap[e] != map)
+                        {
+                            continue;
+                        }
+                        Vector3 p = entryPoint[e];
+                        float pr = entryRadius[e];
+                        bool listed = x._markBrake == markBrake || x._markSlow == markSlow || x._markWhole == markWhole;
+                        if (brake != null && x._markBrake != markBrake && brake.overlaps(o, fw, rt, p, pr))
+                        {
+                            x._markBrake = markBrake;
+                        }
+                        if (slow != null && x._markSlow != markSlow && slow.overlaps(o, fw, rt, p, pr))
+                        {
+                            x._markSlow = markSlow;
+                        }
+                        if (whole != null && x._markWhole != markWhole && whole.overlaps(o, fw, rt, p, pr))
+                        {
+                            x._markWhole = markWhole;
+                        }
+                        if (!listed && (x._markBrake == markBrake || x._markSlow == markSlow || x._markWhole == markWhole))
+                        {
+                            Scratch.Add(x);
+                        }
                     }
                 }
             }
         }
-        if (brake != null) { merge(brake, 0, markBrake); }
-        if (slow != null) { merge(slow, 1, markSlow); }
-        if (whole != null) { merge(whole, 2, markWhole); }
+        merge(m.detector_brake, 0, markBrake);
+        merge(m.detector_deceleration, 1, markSlow);
+        merge(m.detector_wholeBody, 2, markWhole);
+    }
+
+    private static void Extent(VehicleDetector? d, ref float lo, ref float hi, ref float across)
+    {
+        if (d == null)
+        {
+            return;
+        }
+        lo = MathF.Min(lo, d.forwardOffset - d.halfLength);
+        hi = MathF.Max(hi, d.forwardOffset + d.halfLength);
+        across = MathF.Max(across, d.halfWidth);
     }
 
     // Keeps the vehicles still inside in their order, drops the others and appends the newcomers.
-    private static void merge(VehicleDetector detector, int which, int mark)
+    private static void merge(VehicleDetector? detector, int which, int mark)
     {
+        if (detector == null)
+        {
+            return;
+        }
         List<Vehicle> list = detector.detectedVehicles;
         for (int i = list.Count - 1; i >= 0; i--)
         {
@@ -233,6 +282,10 @@ public static class TrafficSpace
                 list.RemoveAt(i);
                 x._listedIn.Remove(detector);
             }
+        }
+        if (Scratch.Count == 0)
+        {
+            return;
         }
         for (int i = 0; i < Scratch.Count; i++)
         {
@@ -356,6 +409,7 @@ public static class TrafficSpace
 
     private static void Reset()
     {
+        ticker = null;
         Vehicles.Clear();
         Zones.Clear();
         Scratch.Clear();
@@ -364,6 +418,12 @@ public static class TrafficSpace
         lastFrame = -1;
         maxBodyRadius = 1f;
     }
+}
+
+/// <summary>Runs the traffic's frame; made by the traffic space when the first vehicle comes out of the pool.</summary>
+public sealed class TrafficTicker : Behaviour
+{
+    protected override void Update() => TrafficSpace.tick(GameTime.DeltaTime);
 }
 
 /// <summary>

@@ -13,8 +13,9 @@ namespace Pelmora.Game.City;
 /// runs; then it goes back to the pool. It mirrors the job on real time since start-up with the job's length in
 /// seconds; the job record itself is timed and completed by the vehicles controller. Taken from the pool by the
 /// model's ID, initialised with <see cref="init(VehicleJobData, int)"/> and started with <see cref="assignJob"/>.
+/// Vehicles are stepped together by the traffic space, once per frame, not one frame hook each.
 /// </summary>
-public class Vehicle : Behaviour, IJobVehicle
+public class Vehicle : Component, IJobVehicle
 {
     public enum ActionState
     {
@@ -121,17 +122,6 @@ public class Vehicle : Behaviour, IJobVehicle
     /// <summary>Real time now, the world vehicles' clock.</summary>
     public static double realTimeNow => GameTime.RealtimeSinceStartup;
 
-    protected override void Awake()
-    {
-        poolObject ??= GetComponent<PoolObject>();
-        pathFollower ??= GetComponent<PathFollower>();
-        trafficModule ??= GetComponent<TrafficModule>();
-        if (poolObject != null)
-        {
-            poolObject.outAction = reset;
-        }
-    }
-
     /// <summary>Initialises the vehicle for a job record's dispatch.</summary>
     public void init(VehicleJobData job, int trafficOrder) => init(job.subVehicleID, job.sessionID, trafficOrder);
 
@@ -236,12 +226,9 @@ public class Vehicle : Behaviour, IJobVehicle
         }
     }
 
-    protected override void Update() => onFrame();
-
-    /// <summary>The per-frame step.</summary>
-    protected virtual void onFrame()
+    /// <summary>The per-frame step, run by the traffic space for every vehicle out of the pool.</summary>
+    protected internal virtual void onFrame()
     {
-        TrafficSpace.ensureStepped();
         if (stepWait())
         {
             return;
@@ -375,8 +362,7 @@ public class Vehicle : Behaviour, IJobVehicle
         }
         f._distance = 0f;
         f.state = PathFollowerState.Idle;
-        f._spline = path?.spline;
-        f.totalDistance = f._spline?.Length ?? 0f;
+        f.setSpline(path?.spline);
         f.setPosition(0f);
     }
 
@@ -450,10 +436,9 @@ public class Vehicle : Behaviour, IJobVehicle
         isOutOfPool = true;
         if (pathFollower != null)
         {
-            pathFollower._spline = null;
+            pathFollower.setSpline(null);
             pathFollower.state = PathFollowerState.Idle;
             pathFollower.speed = 0f;
-            pathFollower.totalDistance = 0f;
             pathFollower._distance = 0f;
         }
         actionState = ActionState.Idle;
