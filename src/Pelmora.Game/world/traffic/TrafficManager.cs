@@ -136,7 +136,10 @@ public sealed class TrafficManager : Behaviour
         return 1.0;
     }
 
-    /// <summary>The profile of the highest level not above the player's, or null.</summary>
+    /// <summary>
+    /// The profile of the highest level not above the player's; a player the traffic already serves but below the
+    /// lowest profile gets the lowest one. Null when there are no profiles or the traffic does not run yet.
+    /// </summary>
     public TrafficSimulationProfile? getProfile()
     {
         int lv = playerLv;
@@ -147,7 +150,7 @@ public sealed class TrafficManager : Behaviour
                 return trafficSimulationProfiles[i];
             }
         }
-        return null;
+        return lv >= startSimulationLv && trafficSimulationProfiles.Count > 0 ? trafficSimulationProfiles[0] : null;
     }
 
     /// <summary>A middle path pair drawn among the active ones; null when none is active.</summary>
