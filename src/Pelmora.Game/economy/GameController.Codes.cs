@@ -164,8 +164,9 @@ public sealed partial class GameController
     }
 
     /// <summary>
-    /// Grants a claimed item: "diamond_10" gives 10 diamonds; a vehicle ID ("v_18") waits for the vehicle draws.
-    /// False only when the item is known but cannot be granted yet; unknown items are logged and count as handled.
+    /// Grants a claimed item: "diamond_10" gives 10 diamonds; a vehicle ID ("v_18") gains that vehicle with source Code.
+    /// False only for a vehicle that cannot be granted (no such vehicle here); other unknown items are logged and
+    /// count as handled.
     /// </summary>
     private bool grantClaimedItem(string itemID)
     {
@@ -180,9 +181,16 @@ public sealed partial class GameController
         switch (kind)
         {
             case "v":
-                // The vehicle draw controller gains the vehicle with source Code once vehicles join the scene.
-                Log.Warning("Claimed vehicle {0} cannot be granted yet", itemID);
-                return false;
+                VehicleDrawController? draws = VehicleDrawController.Instance;
+                VehiclesController? vehicles = VehiclesController.Instance;
+                if (draws == null || vehicles == null || !vehicles.hasVehicleProfile(itemID))
+                {
+                    // A vehicle this game does not know (yet): the claim stays unconfirmed, so the code is not spent.
+                    Log.Error("Claimed vehicle {0} cannot be granted", itemID);
+                    return false;
+                }
+                draws.gainVehicle(itemID, VehicleDrawSource.Code);
+                return true;
             case "diamond" when sub == "10":
                 addCurrency(10, CurrencyType.Diamond);
                 OnClaimedCurrency?.Invoke(new CurrencyAmount(CurrencyType.Diamond, 10));

@@ -169,24 +169,27 @@ public sealed partial class GameController
         AnalyticsController.Instance?.logEvent("purchase", new Dictionary<string, object?> { ["status"] = "failed", ["sku"] = ID });
     }
 
-    /// <summary>The item grant of daily rewards: "v_r" and "v_sr" draw one vehicle of that rank.</summary>
+    /// <summary>The item grant of daily rewards: "v_r" and "v_sr" draw one vehicle of that rank; other items grant nothing.</summary>
     public void claimDailyRewardsItems(string itemID)
     {
-        VehicleDrawRank rank;
+        VehicleRank rank;
         if (itemID == "v_r")
         {
-            rank = VehicleDrawRank.R;
+            rank = VehicleRank.R;
         }
         else if (itemID == "v_sr")
         {
-            rank = VehicleDrawRank.SR;
+            rank = VehicleRank.SR;
         }
         else
         {
             return;
         }
-        // The vehicle draw controller takes this over when vehicles join the scene: draw one vehicle of the rank
-        // with source DailyRewards. Until then the grant cannot be made, and says so.
-        Log.Warning("No vehicle draws yet: daily-rewards item {0} ({1}) not granted", itemID, rank);
+        if (VehicleDrawController.Instance == null)
+        {
+            Log.Error("No vehicle draw controller: daily-rewards item {0} not granted", itemID);
+            return;
+        }
+        VehicleDrawController.Instance.draw(rank, VehicleDrawSource.DailyRewards);
     }
 }

@@ -172,9 +172,8 @@ public sealed partial class GameController
         OnClaimedLevelUnlocks?.Invoke(unlock);
     }
 
-    // The owners of buildings, manufacture lines and maps join the scene with their own changes; each grant then
-    // goes to its owner here (BuildingsController.unlockBuilding, ManufactureController.unlockManufacture,
-    // MapsController.unlockMap). Until an owner exists, its grants are logged and left to it.
+    // Each grant goes to its owner (BuildingsController.unlockBuilding, ManufactureController.unlockManufacture,
+    // MapsController.unlockMap). The maps controller joins the scene with the city; until then a map grant is logged.
 
     private static void unlockBuilding(BuildingLevel building)
     {
@@ -186,8 +185,21 @@ public sealed partial class GameController
         Buildings.BuildingsController.Instance.unlockBuilding(building);
     }
 
-    private static void unlockManufacture(ProductType product) =>
-        Log.Info("Level unlock waits for the manufacture controller: {0}", product);
+    // A product that is unlocked already (a later level naming it again) is left alone, and one without a recipe is
+    // left to the manufacture controller's own look at the claimed row, which warns about it.
+    private static void unlockManufacture(ProductType product)
+    {
+        ManufactureController? manufacture = ManufactureController.Instance;
+        if (manufacture == null)
+        {
+            Log.Error("No manufacture controller to unlock {0}", product);
+            return;
+        }
+        if (manufacture.getManufactureData(product) is { unlocked: false })
+        {
+            manufacture.unlockManufacture(product);
+        }
+    }
 
     private static void unlockMap(MapType map)
     {

@@ -35,11 +35,19 @@ public sealed partial class GameController
         DateTime nextMidnight = Dorvik.Utils.GetLocalDateTime().Date.AddHours(24);
         notifications.setNotification(NewId(), title, text, nextMidnight, minNotiMinutes);
 
-        // The tax office's "Collect Tax" / "Tax is ready to be collected!" joins with the tax controller.
+        DateTime taxDue = default;
+        if (TaxController.Instance != null && TaxController.Instance.getNextToBeCollectedTaxMap(out taxDue) != MapType.Common)
+        {
+            notifications.setNotification(NewId(), "Collect Tax", "Tax is ready to be collected!", taxDue, minNotiMinutes);
+        }
 
         notifications.setNotification(NewId(), "The City Needs You", "The vehicles are waiting for your instruction!", CityNeedsYouMinutes, minNotiMinutes);
 
-        // "All Manufacture Done" / "All products are manufactured, use them now!" joins with the manufacture controller.
+        ManufactureStatus? lastOrder = ManufactureController.Instance?.getLastToBeCompletedManufacture();
+        if (lastOrder != null)
+        {
+            notifications.setNotification(NewId(), "All Manufacture Done", "All products are manufactured, use them now!", lastOrder.completeDate, minNotiMinutes);
+        }
     }
 
     /// <summary>Title and text of the midnight notification, by the daily-rewards state.</summary>

@@ -295,6 +295,20 @@ public class XMLSerializerTests
         Assert.Equal(4, XMLSerializer.Deserialize<ProductData>("pd_Cow")!.owned);
     }
 
+    [Fact]
+    public void A_listener_of_an_earlier_run_hears_no_failed_write()
+    {
+        using var t = new SaveTestHost();
+        var failed = new List<string>();
+        XMLSerializer.OnWriteFailed += failed.Add;
+        t.Restart();
+        Directory.CreateDirectory(t.FileOf("pd_Cow") + ".tmp");
+        using var cap = Log.Capture();
+
+        Assert.False(XMLSerializer.Serialize("pd_Cow", new ProductData { productType = ProductType.Cow, owned = 5 }));
+        Assert.Empty(failed);
+    }
+
     [Theory]
     [InlineData("../../escape")]
     [InlineData("..")]

@@ -67,6 +67,30 @@ public class CodeClaimTests
     }
 
     [Fact]
+    public void A_claimed_vehicle_is_gained_from_the_code_and_the_claim_confirmed()
+    {
+        using var server = new LoopbackFunctionsServer((path, body) => path.EndsWith("/claim", StringComparison.Ordinal) ? (200, """{ "result": { "v": "v_18" } }""") : (200, """{ "result": null }"""));
+        using var fx = new Fleet.VehicleFixture();
+        fx.Write("profiles/vehicles/f_v18.json", """{ "ID": "v_18", "type": "CargoTruck", "rank": "R", "baseBuilding": "Warehouse" }""");
+        GameController game = fx.Start();
+        App.SetSetting(CloudFunctionsClient.EndpointSetting, server.Endpoint);
+        var drawn = new List<(string ID, VehicleDrawSource Source)>();
+        var failures = new List<DeepLinkFailReason>();
+        int claimed = 0;
+        VehicleDrawController.OnVehicleDrawn += (profile, source) => drawn.Add((profile.ID, source));
+        GameController.OnDeepLinkClaimFailed += failures.Add;
+        GameController.OnDeepLinkClaimed += () => claimed++;
+
+        game.resolveLinkContent("https://pelmora.example/code/", Code);
+
+        Assert.True(EconomyFixture.StepUntilReal(fx.Host!, () => claimed > 0 && server.Requests.Count >= 2));
+        Assert.Equal(new[] { ("v_18", VehicleDrawSource.Code) }, drawn);
+        Assert.Single(Fleet.VehicleFixture.Vehicles.getVehicleData("v_18").subVehicleDatas);
+        Assert.Empty(failures);
+        Assert.Contains(server.Requests, r => r.Path.EndsWith("/confirmClaim", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_claim_past_its_window_fails_as_timed_out_and_its_late_reply_is_ignored()
     {
         using var release = new ManualResetEventSlim();

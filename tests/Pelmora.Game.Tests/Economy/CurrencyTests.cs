@@ -218,4 +218,30 @@ public class CurrencyTests
         CurrencyType.Key => data.keys,
         _ => -1,
     };
+    [Theory]
+    [InlineData("v_r", VehicleRank.R)]
+    [InlineData("v_sr", VehicleRank.SR)]
+    [InlineData("v_n", null)]
+    [InlineData("diamond_10", null)]
+    public void A_daily_rewards_item_draws_one_vehicle_of_its_rank(string item, VehicleRank? rank)
+    {
+        using var fx = new Fleet.VehicleFixture();
+        GameController game = fx.Start();
+        var drawn = new List<(VehicleProfile Profile, VehicleDrawSource Source)>();
+        VehicleDrawController.OnVehicleDrawn += (profile, source) => drawn.Add((profile, source));
+        int copies = Fleet.VehicleFixture.Vehicles.getOwnedSubVehicleData(SubVehicleDataSortMethod.None, new[] { VehicleType.None }).Count;
+
+        game.claimDailyRewardsItems(item);
+
+        int added = Fleet.VehicleFixture.Vehicles.getOwnedSubVehicleData(SubVehicleDataSortMethod.None, new[] { VehicleType.None }).Count - copies;
+        if (rank == null)
+        {
+            Assert.Empty(drawn);
+            Assert.Equal(0, added);
+            return;
+        }
+        (VehicleProfile profile, VehicleDrawSource source) = Assert.Single(drawn);
+        Assert.Equal((rank.Value, VehicleDrawSource.DailyRewards), (profile.rank, source));
+        Assert.Equal(1, added);
+    }
 }

@@ -68,6 +68,27 @@ public class LevelTests
     }
 
     [Fact]
+    public void A_levels_manufactures_are_unlocked_before_its_currencies_are_granted()
+    {
+        using var fx = new EconomyFixture(unlocks: """
+            { "levelUnlocks": [ { "lv": 1 }, { "lv": 2, "manufactures": [ "Flour" ], "currencies": [ { "type": "Diamond", "amount": 5 } ] }, { "lv": 3 } ] }
+            """);
+        fx.WriteResource("profiles/products/Wheat.json", """{ "type": "Wheat", "goodsType": "Crop", "map": "TX", "collectionSource": "WheatFarm", "storageRatio": 1 }""");
+        fx.WriteResource("profiles/products/Flour.json", """{ "type": "Flour", "goodsType": "Product", "map": "TX", "collectionSource": "None", "storageRatio": 1 }""");
+        fx.WriteResource("profiles/manufactureLevels/CropP1.json", """{ "type": "CropP1", "location": "Bakery", "levels": [ { "lv": 1, "slots": 1, "canUpgrade": false } ] }""");
+        fx.WriteResource("profiles/manufactures/Flour.json", """{ "output": { "product": "Flour", "amount": 1 }, "inputs": [ { "product": "Wheat", "amount": 2 } ], "time": 600, "manufactureType": "CropP1" }""");
+        GameController game = fx.Start();
+        var unlockedWhenPaid = new List<bool>();
+        GameController.OnCurrencyChanged += (_, _, _) => unlockedWhenPaid.Add(ManufactureController.Instance!.isManufactureUnlocked(ProductType.Flour));
+
+        game.addExp(100, true);
+
+        Assert.Equal(new[] { true }, unlockedWhenPaid);
+        Assert.True(XMLSerializer.Deserialize<ManufactureData>("md_Flour")!.unlocked);
+        Assert.Single(fx.Logs.Entries, e => e.Message == "Unlock Manufacture: Flour");
+    }
+
+    [Fact]
     public void Adding_no_experience_raises_nothing_but_logs_and_saves()
     {
         using var fx = new EconomyFixture();

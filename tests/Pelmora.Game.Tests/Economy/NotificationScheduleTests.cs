@@ -33,6 +33,41 @@ public class NotificationScheduleTests
         Assert.Empty(EconomyFixture.StoredCore().notifications);
     }
 
+    /// <summary>A city whose tax office on TX has finished its normal missions.</summary>
+    private sealed class TaxOfficeDone : ITaxCity
+    {
+        private readonly BuildingData office = new() { ID = "b_TX_TaxOffice", mapType = MapType.TX, bulidingType = BuildingType.TaxOffice, unlocked = true, lv = 1 };
+
+        public IEnumerable<BuildingData> getAllBuildingData() => new[] { office };
+
+        public BuildingProfile? getBuildingProfile(MapType map, BuildingType building) => null;
+
+        public BuildingData? getBuildingData(MapType map, BuildingType building) => map == MapType.TX && building == BuildingType.TaxOffice ? office : null;
+
+        public bool areAllNormalMissionsDone(MapType map, BuildingType building) => map == MapType.TX && building == BuildingType.TaxOffice;
+    }
+
+    [Fact]
+    public void The_tax_and_the_last_manufacture_are_announced_at_their_dates_in_their_places()
+    {
+        using var fx = new Goods.GoodsFixture();
+        fx.Start().ReadyToManufacture();
+        fx.Game.notiOn = true;
+        fx.Tax.city = new TaxOfficeDone();
+        Assert.NotNull(fx.Manufacture.manufacture(ProductType.Flour));
+        DateTime now = fx.Now;
+        DateTime taxDue = fx.Products.getNextCollectionTime(ProductType.TaxTX);
+
+        fx.Economy.Host!.Pause();
+
+        List<ScheduledNotification> scheduled = NotificationController.Instance!.Service.Scheduled.ToList();
+        Assert.Equal(new[] { "Free Spare Parts!", "Collect Tax", "The City Needs You", "All Manufacture Done" }, scheduled.Select(n => n.Notification.Title));
+        Assert.Equal("Tax is ready to be collected!", scheduled[1].Notification.Text);
+        Assert.Equal(taxDue > now.AddMinutes(3) ? taxDue : now.AddMinutes(3), scheduled[1].Notification.FireTime, TimeSpan.FromSeconds(1));
+        Assert.Equal("All products are manufactured, use them now!", scheduled[3].Notification.Text);
+        Assert.Equal(now.AddSeconds(600), scheduled[3].Notification.FireTime, TimeSpan.FromSeconds(1));
+    }
+
     [Fact]
     public void Notifications_switched_off_schedule_nothing()
     {

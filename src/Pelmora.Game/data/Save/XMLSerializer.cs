@@ -61,10 +61,12 @@ public static class XMLSerializer
         return _saveConfig;
     }
 
-    /// <summary>Forgets the settings; the next use builds them again (a new run, another data folder or password).</summary>
+    /// <summary>Forgets the settings and the write-failure listeners; the next use builds the settings again (a new
+    /// run, another data folder or password).</summary>
     internal static void Reset()
     {
         _saveConfig = null;
+        OnWriteFailed = null;
     }
 
     /// <summary>Whether the store has an entry of that name.</summary>

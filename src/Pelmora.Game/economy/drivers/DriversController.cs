@@ -173,9 +173,12 @@ public sealed class DriversController : Behaviour
         {
             return false;
         }
-        return option.price_product.product == ProductType.None
-            || (ProductsController.Instance?.getProductsOwned(option.price_product.product) ?? 0) >= option.price_product.amount;
+        return hasEnoughProductsToPurchase(option);
     }
+
+    private static bool hasEnoughProductsToPurchase(DriverPurchaseOption option) =>
+        option.price_product.product == ProductType.None
+        || (ProductsController.Instance?.getProductsOwned(option.price_product.product) ?? 0) >= option.price_product.amount;
 
     public bool isPrerequisiteUnlocked(string ID)
     {
@@ -255,7 +258,12 @@ public sealed class DriversController : Behaviour
             Log.Error("Driver is already activated: {0} - {1} - expiry: {2}", ID, optionIndex, data.expiry);
             return;
         }
-        if (!hasEnoughCurrencyToPurchase(ID, optionIndex))
+        // The ad just watched was an AD price: it is not asked again (the next ad need not be ready yet). Whatever
+        // else the option costs may have been spent meanwhile.
+        bool affordable = option.price_currency.type == CurrencyType.AD
+            ? hasEnoughProductsToPurchase(option)
+            : hasEnoughCurrencyToPurchase(ID, optionIndex);
+        if (!affordable)
         {
             Log.Error("Not enough currency/products to purchase {0} - {1}", ID, optionIndex);
             return;

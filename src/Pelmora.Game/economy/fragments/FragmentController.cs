@@ -126,7 +126,7 @@ public class FragmentController : Behaviour
     /// <summary>The owned count without warnings (0 without a row); what price checks read.</summary>
     public int getFragAmount(string ID) => Store.getCustomData(ID, false)?.value_int ?? 0;
 
-    /// <summary>Signed change of the count, kept within [0, max]. An ID without a profile changes nothing.</summary>
+    /// <summary>Signed change of the count, kept within [0, max]. An ID without a profile gets no row and is never raised.</summary>
     public void addFrags(string ID, int amount)
     {
         if (amount == 0)
@@ -139,7 +139,16 @@ public class FragmentController : Behaviour
             return;
         }
         int old = row.value_int;
-        int next = (int)Math.Max(Math.Min((long)old + amount, getMaxFrags(ID)), 0L);
+        // A count kept from a fragment whose profile is gone has no maximum: it can still be spent, but not raised
+        // (bounding it by a missing maximum would wipe it).
+        bool hasProfile = hasFragProfile(ID);
+        if (!hasProfile && amount > 0)
+        {
+            Log.Error("No fragment profile with ID {0}", ID);
+            return;
+        }
+        long max = hasProfile ? getMaxFrags(ID) : old;
+        int next = (int)Math.Max(Math.Min((long)old + amount, max), 0L);
         row.value_int = next;
         Store.addCustomSaveData(row);
         Store.save();
@@ -199,13 +208,13 @@ public class FragmentController : Behaviour
     public int clampFrags(string ID, int total) => Math.Clamp(total, 0, Math.Max(0, getMaxFrags(ID)));
 
     /// <summary>The profile's maximum; 0 for an ID without a profile.</summary>
-    public int getMaxFrags(string ID) => _ID_fragmentProfile_map.TryGetValue(ID, out FragmentProfile? p) ? p.max : 0;
+    public int getMaxFrags(string ID) => ID != null && _ID_fragmentProfile_map.TryGetValue(ID, out FragmentProfile? p) ? p.max : 0;
 
     // ---- profiles ----
 
     public FragmentProfile? getFragProfile(string ID)
     {
-        if (_ID_fragmentProfile_map.TryGetValue(ID, out FragmentProfile? profile))
+        if (ID != null && _ID_fragmentProfile_map.TryGetValue(ID, out FragmentProfile? profile))
         {
             return profile;
         }

@@ -20,6 +20,31 @@ public sealed partial class ManufactureController
 
     // ---- unlocks ----
 
+    protected override void OnEnable() => GameController.OnClaimedLevelUnlocks += onClaimedLevelUnlocks;
+
+    protected override void OnDisable() => GameController.OnClaimedLevelUnlocks -= onClaimedLevelUnlocks;
+
+    /// <summary>
+    /// A claimed level unlock: its manufactures become manufacturable. The game controller's own unlock step only
+    /// logs them for now; once it calls <see cref="unlockManufacture"/> itself, the products arrive here unlocked
+    /// already and are left alone.
+    /// </summary>
+    private void onClaimedLevelUnlocks(LevelUnlock unlock)
+    {
+        foreach (ProductType product in unlock.manufactures)
+        {
+            if (!_map_productType_data.ContainsKey(product))
+            {
+                // A level that names a product nobody makes is a data slip, not a reason to stop the level-up.
+                Log.Warning("Level {0} unlocks manufacture {1}, which has no recipe", unlock.lv, product);
+            }
+            else if (!isManufactureUnlocked(product))
+            {
+                unlockManufacture(product);
+            }
+        }
+    }
+
     /// <summary>Marks the product manufacturable and saves its record; a product without a recipe is refused.</summary>
     public void unlockManufacture(ProductType productType)
     {

@@ -188,34 +188,6 @@ public sealed partial class BuildingMissionsController
     }
 
     /// <summary>
-    /// The load a vehicle of <paramref name="capacity"/> takes from stock to the working step: the least of the
-    /// stock, the capacity and the goods still needed (delivered and travelling goods counted). The load leaves the
-    /// stock at once. 0 when the step needs no goods or nothing is needed; "No Resources left" when the stock is empty.
-    /// </summary>
-    public int takeInputFromStock(BuildingMissionData missionData, int capacity)
-    {
-        BuildingMission? mission = getBuildingMission(missionData.mapType, missionData.bulidingType);
-        if (mission == null || mission.input == ProductType.None)
-        {
-            return 0;
-        }
-        ProductsController? products = ProductsController.Instance;
-        int owned = products?.getProductsOwned(mission.input) ?? 0;
-        if (owned <= 0)
-        {
-            Log.Error("No Resources left");
-            return 0;
-        }
-        int load = Math.Min(owned, Math.Min(capacity, getRemainingInputNeeded(missionData)));
-        if (load <= 0)
-        {
-            return 0;
-        }
-        products!.addProductsOwned(mission.input, -load);
-        return load;
-    }
-
-    /// <summary>
     /// A vehicle job's time is up. For a mission job (its record still holds its load) the vehicle has reached the
     /// building: construction and rescue steps are done at the first arrival; supply and delivery steps add the
     /// load and are done once the delivered goods reach the rolled amount.

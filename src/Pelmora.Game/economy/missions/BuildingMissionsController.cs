@@ -55,8 +55,8 @@ public sealed partial class BuildingMissionsController : Behaviour
     private readonly Dictionary<BuildingMission, BuildingMissionProfile> _map_mission_profile = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
-    /// Reads the job record of an owned vehicle copy (its load and arrival date). The vehicles controller sets it
-    /// when it sets itself up; without it no copy has a job, so no load is on its way.
+    /// Reads the job record of an owned vehicle copy (its load and arrival date). Unset, the vehicles controller's
+    /// job records are read; without either no copy has a job, so no load is on its way.
     /// </summary>
     public Func<string, VehicleJobData?>? vehicleJobReader;
 
@@ -80,12 +80,14 @@ public sealed partial class BuildingMissionsController : Behaviour
     protected override void OnEnable()
     {
         BuildingsController.OnBuildingUnlocked += OnBuildingUnlocked;
+        VehiclesController.OnSubVehicleJobTimeReached += OnSubVehicleJobTimeReached;
         GameController.OnPlayerLvUp += OnPlayerLvUp;
     }
 
     protected override void OnDisable()
     {
         BuildingsController.OnBuildingUnlocked -= OnBuildingUnlocked;
+        VehiclesController.OnSubVehicleJobTimeReached -= OnSubVehicleJobTimeReached;
         GameController.OnPlayerLvUp -= OnPlayerLvUp;
     }
 
@@ -359,5 +361,8 @@ public sealed partial class BuildingMissionsController : Behaviour
 
     public Dictionary<string, BuildingMissionData> getAllMissionData() => _map_ID_data;
 
-    private VehicleJobData? readJob(string subVehicleID) => vehicleJobReader?.Invoke(subVehicleID);
+    private VehicleJobData? readJob(string subVehicleID) =>
+        vehicleJobReader != null
+            ? vehicleJobReader(subVehicleID)
+            : VehiclesController.Instance?.getAllVehicleJobData().GetValueOrDefault(subVehicleID);
 }

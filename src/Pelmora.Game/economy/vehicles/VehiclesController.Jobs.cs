@@ -533,7 +533,8 @@ public sealed partial class VehiclesController
             Log.Error("Cannot claim {0}: no storage in the game", jobData.subVehicleID);
             return false;
         }
-        int amount = Math.Min(load, room);
+        // Storage above its capacity leaves negative room: nothing moves, and an empty load stays empty.
+        int amount = Math.Max(0, Math.Min(load, room));
         if (amount <= 0 && load > 0)
         {
             Log.Warning("No storage room to claim {0} of {1}: {2} stay on the job", jobData.product, jobData.subVehicleID, load);

@@ -118,8 +118,6 @@ public sealed partial class VehiclesController : Behaviour
 
     // ---- the building missions ----
 
-    private BuildingMissionsController? _arrivalsTo;
-
     /// <summary>
     /// Serves the scene's missions controller unless the scene set other missions: it reads the jobs of the copies on
     /// its steps from here and counts the load of each arriving copy.
@@ -136,29 +134,6 @@ public sealed partial class VehiclesController : Behaviour
             jobs.Missions.vehicleJobReader = id => _map_subVehicleID_jobData.GetValueOrDefault(id);
         }
     }
-
-    protected override void OnEnable()
-    {
-        // The missions controller counts arrivals from the job-time event; it is connected here unless it
-        // subscribed itself.
-        if (missionJobs is BuildingMissionJobs jobs && !isSubscribed(jobs.Missions))
-        {
-            _arrivalsTo = jobs.Missions;
-            OnSubVehicleJobTimeReached += _arrivalsTo.OnSubVehicleJobTimeReached;
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        if (_arrivalsTo != null)
-        {
-            OnSubVehicleJobTimeReached -= _arrivalsTo.OnSubVehicleJobTimeReached;
-            _arrivalsTo = null;
-        }
-    }
-
-    private static bool isSubscribed(BuildingMissionsController missions) =>
-        OnSubVehicleJobTimeReached?.GetInvocationList().Any(d => ReferenceEquals(d.Target, missions)) ?? false;
 
     /// <summary>Loads the job and vehicle records and creates the records that are missing.</summary>
     public void initSave()

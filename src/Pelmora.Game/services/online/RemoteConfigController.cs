@@ -42,6 +42,8 @@ public sealed class RemoteConfigController
             yield return null;
         }
         Log.Info("Init RemoteControllerController");
+        // The game scene starts this routine each time it loads; one subscription serves every fetch of the run.
+        RemoteSettingsService.FetchCompleted -= ApplyRemoteSettings;
         RemoteSettingsService.FetchCompleted += ApplyRemoteSettings;
         if (!string.IsNullOrEmpty(userID))
         {

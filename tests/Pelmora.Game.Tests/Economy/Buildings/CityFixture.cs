@@ -59,8 +59,13 @@ internal sealed class CityFixture : IDisposable
 
     private readonly Dictionary<string, VehicleJobData> jobs = new();
 
-    public CityFixture(string? townHallChain = null)
+    /// <param name="fleet">
+    /// With a fleet, two default vehicles of rank N with 3 units of capacity (a crane for construction and an
+    /// animal truck) work the missions through the vehicles controller; without one the test writes the jobs.
+    /// </param>
+    public CityFixture(string? townHallChain = null, bool fleet = false)
     {
+        Fleet = fleet;
         Economy = new EconomyFixture(EconomyFixture.Levels((1, 0), (2, 100), (3, 250)), LevelUnlocks);
         Economy.WriteResource("profiles/buildings/TownHall.json", """{ "type": "TownHall", "functionType": "Landmark", "map": "TX" }""");
         Economy.WriteResource("profiles/buildings/Park.json", """{ "type": "Park", "functionType": "Landmark", "map": "TX" }""");
@@ -72,7 +77,15 @@ internal sealed class CityFixture : IDisposable
         Economy.WriteResource("profiles/manufactures/Flour.json", """{ "output": { "product": "Flour", "amount": 1 }, "inputs": [ { "product": "Wheat", "amount": 3 } ], "time": 60, "manufactureType": "CropP1" }""");
         Economy.WriteResource("profiles/profiles_buildingMissions/TX_TownHall.json", townHallChain ?? TownHallChain);
         Economy.WriteResource("profiles/profiles_buildingMissions/TX_Park.json", ParkChain);
+        if (fleet)
+        {
+            Economy.WriteResource("profiles/vehicles/crane.json", """{ "ID": "crane", "type": "Engineering_Construction", "rank": "N", "baseBuilding": "Warehouse", "isDefault": true }""");
+            Economy.WriteResource("profiles/vehicles/truck.json", """{ "ID": "truck", "type": "Farm_Animal", "rank": "N", "baseBuilding": "Warehouse", "isDefault": true }""");
+            Economy.WriteResource("profiles/vehicleLevels/N_1.json", """{ "rank": "N", "lv": 1, "capacity": 3, "speedUp": 0, "canUpgrade": false }""");
+        }
     }
+
+    public bool Fleet { get; }
 
     public EconomyFixture Economy { get; }
 
@@ -90,17 +103,27 @@ internal sealed class CityFixture : IDisposable
     public void Start()
     {
         Economy.Restart(beforeLoad: () => App.SetSetting("skipTutorial", "true"));
-        Missions.vehicleJobReader = id => jobs.GetValueOrDefault(id);
+        if (!Fleet)
+        {
+            Missions.vehicleJobReader = id => jobs.GetValueOrDefault(id);
+        }
     }
 
     /// <summary>
-    /// Sends a vehicle copy to the building's working step the way the vehicles controller does: its load leaves
-    /// the stock, the job is written, then the copy is listed on the mission.
+    /// Sends a vehicle copy to the building's working step the way the vehicles controller does: its load (the
+    /// least of the stock, the capacity and what is still needed) leaves the stock, the job is written, then the
+    /// copy is listed on the mission.
     /// </summary>
     public VehicleJobData Dispatch(string subVehicleID, BuildingMissionData mission, int capacity = 0, int seconds = 60)
     {
         BuildingMission row = Missions.getBuildingMission(mission.mapType, mission.bulidingType)!;
-        int load = row.input == ProductType.None ? 0 : Missions.takeInputFromStock(mission, capacity);
+        int load = 0;
+        if (row.input != ProductType.None)
+        {
+            ProductsController products = ProductsController.Instance!;
+            load = Math.Min(products.getProductsOwned(row.input), Math.Min(capacity, Missions.getRemainingInputNeeded(mission)));
+            products.addProductsOwned(row.input, -load);
+        }
         var job = new VehicleJobData
         {
             subVehicleID = subVehicleID,

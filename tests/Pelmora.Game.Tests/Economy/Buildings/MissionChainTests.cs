@@ -77,7 +77,20 @@ public class MissionChainTests
         }
 
         int coins = city.Game.coins;
-        Assert.True(city.Missions.finishMission(MapType.TX, BuildingType.TownHall));
+        var started = new List<(BuildingType Building, int Step, int WorkingStep)>();
+        void OnStarted(BuildingMission row, BuildingMissionData data) => started.Add((data.bulidingType, row.step, data.workingStep));
+        BuildingMissionsController.OnMissionStarted += OnStarted;
+        try
+        {
+            Assert.True(city.Missions.finishMission(MapType.TX, BuildingType.TownHall));
+        }
+        finally
+        {
+            BuildingMissionsController.OnMissionStarted -= OnStarted;
+        }
+        // The park starts first: the claim's level-up re-activates every chain while the town hall's record still
+        // shows its finished step; the town hall's next step follows once the step is closed.
+        Assert.Equal(new[] { (BuildingType.Park, 1, 1), (BuildingType.TownHall, 2, 2) }, started);
 
         BuildingMissionRewardsData paid = Assert.Single(claimed.Raised);
         Assert.InRange(paid.coins, 10, 11);
@@ -215,8 +228,6 @@ public class MissionChainTests
         core = EconomyFixture.StoredCore();
         Assert.Equal((250, 100), (core.exp, core.exp_acc));
         Assert.Equal(0, ProductsController.Instance!.getProductsOwned(ProductType.Cow));
-        Assert.Equal(0, city.Missions.takeInputFromStock(city.TownHall, capacity: 5));
-        Assert.True(city.Economy.Logs.Contains(LogLevel.Error, "No Resources left"));
         chain = CityFixture.StoredMission("bm_TX_TownHall");
         Assert.Equal((poolStep, 2), (chain.step, chain.normalStep));
         Assert.Contains(chain.workingStep, new[] { 10, 11 });

@@ -10,7 +10,8 @@ namespace Pelmora.Game.Tests.Economy.Goods;
 /// passes). Two lines at the Bakery, both 600 s per order: CropP1 makes Flour from 2 Wheat with 1 slot at level 1
 /// (3 at level 2, the last); CropP2 makes Bread from 1 Wheat and 1 Milk with 3 slots (4 at level 2, the last).
 /// Storage holds 100 units at level 1 (to level 2 at player level 2 for 50 coins), 200 at level 2 (to level 3 at
-/// player level 1 for no coins) and 300 at level 3, the last. A new game owns 6 Cow (2 units each).
+/// player level 1 for no coins) and 300 at level 3, the last. A new game owns 6 Cow (2 units each). Tax rows for
+/// TX levels 0 to 3 (0, 10, 25, 40 coins) and KS levels 0 and 1 (0, 15).
 /// </summary>
 internal sealed class GoodsFixture : IDisposable
 {
@@ -19,7 +20,8 @@ internal sealed class GoodsFixture : IDisposable
 
     public const string Unlocks = """
         { "levelUnlocks": [
-          { "lv": 1, "buildings": [ { "building": "CattleShed", "map": "TX", "lv": 1 }, { "building": "TaxOffice", "map": "TX", "lv": 1 } ] },
+          { "lv": 1, "buildings": [ { "building": "CattleShed", "map": "TX", "lv": 1 }, { "building": "TaxOffice", "map": "TX", "lv": 1 },
+                                    { "building": "Residence1", "map": "TX", "lv": 2 } ] },
           { "lv": 2, "buildings": [ { "building": "WheatFarm", "map": "TX", "lv": 1 } ], "manufactures": [ "Flour" ] },
           { "lv": 3, "manufactures": [ "Bread", "Flour" ], "buildings": [ { "building": "TaxOffice", "map": "KS", "lv": 1 } ] }
         ] }
@@ -30,6 +32,13 @@ internal sealed class GoodsFixture : IDisposable
     public GoodsFixture()
     {
         Economy = new EconomyFixture(unlocks: Unlocks);
+        // Residences: TX Residence1 unlocked at level 2 by the level-1 unlock, TX Residence2 there from the start
+        // (level 1), KS Residence1 locked (level 0). The tax offices have no mission chains.
+        Economy.WriteResource("profiles/buildings/TX_Residence1.json", """{ "type": "Residence1", "functionType": "Residential", "map": "TX" }""");
+        Economy.WriteResource("profiles/buildings/TX_Residence2.json", """{ "type": "Residence2", "functionType": "Residential", "map": "TX", "isDefault": true }""");
+        Economy.WriteResource("profiles/buildings/KS_Residence1.json", """{ "type": "Residence1", "functionType": "Residential", "map": "KS" }""");
+        Economy.WriteResource("profiles/buildings/TX_TaxOffice.json", """{ "type": "TaxOffice", "functionType": "CurrencyCollection", "map": "TX" }""");
+        Economy.WriteResource("profiles/buildings/KS_TaxOffice.json", """{ "type": "TaxOffice", "functionType": "CurrencyCollection", "map": "KS" }""");
         Economy.WriteResource("profiles/products/Wheat.json", """{ "type": "Wheat", "goodsType": "Crop", "map": "TX", "collectionSource": "WheatFarm", "collectionInterval": 90, "storageRatio": 1 }""");
         Economy.WriteResource("profiles/products/Milk.json", """{ "type": "Milk", "goodsType": "Crop", "map": "TX", "collectionSource": "DairyFarm", "collectionInterval": 120, "storageRatio": 1 }""");
         Economy.WriteResource("profiles/products/Flour.json", """{ "type": "Flour", "goodsType": "Product", "map": "TX", "collectionSource": "None", "storageRatio": 1 }""");

@@ -104,6 +104,37 @@ public class ManufactureQueueTests
     }
 
     [Fact]
+    public void The_completion_pass_runs_on_real_time_every_five_hundredths_of_a_second()
+    {
+        using var fx = new GoodsFixture();
+        fx.Start().ReadyToManufacture();
+        ManufactureStatus order = fx.Manufacture.manufacture(ProductType.Bread)!;
+        fx.Passes();
+        var host = fx.Economy.Host!;
+        host.FrameSeconds = 0.01f;
+        // Game time stands still: the pass follows real time, not the scaled frame clock.
+        Pelmora.Engine.Timing.GameTime.TimeScale = 0f;
+        double last = fx.Manufacture._nextCheckJobsDoneTime;
+        Assert.True(host.StepUntil(() => fx.Manufacture._nextCheckJobsDoneTime != last, 10));
+        // A pass ran in the frame just stepped; the order's date passes now.
+        host.AdvanceClock(TimeSpan.FromSeconds(601));
+        double next = fx.Manufacture._nextCheckJobsDoneTime;
+
+        int frames = 0;
+        while (Pelmora.Engine.Timing.GameTime.RealtimeSinceStartup + 0.01 <= next)
+        {
+            host.Step();
+            frames++;
+            Assert.Equal(ManufactureState.Working, order.state);
+        }
+        host.Step();
+
+        Assert.Equal(ManufactureState.Completed, order.state);
+        Assert.InRange(frames, 4, 5);
+        Assert.InRange(fx.Manufacture._nextCheckJobsDoneTime - Pelmora.Engine.Timing.GameTime.RealtimeSinceStartup, 0.049, 0.051);
+    }
+
+    [Fact]
     public void Queueing_takes_the_inputs_saves_the_line_starts_it_and_reports()
     {
         using var fx = new GoodsFixture();

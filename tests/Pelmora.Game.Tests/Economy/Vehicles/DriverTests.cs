@@ -97,6 +97,30 @@ public class DriverTests
     }
 
     [Fact]
+    public void An_offer_priced_in_an_ad_is_hired_after_the_ad_even_before_the_next_ad_is_ready()
+    {
+        var reports = new List<(string, AdResult)>();
+        using var fx = new VehicleFixture();
+        fx.Write("profiles/driverPurchases.json", """
+            { "driverPurchases": [ { "ID": "d_watch", "unlockType": "Ad",
+              "options": [ { "optionID": "watch_2h", "lv": 1, "price_currency": { "type": "AD", "amount": 1 }, "time_hrs": 2 } ] } ] }
+            """);
+        fx.Start(configure: scene => scene.Get<DriversController>().reportAdsClose = (reason, result) => reports.Add((reason, result)));
+        DateTime boughtAt = fx.Now;
+
+        Assert.True(Drivers.purchaseDriver("d_watch", 0));
+        // The ad on screen was the one loaded; the next has not arrived when it ends.
+        App.SetSetting(AdMediationController.ReadySetting, "false");
+        fx.Host!.StepSeconds(1.5);
+
+        Assert.True(Drivers.isDriverActivated("d_watch"));
+        Assert.Equal(3, Drivers.getOwnedDrivers());
+        Assert.Equal(1, GameSave.CurrentCountData.ad_drivers);
+        Assert.Equal(new[] { (GameController.AdReason_Driver, AdResult.Success) }, reports);
+        Assert.True(XMLSerializer.Deserialize<DriverPurchaseData>("d_watch")!.expiry >= boughtAt.AddHours(2));
+    }
+
+    [Fact]
     public void A_driver_bought_with_coins_and_goods_stays_for_good()
     {
         using var fx = new VehicleFixture();

@@ -40,6 +40,40 @@ public class FragmentTests
     }
 
     [Fact]
+    public void A_count_whose_profile_is_gone_is_kept_and_can_still_be_spent()
+    {
+        using var fx = new VehicleFixture();
+        fx.Start();
+        Frags.addFrags("f_gear_r", 7);
+        File.Delete(Path.Combine(fx.ResourcesDir, "fragmentProfiles", "f_gear_r.json"));
+        fx.Restart(Day1.AddMinutes(1));
+
+        Frags.addFrags("f_gear_r", 5);
+        Assert.Equal(7, Frags.getFrags("f_gear_r"));
+        Assert.Contains("No fragment profile with ID f_gear_r", fx.Logs.Errors);
+
+        Frags.reduceFrags("f_gear_r", 2);
+        Assert.Equal(5, FragmentSave.Instance.getCustomData("f_gear_r")!.value_int);
+        Frags.reduceFrags("f_gear_r", 9);
+        Assert.Equal(0, Frags.getFrags("f_gear_r"));
+    }
+
+    [Fact]
+    public void A_missing_fragment_ID_is_refused_without_a_crash()
+    {
+        using var fx = new VehicleFixture();
+        fx.Start();
+        string missing = new FragmentAmount().ID;
+
+        Assert.Null(Frags.getFragProfile(missing));
+        Assert.Equal(0, Frags.getMaxFrags(missing));
+        Assert.Equal(FragmentCategory.None, Frags.getFragmentCategory(missing));
+        Frags.addFrags(missing, 3);
+        Assert.Equal(0, Frags.convertToCurrency(missing, 1, out _, null));
+        Assert.Contains(fx.Logs.Errors, e => e.StartsWith("No fragment profile with ID", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Converting_pays_by_rank_only_for_fragments_that_are_owned()
     {
         using var fx = new VehicleFixture();

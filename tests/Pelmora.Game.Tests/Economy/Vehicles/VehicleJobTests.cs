@@ -200,6 +200,29 @@ public class VehicleJobTests
     }
 
     [Fact]
+    public void An_empty_load_is_claimed_as_empty_also_with_storage_above_its_capacity()
+    {
+        using var fx = new VehicleFixture();
+        fx.Start();
+        string truck = FirstCopy("truck");
+        Assert.True(Vehicles.collectResources(truck, BuildingType.CattleShed));
+        fx.Host!.AdvanceClock(TimeSpan.FromMinutes(2));
+        fx.Host.Step();
+        Vehicles.getVehicleJobData(truck).deliveryAmount = 0;
+        GameSave.CurrentGameData.storage = 1003;
+        int cows = Products.getProductsOwned(ProductType.Cow);
+
+        Assert.True(Vehicles.claimResources(truck));
+
+        VehicleJobData job = StoredJob(truck)!;
+        Assert.Equal(0, job.deliveryAmount);
+        Assert.Equal(VehicleJobType.None, job.jobType);
+        Assert.False(job.isWorking);
+        Assert.Equal(cows, Products.getProductsOwned(ProductType.Cow));
+        Assert.Equal(1003, GameSave.CurrentGameData.storage);
+    }
+
+    [Fact]
     public void A_tax_collection_loads_the_tax_at_dispatch_and_takes_no_storage()
     {
         using var fx = new VehicleFixture();

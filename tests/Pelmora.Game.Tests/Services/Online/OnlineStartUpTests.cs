@@ -138,6 +138,20 @@ public class OnlineStartUpTests
     }
 
     [Fact]
+    public void ARoutineStartedAgainHandlesEachFetchOnce()
+    {
+        // The game scene starts the remote-settings routine each time it loads.
+        using var fx = new OnlineFixture();
+        using var cap = Log.Capture();
+        StartServicesAndSettings(fx);
+        OnlineFixture.Run(RemoteConfigController.Instance.init(null));
+        fx.Host.Step(5);
+
+        Assert.Equal(2, cap.Count("Init RemoteControllerController"));
+        Assert.Equal(2, cap.Count(DefaultOrigin));
+    }
+
+    [Fact]
     public void SecondServicesControllerLeavesTheFlagsToTheFirst()
     {
         using var fx = new OnlineFixture();
