@@ -5,6 +5,7 @@ using Pelmora.Engine.Input;
 using Pelmora.Engine.Rendering;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.Tweens;
+using Pelmora.Engine.UI;
 using Pelmora.Game.Data;
 using Pelmora.Game.Economy;
 using Pelmora.Game.Economy.Buildings;
@@ -35,7 +36,16 @@ public sealed class StateBuildingDisplay : Behaviour
     {
         OnClickedIndicator = null;
         Live.Clear();
+        barRoot = null;
     });
+
+    /// <summary>The bars are screen widgets on a layer of their own under every page; they never catch a tap.</summary>
+    private static UIRoot? barRoot;
+
+    private static UIRoot BarRoot => barRoot is { IsDestroyed: false } ? barRoot : barRoot = UIRoot.Create("BadgeProgressBars", -10);
+
+    /// <summary>Screen size of the progress bar under a badge's plate, in pixels.</summary>
+    public static readonly Vector2 ProgressBarSize = new(64f, 6f);
 
     private static readonly List<StateBuildingDisplay> Live = new();
 
@@ -48,6 +58,9 @@ public sealed class StateBuildingDisplay : Behaviour
 
     /// <summary>The drawn badge (icon, label, colour) over the building.</summary>
     public WorldBadge badge = null!;
+
+    /// <summary>The mission's progress under the badge, made when first needed.</summary>
+    public UIProgressBar? progressBar;
 
     public Color c_construction = new(255, 170, 70, 240);
     public Color c_rescue = new(235, 90, 80, 240);
@@ -69,10 +82,14 @@ public sealed class StateBuildingDisplay : Behaviour
     public Vector2 _touchPos;
     public float _touchDelta;
 
-    /// <summary>The finished products shown as small icons, without repeats.</summary>
-    public readonly List<ProductType> list_completeIndicator = new();
+    /// <summary>The finished-product icons made so far; made ones stay with the badge for its whole life.</summary>
+    public readonly List<StateBuildingCompleteProductIndicator> list_completeIndicator = new();
+
+    /// <summary>The finished products shown, in order, without repeats.</summary>
+    public readonly List<ProductType> completedProducts = new();
 
     private readonly List<ProductType> _completedScratch = new();
+    private readonly BuildingType[] _lineScratch = new BuildingType[1];
     private Tween? _punch;
     private float _baseTextSize;
 
@@ -118,6 +135,10 @@ public sealed class StateBuildingDisplay : Behaviour
         BuildingMissionsController.OnMissionReadyDone += onMissionReadyDone;
         MissionPageUIController.OnMissionPageOpenInfo += OnMissionPageOpenInfo;
         FactoryPageUIController.OnFactoryPageOpenInfo += OnFactoryPageOpenInfo;
+        VehiclesController.OnSubVehicleDispatched += onSubVehicleDispatched;
+        VehiclesController.OnClaimedResources += onClaimedResources;
+        VehiclesController.OnSubVehicleJobTimeReached += onSubVehicleJobTimeReached;
+        ManufactureController.OnManufactureCompleted += onManufactureCompleted;
     }
 
     protected override void OnDisable()
@@ -128,6 +149,14 @@ public sealed class StateBuildingDisplay : Behaviour
         BuildingMissionsController.OnMissionReadyDone -= onMissionReadyDone;
         MissionPageUIController.OnMissionPageOpenInfo -= OnMissionPageOpenInfo;
         FactoryPageUIController.OnFactoryPageOpenInfo -= OnFactoryPageOpenInfo;
+        if (progressBar != null && !progressBar.IsDestroyed)
+        {
+            progressBar.Visible = false;
+        }
+        VehiclesController.OnSubVehicleDispatched -= onSubVehicleDispatched;
+        VehiclesController.OnClaimedResources -= onClaimedResources;
+        VehiclesController.OnSubVehicleJobTimeReached -= onSubVehicleJobTimeReached;
+        ManufactureController.OnManufactureCompleted -= onManufactureCompleted;
         CancelInvoke();
     }
 
@@ -197,7 +226,7 @@ public sealed class StateBuildingDisplay : Behaviour
             case BulidingFunctionType.CurrencyCollection:
                 return allNormalMissionsDone() ? StateBuildingType.Tax : missionRule();
             case BulidingFunctionType.Special:
-                return CityEconomy.isManufacturePointAtCurrentLv(mapType, buildingType) ? StateBuildingType.Special : StateBuildingType.None;
+                return BuildingsController.Instance?.isManufacturePointAtCurrentLv(mapType, buildingType) == true ? StateBuildingType.Special : StateBuildingType.None;
             default:
                 return missionRule();
         }
@@ -237,10 +266,10 @@ public sealed class StateBuildingDisplay : Behaviour
         {
             case StateBuildingType.Resource:
             {
-                ProductProfile? product = CityEconomy.getProductProfileAt(buildingType, MapType.Common);
+                ProductProfile? product = ProductsController.Instance?.getProductProfile(buildingType, MapType.Common);
                 icon = product != null ? ProductIcon(product) : null;
                 setInfo(product != null ? product.type.ToString() : string.Empty, string.Empty);
-                runningShown = product != null && CityEconomy.isAnySubVehiclesCollecting(product.type);
+                runningShown = product != null && isAnyVehicleCollecting(product.type);
                 break;
             }
             case StateBuildingType.Mission_onGoing:
@@ -276,13 +305,13 @@ public sealed class StateBuildingDisplay : Behaviour
                 break;
             case StateBuildingType.Tax:
             {
-                ProductProfile? product = CityEconomy.getProductProfileAt(buildingType, MapType.Common);
-                bool due = product != null && CityEconomy.isTimeToCollect(product.type);
+                ProductProfile? product = ProductsController.Instance?.getProductProfile(buildingType, MapType.Common);
+                bool due = product != null && ProductsController.Instance!.isTimeToCollect(product.type);
                 if (due)
                 {
                     icon = SprCoins;
                     setInfo("tax", string.Empty);
-                    runningShown = CityEconomy.isAnySubVehiclesCollecting(product!.type);
+                    runningShown = isAnyVehicleCollecting(product!.type);
                 }
                 else
                 {
@@ -345,23 +374,57 @@ public sealed class StateBuildingDisplay : Behaviour
     public void setManufactureInfo()
     {
         _completedScratch.Clear();
-        CityEconomy.collectCompletedProducts(_buildingProfile?.type ?? buildingType, _completedScratch);
-        list_completeIndicator.Clear();
+        ManufactureController? manufacture = ManufactureController.Instance;
+        if (manufacture != null)
+        {
+            _lineScratch[0] = _buildingProfile?.type ?? buildingType;
+            foreach (ManufactureLevelProfile line in manufacture.getManufactureLevelProfiles(_lineScratch))
+            {
+                foreach (ManufactureStatus order in manufacture.getAllManufactureStatus(line.type))
+                {
+                    if (order.state == ManufactureState.Completed)
+                    {
+                        _completedScratch.Add(order.product);
+                    }
+                }
+            }
+        }
+        completedProducts.Clear();
         foreach (ProductType product in _completedScratch)
         {
-            if (list_completeIndicator.Contains(product))
+            if (completedProducts.Contains(product))
             {
                 Log.Info("Repeat Product");
                 continue;
             }
-            list_completeIndicator.Add(product);
+            completedProducts.Add(product);
         }
-        completeIndicatorHeight = 60f * list_completeIndicator.Count;
+        while (list_completeIndicator.Count < completedProducts.Count)
+        {
+            list_completeIndicator.Add(new StateBuildingCompleteProductIndicator());
+        }
+        for (int i = 0; i < list_completeIndicator.Count; i++)
+        {
+            if (i < completedProducts.Count)
+            {
+                list_completeIndicator[i].updateProfile(completedProducts[i], this);
+            }
+            else
+            {
+                list_completeIndicator[i].shown = false;
+            }
+        }
+        completeIndicatorHeight = 60f * completedProducts.Count;
     }
 
+    /// <summary>Hides every finished-product icon.</summary>
     public void resetCompletedProduct()
     {
-        list_completeIndicator.Clear();
+        completedProducts.Clear();
+        foreach (StateBuildingCompleteProductIndicator indicator in list_completeIndicator)
+        {
+            indicator.shown = false;
+        }
         completeIndicatorHeight = 0f;
     }
 
@@ -401,7 +464,9 @@ public sealed class StateBuildingDisplay : Behaviour
 
     // ---- refreshes ----
 
-    /// <summary>Redraws every badge half a second from now (vehicle, manufacture and popup events call this).</summary>
+    private static bool isAnyVehicleCollecting(ProductType product) => VehiclesController.Instance?.isAnySubVehiclesCollecting(product) ?? false;
+
+    /// <summary>Redraws every badge half a second from now (for events of pages and popups not in the game yet).</summary>
     public static void refreshAllSoon()
     {
         for (int i = 0; i < Live.Count; i++)
@@ -422,7 +487,7 @@ public sealed class StateBuildingDisplay : Behaviour
 
     public void onSubVehicleJobTimeReached(VehicleJobType jobType, string subVehicleID) => refreshSoon();
 
-    public void onManufactureCompleted() => refreshSoon();
+    public void onManufactureCompleted(ManufactureStatus order) => refreshSoon();
 
     public void onMissionCompletedClose()
     {
@@ -485,6 +550,38 @@ public sealed class StateBuildingDisplay : Behaviour
         {
             badge.TextSize = _baseTextSize * Transform.LocalScale.X;
         }
+        placeProgressBar();
+    }
+
+    /// <summary>Keeps the progress bar at the foot of the badge's plate while a mission is shown.</summary>
+    private void placeProgressBar()
+    {
+        bool wanted = rootShown && (_currentState == StateBuildingType.Mission_onGoing || _currentState == StateBuildingType.Mission_claim);
+        Camera? camera = wanted ? Camera.Main : null;
+        Vector3 screen = camera != null && badge != null ? camera.WorldToScreenPoint(badge.WorldAnchor) : default;
+        if (camera == null || screen.Z <= camera.NearClip || !float.IsFinite(screen.X) || !float.IsFinite(screen.Y))
+        {
+            if (progressBar != null && !progressBar.IsDestroyed)
+            {
+                progressBar.Visible = false;
+            }
+            return;
+        }
+        if (progressBar == null || progressBar.IsDestroyed)
+        {
+            progressBar = UIProgressBar.Create(BarRoot, "Badge progress", ProgressBarSize);
+            progressBar.BlocksPointer = false;
+            progressBar.SetAnchor(Vector2.Zero, new Vector2(0.5f, 1f));
+            progressBar.BackgroundColor = new Color(40, 44, 52, 220);
+            progressBar.FillColor = new Color(90, 200, 90);
+            progressBar.CornerRadius = 3f;
+        }
+        float scale = BarRoot.ScaleFactor;
+        // Just above the plate's pointer, over the lower edge of the plate.
+        progressBar.AnchoredPosition = new Vector2(screen.X, screen.Y - 10f) / scale;
+        progressBar.SizeDelta = ProgressBarSize / scale;
+        progressBar.Value = progress;
+        progressBar.Visible = true;
     }
 
     private void setInfo(string entry, string value0)
@@ -503,7 +600,13 @@ public sealed class StateBuildingDisplay : Behaviour
         badge.IsVisible = rootShown;
         badge.Icon = icon;
         badge.Background = backgroundColor;
-        badge.Text = newShown && rootShown ? "NEW " + infoText : infoText;
+        string text = newShown && rootShown ? "NEW " + infoText : infoText;
+        if (_currentState == StateBuildingType.Special && completedProducts.Count > 0)
+        {
+            // The finished products ride on the label: the badge draws one icon only.
+            text += " - " + string.Join(", ", completedProducts.Select(p => Loc.Text(p.ToString())));
+        }
+        badge.Text = text;
     }
 
     private static string ProductIcon(ProductProfile product) => product.icon.Length > 0 ? product.icon : product.type.ToString();
@@ -516,5 +619,37 @@ public sealed class StateBuildingDisplay : Behaviour
         }
         ProductProfile? profile = ProductsController.Instance?.getProductProfile(product);
         return profile != null ? ProductIcon(profile) : product.ToString();
+    }
+}
+
+/// <summary>One finished-product icon of a factory badge; a tap on it counts as a tap on its badge.</summary>
+public sealed class StateBuildingCompleteProductIndicator
+{
+    public ProductType product = ProductType.None;
+
+    /// <summary>The icon's sprite name.</summary>
+    public string img_product = string.Empty;
+
+    public StateBuildingDisplay? controller;
+
+    public bool shown;
+
+    public void updateProfile(ProductType type, StateBuildingDisplay display)
+    {
+        controller = display;
+        product = type;
+        ProductProfile? profile = ProductsController.Instance?.getProductProfile(type);
+        img_product = profile != null && profile.icon.Length > 0 ? profile.icon : type.ToString();
+        shown = true;
+    }
+
+    public void ui_clicked()
+    {
+        if (controller == null)
+        {
+            Log.Warning("Error - no State building display");
+            return;
+        }
+        controller.ui_clicked();
     }
 }

@@ -16,6 +16,15 @@ public sealed class WorldEffect : Behaviour
 
     public float duration = 0.8f;
 
+    /// <summary>A looping effect drifts this far per second (clouds); 0 keeps it in place.</summary>
+    public Vector3 drift;
+
+    /// <summary>A drifting effect wraps round when it has moved this far along x from where it started.</summary>
+    public float wrapDistance = 200f;
+
+    private Vector3 _origin;
+    private bool _originSet;
+
     private float _time;
     private readonly List<ShapeRenderer> _shapes = new();
     private readonly List<Vector3> _baseSizes = new();
@@ -67,6 +76,21 @@ public sealed class WorldEffect : Behaviour
         if (!loop && _time >= duration)
         {
             stop();
+            return;
+        }
+        if (drift != Vector3.Zero)
+        {
+            if (!_originSet)
+            {
+                _origin = Transform.LocalPosition;
+                _originSet = true;
+            }
+            Vector3 p = Transform.LocalPosition + drift * GameTime.DeltaTime;
+            if (MathF.Abs(p.X - _origin.X) > wrapDistance)
+            {
+                p = _origin - drift / drift.Length() * wrapDistance;
+            }
+            Transform.LocalPosition = p;
             return;
         }
         for (int i = 0; i < _shapes.Count; i++)

@@ -247,6 +247,12 @@ public sealed class CameraController : Behaviour
             _pos_target = _follow_obj.Position + _follow_obj_focusOffset;
             boundMove(null);
         }
+        else if (_currentFocusProfile == null)
+        {
+            // Zooming out narrows the bounds while the field of view grows, after the pan that was clamped against
+            // the wider ones: free navigation keeps its target inside the bounds of every frame.
+            boundMove(null);
+        }
 
         Vector3 position = container_translate.Position;
         float d2 = Vector3.DistanceSquared(_pos_target, position);

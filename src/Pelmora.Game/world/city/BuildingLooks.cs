@@ -189,7 +189,7 @@ public static class BuildingLooks
         // Silo.
         float sh = stage >= 2 ? 9f : 7f;
         k.Cylinder(bx - bw * 0.5f - 1.3f, 0f, bz - bd * 0.2f, 2.4f, sh, Steel).WireColor = DarkMetal;
-        k.Sphere(bx - bw * 0.5f - 1.3f, sh - 1.2f, bz - bd * 0.2f, 2.4f, new Color(200, 205, 210));
+        k.Cone(bx - bw * 0.5f - 1.3f, sh, bz - bd * 0.2f, 2.6f, 1.4f, new Color(200, 205, 210));
         // Paddock fence and animals.
         float px = w * 0.2f, pz = d * 0.18f, pw = w * 0.5f, pd = d * 0.5f;
         k.Flat(px, pz, pw, pd, new Color(150, 170, 80), 0.025f);
@@ -201,8 +201,8 @@ public static class BuildingLooks
             float az = pz - pd * 0.25f + pd * 0.5f * (i / 3);
             if (fluffy)
             {
-                k.Sphere(ax, 0.2f, az, 1.2f, animal);
-                k.Sphere(ax + 0.6f, 0.6f, az, 0.5f, new Color(60, 55, 55));
+                k.Blob(ax, 0.2f, az, 1.4f, 1.1f, animal);
+                k.Box(ax + 0.7f, 0.6f, az, 0.45f, 0.45f, 0.45f, new Color(60, 55, 55));
             }
             else
             {
@@ -248,8 +248,8 @@ public static class BuildingLooks
         {
             float x = -pw * 0.35f + pw * 0.7f * (i % 3) / 2f;
             float z = pz - pd * 0.2f + pd * 0.4f * (i / 3);
-            k.Ellipsoid(x, 0.1f, z, 1.5f, 0.9f, 1f, pink);
-            k.Sphere(x + 0.75f, 0.35f, z, 0.5f, pink.Scale(1.05f));
+            k.Box(x, 0.1f, z, 1.5f, 0.8f, 0.9f, pink);
+            k.Box(x + 0.8f, 0.35f, z, 0.5f, 0.5f, 0.5f, pink.Scale(1.05f));
         }
         k.LyingCylinder(-pw * 0.3f, 0f, pz + pd * 0.35f, 0.6f, 2f, Wood);
         if (stage >= 2)
@@ -274,7 +274,7 @@ public static class BuildingLooks
         {
             float x = -pw * 0.38f + pw * 0.76f * (i % 4) / 3f;
             float z = pz - pd * 0.2f + pd * 0.4f * (i / 4);
-            k.Sphere(x, 0f, z, 0.7f, White);
+            k.Box(x, 0f, z, 0.6f, 0.55f, 0.5f, White);
             k.Box(x + 0.3f, 0.55f, z, 0.2f, 0.2f, 0.15f, new Color(220, 50, 40));
         }
         return 5f;
@@ -332,10 +332,10 @@ public static class BuildingLooks
             {
                 float x = -w * 0.35f + w * 0.7f * i / (n - 1);
                 float z = -d * 0.35f + d * 0.7f * j / (n - 1);
-                k.Cylinder(x, 0f, z, 0.4f, 1.6f, Wood);
-                k.Sphere(x, 1.3f, z, 2.6f, new Color(70, 140, 60));
-                k.Sphere(x + 0.8f, 2.4f, z + 0.7f, 0.45f, fruit);
-                k.Sphere(x - 0.7f, 2.1f, z + 0.8f, 0.45f, fruit);
+                k.Box(x, 0f, z, 0.4f, 1.6f, 0.4f, Wood);
+                k.Blob(x, 1.3f, z, 2.8f, 2.4f, new Color(70, 140, 60));
+                k.Box(x + 0.8f, 2.1f, z + 0.7f, 0.45f, 0.45f, 0.45f, fruit);
+                k.Box(x - 0.7f, 1.9f, z + 0.8f, 0.45f, 0.45f, 0.45f, fruit);
             }
         }
         k.Box(w * 0.38f, 0f, d * 0.38f, 1.4f, 0.8f, 1f, Wood);
@@ -370,10 +370,11 @@ public static class BuildingLooks
 
     private static float Mine(ShapeKit k, int stage, float w, float d, Color ore)
     {
-        Color rock = new(125, 115, 105);
+        Color rock = new(158, 146, 128);
         // The hill with its dark entrance.
-        k.Cone(-w * 0.1f, 0f, -d * 0.15f, w * 0.75f, 9f, rock).WireColor = rock.Scale(0.7f);
-        k.Cone(w * 0.2f, 0f, -d * 0.25f, w * 0.45f, 6f, rock.Scale(1.1f));
+        k.Cone(-w * 0.1f, 0f, -d * 0.2f, w * 0.55f, 10f, rock).WireColor = rock.Scale(0.75f);
+        k.Cone(w * 0.15f, 0f, -d * 0.3f, w * 0.38f, 7f, rock.Scale(1.08f));
+        k.Cone(-w * 0.1f, 7.5f, -d * 0.2f, w * 0.16f, 2.5f, new Color(235, 235, 230));
         k.Box(-w * 0.1f, 0f, d * 0.12f, 2.6f, 2.6f, 1.4f, new Color(30, 28, 26));
         k.Box(-w * 0.1f, 2.6f, d * 0.12f + 0.3f, 3.2f, 0.45f, 0.6f, Wood);
         k.Box(-w * 0.1f - 1.45f, 0f, d * 0.12f + 0.3f, 0.4f, 2.6f, 0.5f, Wood);
@@ -434,8 +435,8 @@ public static class BuildingLooks
             float cx = -w * 0.05f - bw * 0.3f + i * 2.4f, cz = -d * 0.08f - bd * 0.25f;
             k.Cylinder(cx, h, cz, 1.2f, 6f, new Color(200, 80, 60)).WireColor = new Color(120, 50, 40);
             k.Cylinder(cx, h + 4.2f, cz, 1.25f, 0.8f, White);
-            k.Sphere(cx + 0.4f, h + 6.4f, cz, 1.6f, new Color(225, 225, 228));
-            k.Sphere(cx + 1.3f, h + 7.4f, cz, 1.2f, new Color(235, 235, 238));
+            k.Blob(cx + 0.4f, h + 6.2f, cz, 1.8f, 1.5f, new Color(225, 225, 228));
+            k.Blob(cx + 1.3f, h + 7.4f, cz, 1.4f, 1.2f, new Color(235, 235, 238));
         }
         if (tanks)
         {
@@ -467,7 +468,7 @@ public static class BuildingLooks
         ShapeRenderer loaf = k.Ellipsoid(0f, h + 2.2f, -d * 0.05f + bd * 0.3f, 2.8f, 1.2f, 1.4f, new Color(215, 150, 70));
         loaf.WireColor = new Color(150, 95, 40);
         k.Cylinder(bw * 0.3f, h, -d * 0.15f, 0.9f, 3.4f, Brick);
-        k.Sphere(bw * 0.3f + 0.3f, h + 3.6f, -d * 0.15f, 1.1f, new Color(230, 230, 232));
+        k.Blob(bw * 0.3f + 0.3f, h + 3.5f, -d * 0.15f, 1.3f, 1.1f, new Color(230, 230, 232));
         return h + 4.6f;
     }
 
@@ -476,7 +477,7 @@ public static class BuildingLooks
         float top = Plant(k, stage, w, d, main, chimneys: 3, tanks: false);
         k.Cylinder(w * 0.36f, 0f, -d * 0.25f, 3f, 9f, new Color(120, 80, 60)).WireColor = DarkMetal;
         k.Cone(w * 0.36f, 9f, -d * 0.25f, 3f, 1.5f, new Color(90, 60, 45));
-        k.Sphere(w * 0.36f, 3f, -d * 0.25f + 1.4f, 1.2f, new Color(255, 140, 40));
+        k.Box(w * 0.36f, 3f, -d * 0.25f + 1.4f, 1.2f, 1.2f, 0.4f, new Color(255, 140, 40)).Shaded = false;
         return top;
     }
 
@@ -613,14 +614,14 @@ public static class BuildingLooks
         ShapeRenderer pool = k.Cylinder(0f, 0.05f, 0f, 3.8f, 0.7f, MapPalette.Parse(palette.water, new Color(76, 155, 214)));
         pool.Shaded = false;
         k.Cylinder(0f, 0.7f, 0f, 0.5f, 1.6f, Concrete);
-        k.Sphere(0f, 2.1f, 0f, 0.9f, new Color(190, 225, 250));
+        k.Cone(0f, 2.1f, 0f, 1f, 1.2f, new Color(190, 225, 250));
         int trees = stage >= 2 ? 8 : 4;
         for (int i = 0; i < trees; i++)
         {
             float x = (i % 2 == 0 ? -1 : 1) * w * (0.22f + 0.12f * ((i / 2) % 2));
             float z = ((i / 2) % 2 == 0 ? -1 : 1) * d * (0.25f + 0.08f * (i / 4));
-            k.Cylinder(x, 0f, z, 0.4f, 1.4f, Wood);
-            k.Sphere(x, 1.1f, z, 2.6f, foliage);
+            k.Box(x, 0f, z, 0.4f, 1.4f, 0.4f, Wood);
+            k.Blob(x, 1.1f, z, 2.8f, 2.6f, foliage);
         }
         k.Box(w * 0.12f, 0f, d * 0.08f, 1.8f, 0.5f, 0.6f, Wood);
         k.Box(-w * 0.12f, 0f, -d * 0.08f, 1.8f, 0.5f, 0.6f, Wood);

@@ -12,8 +12,8 @@ namespace Pelmora.Game.City;
 /// <summary>
 /// Turns the map layouts into the city's scene objects once the building records are loaded: each map's ground,
 /// roads, trees, props, road blocks and buildings. A placement whose building has a profile becomes a world
-/// building; a placement kept for a building the content does not have yet shows an empty lot. Every map object
-/// starts inactive; the maps controller shows the initial one.
+/// building, with an empty lot that shows while it is locked; a placement kept for a building the content does not
+/// have yet stands as scenery. Every map object starts inactive; the maps controller shows the initial one.
 /// </summary>
 public sealed class CityBuilder : Behaviour
 {
@@ -50,6 +50,21 @@ public sealed class CityBuilder : Behaviour
         }
     }
 
+    protected override void OnEnable() => MapsController.OnMapLoaded += onMapLoaded;
+
+    protected override void OnDisable() => MapsController.OnMapLoaded -= onMapLoaded;
+
+    /// <summary>The camera clears to the shown map's ground colour (the ground is not drawn as a plate).</summary>
+    private void onMapLoaded(MapType type)
+    {
+        Camera? camera = CameraController.Instance?.mainCam;
+        MapLayout? layout = layouts.Find(l => l.map == type);
+        if (camera != null && layout != null)
+        {
+            camera.Background = MapPalette.Parse(layout.palette.ground, new Color(120, 178, 92));
+        }
+    }
+
     /// <summary>Builds one map, inactive, under a root of its own.</summary>
     public static Map BuildMap(MapLayout layout, BuildingsController buildings)
     {
@@ -60,7 +75,8 @@ public sealed class CityBuilder : Behaviour
         MapPalette p = layout.palette;
 
         BuildGround(root, layout);
-        BuildRoads(root, layout);
+        BuildAmbience(root, layout);
+        BuildRoads(root, layout, buildings);
         BuildTrees(root, layout);
         BuildProps(root, layout);
         foreach (RoadBlockLayout block in layout.roadBlocks)
@@ -76,10 +92,13 @@ public sealed class CityBuilder : Behaviour
             BuildingData? record = buildings.getBuildingData(layout.map, placement.type);
             if (record == null)
             {
-                // Kept for a building the content does not have yet: an empty lot marks the spot.
-                var reserved = new GameObject($"Lot {layout.map}_{placement.type}", root.Transform);
-                Place(reserved.Transform, placement.position, placement.rotation);
-                BuildingLooks.Lot(new ShapeKit(reserved), placement.size[0], placement.size[1], lot);
+                // Kept for a building the content does not have yet: it stands as part of the scenery, with no
+                // badge and no page, until a profile makes it one of the player's buildings.
+                var scenery = new GameObject($"Scenery {layout.map}_{placement.type}", root.Transform);
+                Place(scenery.Transform, placement.position, placement.rotation);
+                scenery.Transform.LocalScale = new Vector3(1f, HeightScale, 1f);
+                Color look = MapPalette.Parse(placement.color, MapPalette.Parse(layout.palette.wall, new Color(237, 230, 214)));
+                BuildingLooks.Build(new ShapeKit(scenery), placement.style, 1, placement.size[0], placement.size[1], look, layout.palette);
                 continue;
             }
             map.buildings.Add(BuildBuilding(root, layout, placement));
@@ -101,6 +120,9 @@ public sealed class CityBuilder : Behaviour
 
     public const int Stages = 3;
 
+    /// <summary>Buildings stand a little taller than their recipes, so they read from the camera's height.</summary>
+    public const float HeightScale = 1.3f;
+
     private static Building BuildBuilding(GameObject root, MapLayout layout, BuildingPlacement placement)
     {
         var go = new GameObject($"{layout.map}_{placement.type}", root.Transform);
@@ -113,7 +135,8 @@ public sealed class CityBuilder : Behaviour
         for (int stage = 0; stage <= Stages; stage++)
         {
             var body = new GameObject(AppearanceID(placement.type, stage), go.Transform, active: stage == 1);
-            float top = BuildingLooks.Build(new ShapeKit(body), placement.style, stage, w, d, main, layout.palette);
+            body.Transform.LocalScale = new Vector3(1f, HeightScale, 1f);
+            float top = BuildingLooks.Build(new ShapeKit(body), placement.style, stage, w, d, main, layout.palette) * HeightScale;
             if (stage == 1)
             {
                 height = top;
@@ -163,7 +186,7 @@ public sealed class CityBuilder : Behaviour
         }
         var smoke = new GameObject("smoke", fire.Transform);
         smoke.Transform.LocalPosition = new Vector3(0f, height + 2f, 0f);
-        smoke.AddComponent<ShapeRenderer>().Set(PrimitiveType.Sphere, new Vector3(3f), new Color(90, 90, 95), Vector3.Zero);
+        smoke.AddComponent<ShapeRenderer>().Set(PrimitiveType.Cone, new Vector3(3f), new Color(90, 90, 95), Vector3.Zero);
     }
 
     private static void BuildPuff(GameObject puff, float w, float d)
@@ -174,9 +197,29 @@ public sealed class CityBuilder : Behaviour
             var piece = new GameObject("puff", puff.Transform);
             piece.Transform.LocalPosition = new Vector3(MathF.Cos(a) * w * 0.3f, 1.5f, MathF.Sin(a) * d * 0.3f);
             ShapeRenderer s = piece.AddComponent<ShapeRenderer>();
-            s.Set(PrimitiveType.Sphere, new Vector3(3f), new Color(250, 250, 245), Vector3.Zero);
+            s.Set(PrimitiveType.Cube, new Vector3(2.4f), new Color(250, 250, 245), Vector3.Zero);
             s.Shaded = false;
         }
+    }
+
+    /// <summary>Clouds that drift over the map now and then (its ambient effect).</summary>
+    private static void BuildAmbience(GameObject root, MapLayout layout)
+    {
+        var clouds = new GameObject("Clouds", root.Transform, active: false);
+        clouds.Transform.LocalPosition = new Vector3(0f, 45f, 0f);
+        var k = new ShapeKit(clouds);
+        float[][] spots = { new[] { -60f, -30f }, new[] { 10f, 20f }, new[] { 70f, -50f } };
+        foreach (float[] spot in spots)
+        {
+            k.Blob(spot[0], 0f, spot[1], 14f, 4f, new Color(250, 252, 255, 235));
+            k.Blob(spot[0] + 6f, 1f, spot[1] + 2f, 10f, 3.5f, new Color(250, 252, 255, 235));
+        }
+        WorldEffect drift = clouds.AddComponent<WorldEffect>();
+        drift.loop = true;
+        drift.drift = new Vector3(2.5f, 0f, 0f);
+        drift.wrapDistance = layout.groundSize[0] * 0.6f;
+        MapVFXController vfx = root.AddComponent<MapVFXController>();
+        vfx.effects.Add(drift);
     }
 
     private static void BuildGround(GameObject root, MapLayout layout)
@@ -185,8 +228,14 @@ public sealed class CityBuilder : Behaviour
         var ground = new GameObject("Ground", root.Transform);
         var k = new ShapeKit(ground);
         float gw = layout.groundSize[0], gd = layout.groundSize[1];
-        k.Flat(0f, 0f, gw * 3f, gd * 3f, MapPalette.Parse(p.groundEdge, new Color(106, 161, 82)), -0.05f);
-        k.Flat(0f, 0f, gw, gd, MapPalette.Parse(p.ground, new Color(120, 178, 92)), 0f);
+        // The camera clears to the ground's colour, so the ground itself costs nothing to draw; four plates of the
+        // edge colour frame the map's open country around it.
+        Color edge = MapPalette.Parse(p.groundEdge, new Color(106, 161, 82));
+        const float far = 400f;
+        k.Flat(0f, -(gd + far) * 0.5f, gw + far * 2f, far, edge, 0f);
+        k.Flat(0f, (gd + far) * 0.5f, gw + far * 2f, far, edge, 0f);
+        k.Flat(-(gw + far) * 0.5f, 0f, far, gd, edge, 0f);
+        k.Flat((gw + far) * 0.5f, 0f, far, gd, edge, 0f);
         foreach (GroundPatch patch in layout.patches)
         {
             Color c = patch.kind switch
@@ -205,7 +254,7 @@ public sealed class CityBuilder : Behaviour
         }
     }
 
-    private static void BuildRoads(GameObject root, MapLayout layout)
+    private static void BuildRoads(GameObject root, MapLayout layout, BuildingsController buildings)
     {
         MapPalette p = layout.palette;
         Color asphalt = MapPalette.Parse(p.road, new Color(90, 94, 102));
@@ -216,7 +265,8 @@ public sealed class CityBuilder : Behaviour
         foreach (RoadLayout road in layout.roads)
         {
             GameObject target = shared;
-            if (road.building != BuildingType.None)
+            // A road to a building the content does not have yet is simply part of the network.
+            if (road.building != BuildingType.None && buildings.getBuildingData(layout.map, road.building) != null)
             {
                 target = new GameObject($"Road {index} ({road.building})", root.Transform);
                 Road unlockable = target.AddComponent<Road>();
@@ -229,7 +279,10 @@ public sealed class CityBuilder : Behaviour
             {
                 Vector2 a = new(road.points[i][0], road.points[i][1]);
                 Vector2 b = new(road.points[i + 1][0], road.points[i + 1][1]);
-                Segment(k, a, b, road.width + 2.2f, walk, 0.015f, extend: road.width * 0.5f + 1.1f);
+                // Kerbs beside the asphalt rather than one wide plate under it: nothing is drawn twice.
+                Vector2 side = Vector2.Normalize(new Vector2(-(b.Y - a.Y), b.X - a.X)) * (road.width * 0.5f + 0.55f);
+                Segment(k, a + side, b + side, 1.1f, walk, 0.015f, extend: 0f);
+                Segment(k, a - side, b - side, 1.1f, walk, 0.015f, extend: 0f);
                 Segment(k, a, b, road.width, asphalt, 0.03f, extend: road.width * 0.5f);
             }
             var line = new GameObject("Marking", target.Transform);
@@ -273,14 +326,14 @@ public sealed class CityBuilder : Behaviour
             float x = t[0], z = t[1], s = t.Length > 2 ? t[2] : 1f;
             bool pine = p.treeStyle == "pine" || (p.treeStyle == "mixed" && i % 3 == 0);
             Color c = i % 2 == 0 ? leaves : leaves2;
-            k.Cylinder(x, 0f, z, 0.5f * s, 1.6f * s, trunk);
+            k.Box(x, 0f, z, 0.5f * s, 1.6f * s, 0.5f * s, trunk);
             if (pine)
             {
                 k.Cone(x, 1.2f * s, z, 3f * s, 5f * s, c);
             }
             else
             {
-                k.Sphere(x, 1.2f * s, z, 3.2f * s, c);
+                k.Blob(x, 1.1f * s, z, 3.4f * s, 3.2f * s, c);
             }
             i++;
         }
@@ -296,8 +349,8 @@ public sealed class CityBuilder : Behaviour
             switch (prop.kind)
             {
                 case "lamp":
-                    k.Cylinder(x, 0f, z, 0.25f * s, 4.5f * s, BuildingLooks.DarkMetal);
-                    k.Sphere(x, 4.4f * s, z, 0.7f * s, BuildingLooks.WindowWarm).Shaded = false;
+                    k.Box(x, 0f, z, 0.25f * s, 4.4f * s, 0.25f * s, BuildingLooks.DarkMetal);
+                    k.Box(x, 4.3f * s, z, 0.7f * s, 0.5f * s, 0.7f * s, BuildingLooks.WindowWarm).Shaded = false;
                     break;
                 case "rock":
                     k.Ellipsoid(x, 0f, z, 2.4f * s, 1.4f * s, 1.8f * s, new Color(140, 135, 128));
@@ -320,7 +373,7 @@ public sealed class CityBuilder : Behaviour
                     k.Cylinder(x + 0.6f * s, 1.2f * s, z, 0.5f * s, 1.4f * s, new Color(80, 150, 80));
                     break;
                 default:
-                    k.Sphere(x, 0f, z, 1.6f * s, new Color(70, 140, 70));
+                    k.Blob(x, 0f, z, 1.8f * s, 1.4f * s, new Color(70, 140, 70));
                     break;
             }
         }

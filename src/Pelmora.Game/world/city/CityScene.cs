@@ -18,21 +18,37 @@ public static class CityScene
     public const string MapsFolder = "maps";
 
     /// <summary>Camera distance from the point it looks at, and its downward pitch.</summary>
-    public const float CameraDistance = 330f;
-    public const float CameraPitchDegrees = 52f;
+    public const float CameraDistance = 420f;
+    public const float CameraPitchDegrees = 45f;
 
     /// <summary>The turn of the view about the vertical axis: the camera looks north-west over the city's fronts.</summary>
-    public const float CameraYawDegrees = 200f;
+    public const float CameraYawDegrees = 196f;
 
-    public const float StartFieldOfView = 15f;
+    public const float StartFieldOfView = 22f;
 
     /// <summary>The layouts of the three maps (resources/maps/TX.json, KS.json, MN.json); missing ones are left out with an error.</summary>
     public static List<MapLayout> LoadLayouts()
     {
         var list = new List<MapLayout>();
-        foreach (MapType type in new[] { MapType.TX, MapType.KS, MapType.MN })
+        MapType[] types = { MapType.TX, MapType.KS, MapType.MN };
+        if (!types.Any(t => Resources.Exists(MapsFolder + "/" + t)))
         {
-            MapLayout? layout = Resources.Load<MapLayout>(MapsFolder + "/" + type);
+            // A game started on data without a city (the economy's own test tables): no maps, nothing to show.
+            Log.Warning("No map layouts under {0}/: the city stays empty", MapsFolder);
+            return list;
+        }
+        foreach (MapType type in types)
+        {
+            MapLayout? layout;
+            try
+            {
+                layout = Resources.Load<MapLayout>(MapsFolder + "/" + type);
+            }
+            catch (AssetFormatException ex)
+            {
+                Log.Error("The layout of map {0} cannot be read: {1}", type, ex.Message);
+                continue;
+            }
             if (layout == null)
             {
                 Log.Error("No layout for map {0} under {1}/", type, MapsFolder);
@@ -93,7 +109,8 @@ public static class CityScene
         main.FarClip = 1200f;
         if (layouts.Count > 0)
         {
-            main.Background = MapPalette.Parse(layouts[0].palette.sky, new Color(156, 200, 235));
+            // The camera looks down on the city and never sees the sky: it clears to the ground's colour.
+            main.Background = MapPalette.Parse(layouts[0].palette.ground, new Color(120, 178, 92));
         }
 
         var infoObject = new GameObject("Info Camera", container.Transform);

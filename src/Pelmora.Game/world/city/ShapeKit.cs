@@ -64,6 +64,19 @@ public readonly struct ShapeKit
     public ShapeRenderer Sphere(float x, float y, float z, float diameter, Color color) =>
         Add(PrimitiveType.Sphere, new Vector3(x, y + diameter * 0.5f, z), new Vector3(diameter), color);
 
+    /// <summary>
+    /// A round crown made of two cones base to base: reads as a ball from above at a quarter of a sphere's
+    /// triangles (trees, bushes, smoke, wool).
+    /// </summary>
+    public ShapeRenderer Blob(float x, float y, float z, float diameter, float height, Color color)
+    {
+        float lower = height * 0.42f;
+        ShapeRenderer bottom = Add(PrimitiveType.Cone, new Vector3(x, y + lower * 0.5f, z), new Vector3(diameter, lower, diameter), color);
+        bottom.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        float upper = height - lower;
+        return Add(PrimitiveType.Cone, new Vector3(x, y + lower + upper * 0.5f, z), new Vector3(diameter, upper, diameter), color);
+    }
+
     public ShapeRenderer Ellipsoid(float x, float y, float z, float w, float h, float d, Color color) =>
         Add(PrimitiveType.Sphere, new Vector3(x, y + h * 0.5f, z), new Vector3(w, h, d), color);
 

@@ -58,9 +58,23 @@ public sealed class MapsController : Behaviour
             }
         }
         initSave();
+        // The economy asks which map is shown (the product of a building on "the current map", vehicle jobs).
+        if (ProductsController.Instance != null)
+        {
+            ProductsController.Instance.currentMapReader = currentMapType;
+        }
+        if (VehiclesController.Instance != null)
+        {
+            VehiclesController.Instance.currentMap = currentMapType;
+        }
         foreach (Map map in maps)
         {
             _map_mapType_map.Add(map.type, map);
+        }
+        if (maps.Count == 0)
+        {
+            Log.Warning("The scene has no maps: no map is shown");
+            return;
         }
         loadMap(initialMap, 0f, null);
     }
@@ -95,6 +109,9 @@ public sealed class MapsController : Behaviour
             _map_mapType_data[type] = record;
         }
     }
+
+    /// <summary>The shown map's type; the initial map until one is shown.</summary>
+    public MapType currentMapType() => currentMap?.type ?? initialMap;
 
     /// <summary>Map name + "_" + building type name (TX_CattleShed).</summary>
     public static string getMapBuildingID(MapType map, BuildingType building) => map + "_" + building;

@@ -9,7 +9,6 @@ using Pelmora.Game.Data;
 using Pelmora.Game.Economy.Buildings;
 using Pelmora.Game.Economy.Missions;
 using Pelmora.Game.Features;
-using Pelmora.Game.UI.Pages;
 
 namespace Pelmora.Game.Economy;
 
@@ -252,23 +251,14 @@ public sealed partial class GameController
         }
     }
 
-    /// <summary>Whether a tap on the building may open its page.</summary>
+    /// <summary>
+    /// Whether a tap on the building may open its page: producers, plants and the tax office always, a factory with
+    /// an unlocked product, residences, selling points and landmarks while they work on a mission on this map.
+    /// </summary>
     public bool isBuildingInspectable(BuildingProfile profile)
     {
-        switch (profile.functionType)
-        {
-            case BulidingFunctionType.RawResource_Animal:
-            case BulidingFunctionType.RawResource_Plant:
-            case BulidingFunctionType.RawResource_Mineral:
-            case BulidingFunctionType.Processing:
-            case BulidingFunctionType.CurrencyCollection:
-                return true;
-            case BulidingFunctionType.Special:
-                return FactoryPageUIController.isUnlockedManufacture(profile.type);
-            default:
-                MapType current = MapsController.Instance?.currentMap?.type ?? MapType.Common;
-                return BuildingMissionsController.Instance?.isWorkingOnMission(current, profile.type) ?? false;
-        }
+        MapType current = MapsController.Instance?.currentMap?.type ?? MapType.Common;
+        return BuildingsController.Instance?.isBuildingInspectable(profile, current) ?? false;
     }
 
     // ---- maps ----
