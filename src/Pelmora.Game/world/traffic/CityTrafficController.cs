@@ -1,4 +1,6 @@
+using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
+using Pelmora.Engine.Gestures;
 using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
@@ -42,7 +44,8 @@ public sealed class JobVehicleDispatcher : IJobVisualizer
 /// <summary>
 /// Brings the city's vehicles into the game: builds the pools of every vehicle model, of the ambient, gift and
 /// advert vehicles and of the job indicators; hands the job dispatcher, the goods table and the current map to the
-/// vehicles controller; and gives the vehicles controller every job vehicle that goes back to the pool.
+/// vehicles controller; gives the vehicles controller every job vehicle that goes back to the pool; and takes the
+/// taps on vehicles (following them, or the reward of a special vehicle).
 /// </summary>
 public sealed class CityTrafficController : Behaviour
 {
@@ -50,7 +53,11 @@ public sealed class CityTrafficController : Behaviour
     public const int AmbientPoolSize = 4;
     public const int IndicatorPoolSize = 8;
 
-    static CityTrafficController() => EngineRuntime.RegisterReset(() => Instance = null);
+    static CityTrafficController() => EngineRuntime.RegisterReset(() =>
+    {
+        Instance = null;
+        showToast = null;
+    });
 
     public static CityTrafficController? Instance { get; private set; }
 
@@ -82,9 +89,81 @@ public sealed class CityTrafficController : Behaviour
         }
     }
 
-    protected override void OnEnable() => Vehicle.OnVehicleReturnedPool += OnVehicleReturnedPool;
+    /// <summary>Shows the toast of an already claimed special vehicle (key, value); the popup hub's toast when it joins.</summary>
+    public static Action<string, string>? showToast;
 
-    protected override void OnDisable() => Vehicle.OnVehicleReturnedPool -= OnVehicleReturnedPool;
+    protected override void OnEnable()
+    {
+        Vehicle.OnVehicleReturnedPool += OnVehicleReturnedPool;
+        Gestures.OnSelect += OnSelectVehicle;
+    }
+
+    protected override void OnDisable()
+    {
+        Vehicle.OnVehicleReturnedPool -= OnVehicleReturnedPool;
+        Gestures.OnSelect -= OnSelectVehicle;
+    }
+
+    /// <summary>Setting: "true" sends one vehicle of every model round the shown map at start (to look at the models).</summary>
+    public const string ShowcaseSetting = "trafficShowcase";
+
+    private bool _showcaseDone;
+
+    protected override void Update()
+    {
+        if (_showcaseDone || MapsController.Instance?.currentMap == null)
+        {
+            return;
+        }
+        _showcaseDone = true;
+        if (App.GetSettingBool(ShowcaseSetting, false))
+        {
+            sendShowcase();
+        }
+    }
+
+    // One vehicle of each model in a convoy on one journey from the warehouse; the camera rides with the first.
+    private static void sendShowcase()
+    {
+        VehiclesController? vehicles = VehiclesController.Instance;
+        Map? map = MapsController.Instance?.currentMap;
+        PoolSystem? pool = PoolSystem.Instance;
+        LogisticsJourney? journey = map?.logisticsJourneys.Find(j => j.startPoint == BuildingType.Warehouse && j.destination == BuildingType.TownHall)
+            ?? map?.logisticsJourneys.FirstOrDefault();
+        if (vehicles == null || journey == null || pool == null)
+        {
+            return;
+        }
+        var models = vehicles.getAllVehicleProfiles().Values.OrderBy(p => p.type).ThenBy(p => p.rank).ToList();
+        if (models.Count == 0)
+        {
+            // No vehicle content yet: one of each type, the ranks in turn.
+            foreach (VehicleType type in Enum.GetValues<VehicleType>().Where(t => t != VehicleType.None))
+            {
+                var profile = new VehicleProfile { ID = "showcase_" + type, type = type, rank = (VehicleRank)((int)type % 3) };
+                pool.registerPool(profile.ID, () => VehicleModels.CreateJobVehicle(profile.ID, profile.type, profile.rank), 1);
+                models.Add(profile);
+            }
+        }
+        int order = 1000;
+        Vehicle? first = null;
+        foreach (VehicleProfile profile in models)
+        {
+            Vehicle? v = pool.GetObject<Vehicle>(profile.ID);
+            if (v == null)
+            {
+                continue;
+            }
+            v.useIndicator = false;
+            v.init("showcase-" + profile.ID, Guid.NewGuid().ToString(), order--);
+            v.assignJob(journey, 900f);
+            first ??= v;
+        }
+        if (first != null)
+        {
+            GameController.Instance?.follow(first.Transform, CameraFocusType.Vehicle, false);
+        }
+    }
 
     protected override void OnDestroy()
     {
@@ -144,6 +223,37 @@ public sealed class CityTrafficController : Behaviour
         {
             VehiclesController.Instance?.onVehicleReturnedPool(vehicle.sessionID);
         }
+        // The camera stops following a vehicle that has left.
+        GameController.Instance?.OnVehicleReturnedPool(vehicle.Transform);
+    }
+
+    /// <summary>
+    /// A tap on a vehicle of the shown map: an own vehicle is followed; a gift or advert vehicle offers its reward
+    /// at the first tap, and once the reward is taken it is followed with the toast "giftClaimed".
+    /// </summary>
+    public static void OnSelectVehicle(SelectInfo selection)
+    {
+        Vehicle? vehicle = selection.GameObject.GetComponent<Vehicle>();
+        GameController? game = GameController.Instance;
+        if (vehicle == null || !vehicle.isOutOfPool || vehicle.workingMap != TrafficWorld.currentMapType)
+        {
+            return;
+        }
+        RewardsVehicleModule? rewards = vehicle.GetComponent<RewardsVehicleModule>();
+        if (rewards == null)
+        {
+            game?.follow(vehicle.Transform, CameraFocusType.Vehicle, true);
+            return;
+        }
+        if (rewards.proceed())
+        {
+            return;
+        }
+        if (game != null && game.canFollow)
+        {
+            game.follow(vehicle.Transform, CameraFocusType.Vehicle, true);
+        }
+        showToast?.Invoke("giftClaimed", string.Empty);
     }
 }
 

@@ -20,6 +20,9 @@ public static class VehicleModels
     public static readonly Color Glass = new(150, 200, 230);
     public static readonly Color Chrome = new(205, 208, 214);
 
+    /// <summary>Models are drawn this much larger than built, so they read from the city view; the traffic parts follow.</summary>
+    public const float ModelScale = 1.3f;
+
     public static Color RankColor(VehicleRank rank) => rank switch
     {
         VehicleRank.R => new Color(70, 130, 235),
@@ -87,7 +90,7 @@ public static class VehicleModels
         T vehicle = root.AddComponent<T>();
         PathFollower follower = root.AddComponent<PathFollower>();
         TrafficModule traffic = root.AddComponent<TrafficModule>();
-        float half = length * 0.5f;
+        float half = length * ModelScale * 0.5f;
         traffic.detector_brake = Detector(root, half + 1.6f, 1.4f, 0.9f);
         traffic.detector_deceleration = Detector(root, half + 5.5f, 5f, 0.9f);
         traffic.detector_wholeBody = Detector(root, 0f, half + 0.3f, 1.1f);
@@ -96,6 +99,7 @@ public static class VehicleModels
         vehicle.pathFollower = follower;
         vehicle.trafficModule = traffic;
         var body = new GameObject("Body", root.Transform, active: false);
+        body.Transform.LocalScale = new Vector3(ModelScale);
         vehicle.body = body;
         if (model != null)
         {
