@@ -26,6 +26,10 @@ public static class Program
     {
         int frames = 1200;
         bool models = false;
+        if (args.Length >= 2 && args[0] == "--city")
+        {
+            return CityRun(args[1], args.Length >= 3 && int.TryParse(args[2], out int lv) ? lv : 12);
+        }
         foreach (string a in args)
         {
             if (a == "--models")
@@ -142,6 +146,67 @@ public static class Program
             {
             }
         }
+    }
+
+    /// <summary>
+    /// The ambient traffic of a shipped map at a player level for ten minutes of play: how many vehicles drive and
+    /// how many stand, minute by minute (a check that the traffic keeps flowing, not a timing).
+    /// </summary>
+    private static int CityRun(string mapName, int level)
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "pelmora-bench-traffic", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        string resources = Path.Combine(AppContext.BaseDirectory, "resources");
+        using var host = new HeadlessHost(dataDir, frameSeconds: 1f / 30f, resourcesDir: resources);
+        Log.ClearSinks();
+        var pool = new GameObject("PoolSystem").AddComponent<PoolSystem>();
+        new GameObject("CrossStatesTrafficController").AddComponent<CrossStatesTrafficController>();
+        TrafficManager.playerLevelProvider = () => level;
+        foreach (string id in CityTraffic.AmbientModels)
+        {
+            pool.registerPool(id, () => VehicleModels.CreateAmbient(id, false), 4);
+        }
+        pool.registerPool("v_gift", () => VehicleModels.CreateSpecial(false), 1);
+        pool.registerPool("v_ad", () => VehicleModels.CreateSpecial(true), 1);
+        MapType type = Enum.Parse<MapType>(mapName);
+        MapLayout layout = Pelmora.Engine.Assets.Resources.Load<MapLayout>("maps/" + mapName) ?? throw new InvalidOperationException("No layout " + mapName);
+        layout.map = type;
+        TrafficWorld.fallbackMap = type;
+        var root = new GameObject("Map " + mapName);
+        Map map = root.AddComponent<Map>();
+        map.type = type;
+        TrafficManager manager = CityTraffic.build(map, layout);
+        Console.WriteLine($"{mapName} at level {level}: cap {manager.getProfile()?.maxAutoVehiclesOnMap}, {manager.paths_auto_start.Count} entries, {manager.jouneys_auto_middle.Count} loops");
+        for (int minute = 1; minute <= 10; minute++)
+        {
+            int samples = 0, standing = 0, onMap = 0;
+            for (int f = 0; f < 60 * 30; f++)
+            {
+                host.Step();
+                if (f % 30 == 0)
+                {
+                    foreach (Vehicle v in TrafficSpace.registeredVehicles)
+                    {
+                        if (v.isOutOfPool && v.actionState == Vehicle.ActionState.Moving)
+                        {
+                            samples++;
+                            standing += v.pathFollower!.speed == 0f ? 1 : 0;
+                        }
+                    }
+                    onMap = manager._autoVehiclesOnMap;
+                }
+            }
+            int driving = TrafficSpace.registeredVehicles.Count(v => v.isOutOfPool && v.actionState == Vehicle.ActionState.Moving);
+            if (Environment.GetEnvironmentVariable("PELMORA_BENCH_SPLIT") == "1")
+            {
+                foreach (var g in TrafficSpace.registeredVehicles.Where(v => v.isOutOfPool).GroupBy(v => v.actionState + " " + ((AutoDrivenVehicle)v)._currentPath?.Name + " " + v.pathFollower!.position))
+                {
+                    Console.WriteLine("    " + g.Key + " x" + g.Count());
+                }
+            }
+            Console.WriteLine($"  minute {minute}: {onMap} on the map, {driving} on the road, {(samples == 0 ? 0 : 100.0 * standing / samples):F0} % of the time standing");
+        }
+        return 0;
     }
 
     /// <summary>A grid of two-lane roads and routes between random crossings as middle path pairs.</summary>

@@ -71,7 +71,20 @@ public static class CityTraffic
         {
             access.Add(new Vector2(b.position[0], b.position[1]));
         }
-        RoadGraph graph = RoadGraph.Build(roads, access, out int[] accessNodes);
+        // Nodes in the middle of every longer stretch of road too: there the ambient paths hand over to each other.
+        List<Vector2> middles = RoadGraph.Build(roads, access, out _).edgeMiddles(MinStretch);
+        var points = new List<Vector2>(access);
+        points.AddRange(middles);
+        RoadGraph graph = RoadGraph.Build(roads, points, out int[] extraNodes);
+        int[] accessNodes = extraNodes[..access.Count];
+        var middleNodes = new List<int>();
+        foreach (int n in extraNodes[access.Count..])
+        {
+            if (graph.degree(n) == 2 && !middleNodes.Contains(n) && !accessNodes.Contains(n))
+            {
+                middleNodes.Add(n);
+            }
+        }
         var nodeOf = new Dictionary<BuildingType, int>();
         for (int i = 0; i < buildings.Count; i++)
         {
@@ -109,23 +122,26 @@ public static class CityTraffic
             }
         }
 
-        TrafficManager manager = buildAmbient(map, layout, graph, root);
+        TrafficManager manager = buildAmbient(layout, graph, middleNodes, root);
         Log.Info("Traffic of {0}: {1} journeys, {2} entries, {3} loops", layout.map, map.logisticsJourneys.Count, manager.paths_auto_start.Count, manager.jouneys_auto_middle.Count);
         return manager;
     }
 
-    private static TrafficManager buildAmbient(Map map, MapLayout layout, RoadGraph graph, GameObject root)
+    /// <summary>Shortest stretch of road that gets a hand-over point in its middle.</summary>
+    public const float MinStretch = 24f;
+
+    /// <summary>How many hand-over points the ambient loops lead to.</summary>
+    public const int MaxLoops = 16;
+
+    /// <summary>
+    /// The ambient paths meet on one lane: the hub, a point in the middle of a stretch of road near the map's centre,
+    /// which every path passes in the same direction (entries and loops arrive from its west side, loops and exits
+    /// leave to its east side). A loop goes from the hub to a point in the middle of another stretch and, driving
+    /// straight on there, back to the hub. So a vehicle changes paths only on a lane, heading straight on.
+    /// </summary>
+    private static TrafficManager buildAmbient(MapLayout layout, RoadGraph graph, List<int> middles, GameObject root)
     {
-        var ambientRoot = new GameObject("Ambient", root.Transform, active: true);
-        // The busiest crossing nearest the map's centre is where the ambient paths meet.
-        int hub = -1;
-        for (int i = 0; i < graph.nodes.Count; i++)
-        {
-            if (graph.degree(i) >= 3 && (hub < 0 || graph.nodes[i].LengthSquared() < graph.nodes[hub].LengthSquared()))
-            {
-                hub = i;
-            }
-        }
+        var ambientRoot = new GameObject("Ambient", root.Transform);
         var managerObject = new GameObject("TrafficManager", root.Transform, active: false);
         TrafficManager manager = managerObject.AddComponent<TrafficManager>();
         manager.mapType = layout.map;
@@ -147,60 +163,111 @@ public static class CityTraffic
             TrafficManager._FirstSpecialVehicleDelay = firstSpecial;
             TrafficManager._NextSpecialVehicleTime = Math.Min(TrafficManager._NextSpecialVehicleTime, firstSpecial);
         }
-        if (hub >= 0)
+        // The hub must lie on a ring of roads (entries and loops reach it without passing it); the nearest such
+        // stretch to the map's centre is taken.
+        foreach (int hub in middles.OrderBy(m => graph.nodes[m].LengthSquared()).Take(8))
         {
-            int k = 0;
-            for (int i = 0; i < graph.nodes.Count; i++)
+            (List<List<int>> entries, List<List<int>> exits, List<(List<int>, List<int>)> loops) = Plan(graph, middles, hub);
+            if (entries.Count == 0 || loops.Count == 0)
             {
-                if (graph.degree(i) != 1)
-                {
-                    continue;
-                }
-                List<int> inbound = graph.route(i, hub);
-                List<int> outbound = graph.route(hub, i);
-                if (inbound.Count >= 2)
-                {
-                    manager.paths_auto_start.Add(makeManaged($"start_{k}", ambientRoot, graph.lane(inbound, LaneOffset, PathHeight), ManagedTrafficPathType.Start));
-                }
-                if (outbound.Count >= 2)
-                {
-                    manager.paths_auto_end.Add(makeManaged($"end_{k}", ambientRoot, graph.lane(outbound, LaneOffset, PathHeight), ManagedTrafficPathType.End));
-                }
-                k++;
+                continue;
             }
-            int j = 0;
-            for (int i = 0; i < graph.nodes.Count; i++)
+            for (int i = 0; i < entries.Count; i++)
             {
-                if (i == hub || graph.degree(i) < 3)
-                {
-                    continue;
-                }
-                List<int> there = graph.route(hub, i);
-                if (there.Count < 2)
-                {
-                    continue;
-                }
-                // The way back avoids the way there where the roads allow, so the vehicles drive loops.
-                var used = new HashSet<(int, int)>();
-                for (int n = 0; n + 1 < there.Count; n++)
-                {
-                    used.Add((there[n], there[n + 1]));
-                }
-                List<int> back = graph.route(i, hub, used);
-                if (back.Count < 2)
-                {
-                    continue;
-                }
+                manager.paths_auto_start.Add(makeManaged($"start_{i}", ambientRoot, graph.lane(entries[i], LaneOffset, PathHeight, endsOnLane: true), ManagedTrafficPathType.Start));
+                manager.paths_auto_end.Add(makeManaged($"end_{i}", ambientRoot, graph.lane(exits[i], LaneOffset, PathHeight, endsOnLane: true), ManagedTrafficPathType.End));
+            }
+            for (int i = 0; i < loops.Count; i++)
+            {
                 manager.jouneys_auto_middle.Add(new ManagedTrafficJourney
                 {
-                    path1 = makeManaged($"loop_{j}_a", ambientRoot, graph.lane(there, LaneOffset, PathHeight), ManagedTrafficPathType.Middle1),
-                    path2 = makeManaged($"loop_{j}_b", ambientRoot, graph.lane(back, LaneOffset, PathHeight), ManagedTrafficPathType.Middle2),
+                    path1 = makeManaged($"loop_{i}_a", ambientRoot, graph.lane(loops[i].Item1, LaneOffset, PathHeight, endsOnLane: true), ManagedTrafficPathType.Middle1),
+                    path2 = makeManaged($"loop_{i}_b", ambientRoot, graph.lane(loops[i].Item2, LaneOffset, PathHeight, endsOnLane: true), ManagedTrafficPathType.Middle2),
                 });
-                j++;
             }
+            break;
         }
         managerObject.SetActive(true);
         return manager;
+    }
+
+    // The routes of the ambient paths around one hub: entries and exits in pairs (by road end), and loops.
+    private static (List<List<int>>, List<List<int>>, List<(List<int>, List<int>)>) Plan(RoadGraph graph, List<int> middles, int hub)
+    {
+        var entries = new List<List<int>>();
+        var exits = new List<List<int>>();
+        var loops = new List<(List<int>, List<int>)>();
+        // Arrive from the side nearer the west (or south), leave to the other side.
+        (int w, int e) = Sides(graph, hub);
+        var avoidHub = new HashSet<(int, int)> { (hub, w), (hub, e) };
+        List<int>? Via(int from, int to, HashSet<(int, int)> avoid, int? before, int? after, int forbidden = -1)
+        {
+            List<int> core = graph.route(from, to, avoid, 1000f);
+            if (core.Count == 0 || core.Contains(hub) || (forbidden >= 0 && core.Contains(forbidden)))
+            {
+                return null;
+            }
+            var nodes = new List<int>();
+            if (before.HasValue)
+            {
+                nodes.Add(before.Value);
+            }
+            nodes.AddRange(core);
+            if (after.HasValue)
+            {
+                nodes.Add(after.Value);
+            }
+            for (int i = 1; i < nodes.Count; i++)
+            {
+                if (nodes[i] == nodes[i - 1] || (i >= 2 && nodes[i] == nodes[i - 2]))
+                {
+                    return null; // a turn back on the same road
+                }
+            }
+            return nodes;
+        }
+        for (int i = 0; i < graph.nodes.Count; i++)
+        {
+            if (graph.degree(i) != 1)
+            {
+                continue;
+            }
+            List<int>? inbound = Via(i, w, avoidHub, null, hub);
+            List<int>? outbound = Via(e, i, avoidHub, hub, null);
+            if (inbound != null && outbound != null)
+            {
+                entries.Add(inbound);
+                exits.Add(outbound);
+            }
+        }
+        // The hand-over points farthest from the hub first, spread over the map.
+        foreach (int x in middles.Where(m => m != hub).OrderByDescending(m => Vector2.DistanceSquared(graph.nodes[m], graph.nodes[hub])))
+        {
+            (int p, int q) = Sides(graph, x);
+            var avoid = new HashSet<(int, int)>(avoidHub) { (x, p), (x, q) };
+            foreach ((int arrive, int leave) in new[] { (p, q), (q, p) })
+            {
+                if (loops.Count >= MaxLoops)
+                {
+                    return (entries, exits, loops);
+                }
+                List<int>? there = Via(e, arrive, avoid, hub, x, x);
+                List<int>? back = Via(leave, w, avoid, x, hub, x);
+                if (there != null && back != null)
+                {
+                    loops.Add((there, back));
+                }
+            }
+        }
+        return (entries, exits, loops);
+    }
+
+    // The two neighbours of a node in the middle of a stretch: the one to the west (or south) first.
+    private static (int, int) Sides(RoadGraph graph, int node)
+    {
+        int a = graph.edges[node][0].To, b = graph.edges[node][1].To;
+        Vector2 pa = graph.nodes[a], pb = graph.nodes[b];
+        return pa.X < pb.X - 0.01f || (MathF.Abs(pa.X - pb.X) <= 0.01f && pa.Y < pb.Y) ? (a, b) : (b, a);
     }
 
     private static T makePath<T>(string name, GameObject parent, List<Vector3> points)

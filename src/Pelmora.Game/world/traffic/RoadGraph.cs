@@ -16,6 +16,23 @@ public sealed class RoadGraph
 
     public int degree(int node) => edges[node].Count;
 
+    /// <summary>The middle points of every edge at least <paramref name="minLength"/> long.</summary>
+    public List<Vector2> edgeMiddles(float minLength)
+    {
+        var list = new List<Vector2>();
+        for (int a = 0; a < nodes.Count; a++)
+        {
+            foreach ((int b, float length) in edges[a])
+            {
+                if (a < b && length >= minLength)
+                {
+                    list.Add((nodes[a] + nodes[b]) * 0.5f);
+                }
+            }
+        }
+        return list;
+    }
+
     /// <summary>Builds the graph of the polylines; every extra point is put on its nearest road and becomes a node (its index in <paramref name="extraNodes"/>).</summary>
     public static RoadGraph Build(IReadOnlyList<IReadOnlyList<Vector2>> roads, IReadOnlyList<Vector2> extraPoints, out int[] extraNodes)
     {
@@ -170,10 +187,11 @@ public sealed class RoadGraph
     }
 
     /// <summary>
-    /// The lane points of a route: it starts and ends on the road's centre line (where a vehicle turns), keeps
-    /// <paramref name="laneOffset"/> to the right of the centre in between, and rounds its corners.
+    /// The lane points of a route: <paramref name="laneOffset"/> to the right of the road's centre, corners rounded.
+    /// It starts and ends on the centre line (where a vehicle turns round), or with <paramref name="endsOnLane"/> on
+    /// the lane itself (where it drives straight on into the next path).
     /// </summary>
-    public List<Vector3> lane(List<int> route, float laneOffset, float height, float lead = 4f, float cornerCut = 3.5f)
+    public List<Vector3> lane(List<int> route, float laneOffset, float height, float lead = 4f, float cornerCut = 3.5f, bool endsOnLane = false)
     {
         var pts = new List<Vector2>();
         foreach (int n in route)
@@ -209,8 +227,15 @@ public sealed class RoadGraph
         var offset = new List<Vector2>();
         Vector2 first = Vector2.Normalize(corners[1] - corners[0]);
         float firstLength = Vector2.Distance(corners[0], corners[1]);
-        offset.Add(corners[0]);
-        offset.Add(corners[0] + first * MathF.Min(lead, firstLength * 0.4f) + Right(first) * laneOffset);
+        if (endsOnLane)
+        {
+            offset.Add(corners[0] + Right(first) * laneOffset);
+        }
+        else
+        {
+            offset.Add(corners[0]);
+            offset.Add(corners[0] + first * MathF.Min(lead, firstLength * 0.4f) + Right(first) * laneOffset);
+        }
         for (int i = 1; i + 1 < corners.Count; i++)
         {
             Vector2 ra = Right(Vector2.Normalize(corners[i] - corners[i - 1]));
@@ -221,15 +246,22 @@ public sealed class RoadGraph
         }
         Vector2 last = Vector2.Normalize(corners[^1] - corners[^2]);
         float lastLength = Vector2.Distance(corners[^2], corners[^1]);
-        offset.Add(corners[^1] - last * MathF.Min(lead, lastLength * 0.4f) + Right(last) * laneOffset);
-        offset.Add(corners[^1]);
+        if (endsOnLane)
+        {
+            offset.Add(corners[^1] + Right(last) * laneOffset);
+        }
+        else
+        {
+            offset.Add(corners[^1] - last * MathF.Min(lead, lastLength * 0.4f) + Right(last) * laneOffset);
+            offset.Add(corners[^1]);
+        }
 
         // Round the inner corners with a quadratic curve between two cut points.
         result.Add(To3(offset[0], height));
         for (int i = 1; i + 1 < offset.Count; i++)
         {
             Vector2 p = offset[i - 1], c = offset[i], q = offset[i + 1];
-            bool inner = i >= 2 && i + 2 < offset.Count;
+            bool inner = endsOnLane || (i >= 2 && i + 2 < offset.Count);
             Vector2 dp = p - c, dq = q - c;
             float lp = dp.Length(), lq = dq.Length();
             if (!inner || lp < 1e-3f || lq < 1e-3f || Vector2.Dot(dp / lp, dq / lq) < -0.995f)

@@ -78,6 +78,9 @@ public sealed class TrafficModule : Component
     /// <summary>The slowest a vehicle slows to behind another.</summary>
     public const float MinDecelerateSpeed = 2f;
 
+    /// <summary>Seconds a vehicle stands behind standing vehicles before it pushes through them (no gridlock).</summary>
+    public static float _StuckSeconds = 4f;
+
     public VehicleDetector? detector_brake;
     public VehicleDetector? detector_deceleration;
     public VehicleDetector? detector_wholeBody;
@@ -128,7 +131,9 @@ public sealed class TrafficModule : Component
     /// <summary>A vehicle in the deceleration zone that is not passed over.</summary>
     public bool shouldDecelerate() => blocks(detector_deceleration, brake: false);
 
-    // X is passed over when it is beside this one in the other lane, or when it sees this one too and its order is not higher.
+    // X is passed over when it is beside this one in the other lane, or when it sees this one too and its order is not
+    // higher. A vehicle that has stood for a while behind vehicles that stand too pushes through them until none of
+    // them is in its brake zone: a ring of vehicles each waiting for the next would otherwise stand for ever.
     private bool blocks(VehicleDetector? detector, bool brake)
     {
         Vehicle? self = _vehicle;
@@ -137,7 +142,13 @@ public sealed class TrafficModule : Component
             return false;
         }
         List<Vehicle> list = detector.detectedVehicles;
-        for (int i = 0; i < list.Count; i++)
+        if (brake && !self._pushingThrough && self._standingTime >= _StuckSeconds)
+        {
+            self._pushingThrough = true;
+        }
+        bool anyStanding = false;
+        bool blocked = false;
+        for (int i = 0; i < list.Count && !blocked; i++)
         {
             Vehicle x = list[i];
             if (isOppositeAndSeperated(x))
@@ -150,10 +161,24 @@ public sealed class TrafficModule : Component
             {
                 continue;
             }
-            return true;
+            if (brake && isStanding(x))
+            {
+                anyStanding = true;
+                if (self._pushingThrough)
+                {
+                    continue;
+                }
+            }
+            blocked = true;
         }
-        return false;
+        if (brake && self._pushingThrough && !anyStanding && !blocked)
+        {
+            self._pushingThrough = false;
+        }
+        return blocked;
     }
+
+    private static bool isStanding(Vehicle x) => x.actionState != Vehicle.ActionState.Moving || (x.pathFollower?.speed ?? 0f) <= 0f;
 
     /// <summary>The slowest current speed in the deceleration zone, never below 2 (and 2 when the zone is empty).</summary>
     public float getDecelerateTargetSpeed()

@@ -103,6 +103,12 @@ public class Vehicle : Component, IJobVehicle
 
     public float _acceleration;
 
+    /// <summary>Seconds the vehicle has stood still while it should drive (reset when it moves).</summary>
+    public float _standingTime;
+
+    /// <summary>It stood long enough behind standing vehicles and now drives through them.</summary>
+    public bool _pushingThrough;
+
     private WaitKind _wait;
     private double _waitUntil;
 
@@ -379,14 +385,19 @@ public class Vehicle : Component, IJobVehicle
             return;
         }
         TrafficModule? traffic = trafficModule;
+        float dt = GameTime.DeltaTime;
         if (traffic != null && !traffic.canMove())
         {
             f.speed = 0f;
             f.pauseFollowPath();
+            _standingTime += dt;
             return;
         }
         f.followPath();
-        float dt = GameTime.DeltaTime;
+        if (f.speed > 0f)
+        {
+            _standingTime = 0f;
+        }
         if (traffic != null && traffic.shouldDecelerate())
         {
             float target = traffic.getDecelerateTargetSpeed();
@@ -430,6 +441,8 @@ public class Vehicle : Component, IJobVehicle
         trafficModule?.reset();
         _listedIn.Clear();
         _appeared = false;
+        _standingTime = 0f;
+        _pushingThrough = false;
         _completeJobTime = double.PositiveInfinity;
         _logisticsJourney = null;
         _wait = WaitKind.None;

@@ -138,4 +138,32 @@ public class GiftVehicleTests
         Assert.False(gift.vehicle.isOutOfPool);
         Assert.Single(fx.AnalyticsEvents(), e => e.Event == "special_vehicleGift" && e.Params.GetValueOrDefault("free") == "missed");
     }
+
+    [Fact]
+    public void A_tap_on_a_gift_vehicle_claims_it_first_then_follows_it_with_the_claimed_toast()
+    {
+        using var fx = new EconomyFixture();
+        GameController game = fx.Start();
+        var toasts = new List<string>();
+        CityTrafficController.showToast = (key, _) => toasts.Add(key);
+        RewardsVehicleModule gift = TakeSpecial("v_gift", new RewardsVehicleOption { currency = new CurrencyAmount(CurrencyType.Coin, 5) });
+        fx.Host!.Step();
+        var selectable = gift.GetComponent<Pelmora.Engine.Gestures.Selectable>()!;
+        var collider = gift.vehicle!.body!.GetComponent<Pelmora.Engine.Physics.BoxCollider>()!;
+        var tap = new Pelmora.Engine.Gestures.SelectInfo(selectable, collider, gift.Transform.Position, System.Numerics.Vector2.Zero);
+
+        CityTrafficController.OnSelectVehicle(tap);
+        Assert.True(gift._selected);
+        Assert.Empty(toasts);
+        Assert.NotEqual(GameState.Following, game.state);
+
+        CityTrafficController.OnSelectVehicle(tap);
+        Assert.Equal(new[] { "giftClaimed" }, toasts);
+        Assert.Equal(GameState.Following, game.state);
+
+        // Back in the pool: the camera lets it go.
+        gift.vehicle.recollectNow();
+        fx.Host.StepSeconds(3);
+        Assert.Equal(GameState.Navigation, game.state);
+    }
 }

@@ -62,6 +62,7 @@ public class LogisticsTests
                 new RoadLayout { points = { new[] { -60f, 0f }, new[] { 60f, 0f } } },
                 new RoadLayout { points = { new[] { 0f, -40f }, new[] { 0f, 40f } } },
                 new RoadLayout { points = { new[] { -60f, 30f }, new[] { 60f, 30f } } },
+                new RoadLayout { points = { new[] { 40f, -40f }, new[] { 40f, 40f } } },
             },
             buildings =
             {
@@ -90,16 +91,28 @@ public class LogisticsTests
         Vector3 midBack = toShed.back.spline.GetPositionAtDistance(toShed.back.spline.Length * 0.5f);
         Assert.True(Vector3.Distance(midThere, midBack) > 2f * CityTraffic.LaneOffset - 0.2f);
 
+        // The ambient paths hand over on one lane at the hub, all in one direction, and at the far ends of the loops.
         Assert.NotEmpty(manager.paths_auto_start);
         Assert.Equal(manager.paths_auto_start.Count, manager.paths_auto_end.Count);
         Assert.NotEmpty(manager.jouneys_auto_middle);
-        Vector3 hub = manager.paths_auto_start[0].spline!.GetPositionAtDistance(1e6f);
+        Pelmora.Engine.Splines.SplinePath first = manager.paths_auto_start[0].spline!;
+        Vector3 hub = first.GetPositionAtDistance(first.Length);
+        Vector3 heading = first.GetTangentAtDistance(first.Length);
+        void AtHub(Pelmora.Engine.Splines.SplinePath path, float at)
+        {
+            Assert.True(Vector3.Distance(hub, path.GetPositionAtDistance(at)) < 1e-3f);
+            Assert.True(Vector3.Dot(heading, path.GetTangentAtDistance(at)) > 0.999f);
+        }
+        foreach (ManagedTrafficPath entry in manager.paths_auto_start)
+        {
+            AtHub(entry.spline!, entry.spline!.Length);
+        }
         foreach (ManagedTrafficJourney j in manager.jouneys_auto_middle)
         {
-            Assert.Equal(hub, j.path1!.spline!.GetPositionAtDistance(0));
-            Assert.Equal(j.path1.spline.GetPositionAtDistance(1e6f), j.path2!.spline!.GetPositionAtDistance(0));
-            Assert.Equal(hub, j.path2.spline.GetPositionAtDistance(1e6f));
+            AtHub(j.path1!.spline!, 0f);
+            AtHub(j.path2!.spline!, j.path2.spline!.Length);
+            Assert.True(Vector3.Distance(j.path1.spline!.GetPositionAtDistance(j.path1.spline.Length), j.path2.spline!.GetPositionAtDistance(0)) < 1e-3f);
         }
-        Assert.All(manager.paths_auto_end, p => Assert.Equal(hub, p.spline!.GetPositionAtDistance(0)));
+        Assert.All(manager.paths_auto_end, p => AtHub(p.spline!, 0f));
     }
 }

@@ -156,4 +156,30 @@ public class TrafficRuleTests
         Assert.Equal(enable ? 1.65f : 1f, v._acceleration, 3);
         Assert.Equal(top, v.pathFollower!.speed, 2);
     }
+
+    [Fact]
+    public void A_vehicle_stuck_behind_a_standing_one_pushes_through_after_a_few_seconds_instead_of_waiting_for_ever()
+    {
+        using var fx = new TrafficFixture();
+        fx.JobPool("truck", 2);
+        // A job vehicle working on the lane: it stands there for 30 s.
+        var parkedJourney = new LogisticsJourney
+        {
+            forth = TrafficFixture.Road("to_work", new Vector3(0, 0, 0), new Vector3(60, 0, 0)),
+            back = TrafficFixture.Road("from_work", new Vector3(60, 0, 0), new Vector3(200, 0, 0)),
+        };
+        Vehicle parked = fx.Send("truck", "parked", parkedJourney, 500f, 2);
+        parked.visualJobTime_default = 30f;
+        Assert.True(fx.StepUntil(() => parked.actionState == ActionState.DoingJob, 60));
+        Vehicle behind = fx.Send("truck", "behind", OneWay("lane", Vector3.Zero, new Vector3(300, 0, 0)), 500f, 1);
+
+        Assert.True(fx.StepUntil(() => behind.trafficModule!.isVehicleInBrakeZone(parked) && behind.pathFollower!.speed == 0f, 60));
+        double stoppedAt = TrafficFixture.Now;
+        Assert.True(fx.StepUntil(() => behind.pathFollower!.speed > 0f, 60));
+        Assert.InRange(TrafficFixture.Now - stoppedAt, TrafficModule._StuckSeconds - 0.1, TrafficModule._StuckSeconds + 0.2);
+        // It squeezes past at the slowest speed behind a standing vehicle, while that one still works.
+        Assert.True(fx.StepUntil(() => behind.pathFollower!.position.X > 70f, 30));
+        Assert.Equal(ActionState.DoingJob, parked.actionState);
+        Assert.False(behind._pushingThrough); // back to the normal rules once past
+    }
 }
