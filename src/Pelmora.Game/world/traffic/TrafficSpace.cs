@@ -20,26 +20,40 @@ public static class TrafficSpace
 
     private const float InverseCell = 1f / CellSize;
 
+    /// <summary>One body in the grid: its cell, map, place and owner (by index), and the next body of its bucket.</summary>
+    private struct Entry
+    {
+        public int CellX;
+        public int CellZ;
+        public MapType Map;
+        public int Next;
+        public int Owner;
+        public float X;
+        public float Z;
+        public float Radius;
+    }
+
     private static readonly List<Vehicle> Vehicles = new();
     private static readonly List<TrafficZone> Zones = new();
-    private static readonly List<Vehicle> Scratch = new();
+    private static readonly List<int> Scratch = new();
 
     // The grid: a hash table of cells (stamped per step, so it is never cleared) with chained entries.
     private static int[] bucketHead = new int[1024];
     private static int[] bucketStamp = new int[1024];
     private static int bucketMask = 1023;
-    private static Vehicle?[] entryVehicle = new Vehicle?[256];
-    private static Vector3[] entryPoint = new Vector3[256];
-    private static float[] entryRadius = new float[256];
-    private static int[] entryCellX = new int[256];
-    private static int[] entryCellZ = new int[256];
-    private static MapType[] entryMap = new MapType[256];
-    private static int[] entryNext = new int[256];
+    private static Entry[] entries = new Entry[256];
     private static int entryCount;
     private static int stamp;
     private static int lastFrame = -1;
+
+    // Per vehicle (by its index): the query that last found it in each zone kind, kept dense for the inner loop.
+    private static int[] markBrake = new int[64];
+    private static int[] markSlow = new int[64];
+    private static int[] markWhole = new int[64];
+    private static int[] markZone = new int[64];
     private static int queryMark;
     private static float maxBodyRadius = 1f;
+    private static TrafficTicker? ticker;
 
     static TrafficSpace() => EngineRuntime.RegisterReset(Reset);
 
@@ -54,7 +68,16 @@ public static class TrafficSpace
         if (!vehicle._registeredInSpace)
         {
             vehicle._registeredInSpace = true;
+            vehicle._spaceIndex = Vehicles.Count;
             Vehicles.Add(vehicle);
+            if (Vehicles.Count > markBrake.Length)
+            {
+                int size = markBrake.Length * 2;
+                Array.Resize(ref markBrake, size);
+                Array.Resize(ref markSlow, size);
+                Array.Resize(ref markWhole, size);
+                Array.Resize(ref markZone, size);
+            }
         }
         if (ticker == null || ticker.IsDestroyed)
         {
@@ -103,8 +126,6 @@ public static class TrafficSpace
         }
     }
 
-    private static TrafficTicker? ticker;
-
     /// <summary>Refreshes every detector list and every zone from where the vehicles stand now.</summary>
     public static void step()
     {
@@ -120,8 +141,8 @@ public static class TrafficSpace
             }
             TrafficModule m = v.trafficModule;
             PathFollower f = v.pathFollower;
-            insertBody(v, m.body_front, f);
-            insertBody(v, m.body_back, f);
+            insertBody(i, v.workingMap, m.body_front, f);
+            insertBody(i, v.workingMap, m.body_back, f);
         }
         for (int i = 0; i < n; i++)
         {
@@ -137,26 +158,26 @@ public static class TrafficSpace
         }
     }
 
-    private static void insertBody(Vehicle v, VehicleBody? body, PathFollower f)
+    private static void insertBody(int owner, MapType map, VehicleBody? body, PathFollower f)
     {
         if (body == null || !body.bodyEnabled)
         {
             return;
         }
         Vector3 p = f.position + f.forward * body.forwardOffset;
-        int cx = Cell(p.X);
-        int cz = Cell(p.Z);
-        if (entryCount == entryVehicle.Length)
+        if (entryCount == entries.Length)
         {
-            growEntries();
+            Array.Resize(ref entries, entries.Length * 2);
         }
         int e = entryCount++;
-        entryVehicle[e] = v;
-        entryPoint[e] = p;
-        entryRadius[e] = body.radius;
-        entryCellX[e] = cx;
-        entryCellZ[e] = cz;
-        entryMap[e] = v.workingMap;
+        ref Entry entry = ref entries[e];
+        entry.CellX = Cell(p.X);
+        entry.CellZ = Cell(p.Z);
+        entry.Map = map;
+        entry.Owner = owner;
+        entry.X = p.X;
+        entry.Z = p.Z;
+        entry.Radius = body.radius;
         if (body.radius > maxBodyRadius)
         {
             maxBodyRadius = body.radius;
@@ -171,13 +192,14 @@ public static class TrafficSpace
 
     private static void link(int e)
     {
-        int b = Hash(entryCellX[e], entryCellZ[e], entryMap[e]) & bucketMask;
+        ref Entry entry = ref entries[e];
+        int b = Hash(entry.CellX, entry.CellZ, entry.Map) & bucketMask;
         if (bucketStamp[b] != stamp)
         {
             bucketStamp[b] = stamp;
             bucketHead[b] = -1;
         }
-        entryNext[e] = bucketHead[b];
+        entry.Next = bucketHead[b];
         bucketHead[b] = e;
     }
 
@@ -190,9 +212,9 @@ public static class TrafficSpace
         VehicleDetector? brake = waiting ? null : m.detector_brake;
         VehicleDetector? slow = waiting ? null : m.detector_deceleration;
         VehicleDetector? whole = waiting ? m.detector_wholeBody : null;
-        int markBrake = ++queryMark;
-        int markSlow = ++queryMark;
-        int markWhole = ++queryMark;
+        int qBrake = ++queryMark;
+        int qSlow = ++queryMark;
+        int qWhole = ++queryMark;
         float lo = float.MaxValue, hi = float.MinValue, across = 0f;
         Extent(brake, ref lo, ref hi, ref across);
         Extent(slow, ref lo, ref hi, ref across);
@@ -211,6 +233,7 @@ public static class TrafficSpace
             float ez = MathF.Abs(fw.Z) * halfAlong + MathF.Abs(rt.Z) * across + r;
             int x0 = Cell(cx0 - ex), x1 = Cell(cx0 + ex), z0 = Cell(cz0 - ez), z1 = Cell(cz0 + ez);
             MapType map = v.workingMap;
+            int self = v._spaceIndex;
             for (int cx = x0; cx <= x1; cx++)
             {
                 for (int cz = z0; cz <= z1; cz++)
@@ -220,29 +243,34 @@ public static class TrafficSpace
                     {
                         continue;
                     }
-                    for (int e = bucketHead[b]; e >= 0; e = entryNext[e])
+                    for (int e = bucketHead[b]; e >= 0;)
                     {
-                        Vehicle? x = entryVehicle[e];
-                        if (x == null || x == v || entryCellX[e] != cx || entryCellZ[e] != cz || entryMap[e] != map)
+                        ref Entry entry = ref entries[e];
+                        e = entry.Next;
+                        int x = entry.Owner;
+                        if (x == self || entry.CellX != cx || entry.CellZ != cz || entry.Map != map)
                         {
                             continue;
                         }
-                        Vector3 p = entryPoint[e];
-                        float pr = entryRadius[e];
-                        bool listed = x._markBrake == markBrake || x._markSlow == markSlow || x._markWhole == markWhole;
-                        if (brake != null && x._markBrake != markBrake && brake.overlaps(o, fw, rt, p, pr))
+                        var p = new Vector3(entry.X, 0f, entry.Z);
+                        bool listed = markBrake[x] == qBrake || markSlow[x] == qSlow || markWhole[x] == qWhole;
+                        bool hit = false;
+                        if (brake != null && markBrake[x] != qBrake && brake.overlaps(o, fw, rt, p, entry.Radius))
                         {
-                            x._markBrake = markBrake;
+                            markBrake[x] = qBrake;
+                            hit = true;
                         }
-                        if (slow != null && x._markSlow != markSlow && slow.overlaps(o, fw, rt, p, pr))
+                        if (slow != null && markSlow[x] != qSlow && slow.overlaps(o, fw, rt, p, entry.Radius))
                         {
-                            x._markSlow = markSlow;
+                            markSlow[x] = qSlow;
+                            hit = true;
                         }
-                        if (whole != null && x._markWhole != markWhole && whole.overlaps(o, fw, rt, p, pr))
+                        if (whole != null && markWhole[x] != qWhole && whole.overlaps(o, fw, rt, p, entry.Radius))
                         {
-                            x._markWhole = markWhole;
+                            markWhole[x] = qWhole;
+                            hit = true;
                         }
-                        if (!listed && (x._markBrake == markBrake || x._markSlow == markSlow || x._markWhole == markWhole))
+                        if (hit && !listed)
                         {
                             Scratch.Add(x);
                         }
@@ -250,9 +278,9 @@ public static class TrafficSpace
                 }
             }
         }
-        merge(m.detector_brake, 0, markBrake);
-        merge(m.detector_deceleration, 1, markSlow);
-        merge(m.detector_wholeBody, 2, markWhole);
+        merge(m.detector_brake, markBrake, qBrake);
+        merge(m.detector_deceleration, markSlow, qSlow);
+        merge(m.detector_wholeBody, markWhole, qWhole);
     }
 
     private static void Extent(VehicleDetector? d, ref float lo, ref float hi, ref float across)
@@ -267,7 +295,7 @@ public static class TrafficSpace
     }
 
     // Keeps the vehicles still inside in their order, drops the others and appends the newcomers.
-    private static void merge(VehicleDetector? detector, int which, int mark)
+    private static void merge(VehicleDetector? detector, int[] marks, int mark)
     {
         if (detector == null)
         {
@@ -277,28 +305,27 @@ public static class TrafficSpace
         for (int i = list.Count - 1; i >= 0; i--)
         {
             Vehicle x = list[i];
-            if (Mark(x, which) != mark)
+            if (marks[x._spaceIndex] != mark)
             {
                 list.RemoveAt(i);
                 x._listedIn.Remove(detector);
             }
         }
-        if (Scratch.Count == 0)
-        {
-            return;
-        }
         for (int i = 0; i < Scratch.Count; i++)
         {
-            Vehicle x = Scratch[i];
-            if (Mark(x, which) == mark && !list.Contains(x))
+            int xi = Scratch[i];
+            if (marks[xi] != mark)
+            {
+                continue;
+            }
+            Vehicle x = Vehicles[xi];
+            if (!list.Contains(x))
             {
                 list.Add(x);
                 x._listedIn.Add(detector);
             }
         }
     }
-
-    private static int Mark(Vehicle x, int which) => which == 0 ? x._markBrake : which == 1 ? x._markSlow : x._markWhole;
 
     private static void refreshZone(TrafficZone zone)
     {
@@ -326,20 +353,20 @@ public static class TrafficSpace
                 {
                     continue;
                 }
-                for (int e = bucketHead[b]; e >= 0; e = entryNext[e])
+                for (int e = bucketHead[b]; e >= 0;)
                 {
-                    Vehicle? x = entryVehicle[e];
-                    if (x == null || x._markZone == mark || entryCellX[e] != cx || entryCellZ[e] != cz || entryMap[e] != map)
+                    ref Entry entry = ref entries[e];
+                    e = entry.Next;
+                    int x = entry.Owner;
+                    if (markZone[x] == mark || entry.CellX != cx || entry.CellZ != cz || entry.Map != map)
                     {
                         continue;
                     }
-                    Vector3 p = entryPoint[e];
-                    float pr = entryRadius[e];
-                    float dx = MathF.Max(MathF.Abs(p.X - c.X) - h.X, 0f);
-                    float dz = MathF.Max(MathF.Abs(p.Z - c.Z) - h.Z, 0f);
-                    if (dx * dx + dz * dz <= pr * pr)
+                    float dx = MathF.Max(MathF.Abs(entry.X - c.X) - h.X, 0f);
+                    float dz = MathF.Max(MathF.Abs(entry.Z - c.Z) - h.Z, 0f);
+                    if (dx * dx + dz * dz <= entry.Radius * entry.Radius)
                     {
-                        x._markZone = mark;
+                        markZone[x] = mark;
                         Scratch.Add(x);
                     }
                 }
@@ -348,14 +375,14 @@ public static class TrafficSpace
         List<Vehicle> inside = zone.inside;
         for (int i = inside.Count - 1; i >= 0; i--)
         {
-            if (inside[i]._markZone != mark)
+            if (markZone[inside[i]._spaceIndex] != mark)
             {
                 inside.RemoveAt(i);
             }
         }
         for (int i = 0; i < Scratch.Count; i++)
         {
-            Vehicle x = Scratch[i];
+            Vehicle x = Vehicles[Scratch[i]];
             if (!inside.Contains(x))
             {
                 inside.Add(x);
@@ -383,18 +410,6 @@ public static class TrafficSpace
 
     private static int Hash(int x, int z, MapType map) => (x * 73856093) ^ (z * 19349663) ^ ((int)map * 83492791);
 
-    private static void growEntries()
-    {
-        int size = entryVehicle.Length * 2;
-        Array.Resize(ref entryVehicle, size);
-        Array.Resize(ref entryPoint, size);
-        Array.Resize(ref entryRadius, size);
-        Array.Resize(ref entryCellX, size);
-        Array.Resize(ref entryCellZ, size);
-        Array.Resize(ref entryMap, size);
-        Array.Resize(ref entryNext, size);
-    }
-
     private static void growBuckets()
     {
         int size = bucketHead.Length * 2;
@@ -410,13 +425,20 @@ public static class TrafficSpace
     private static void Reset()
     {
         ticker = null;
+        foreach (Vehicle v in Vehicles)
+        {
+            v._registeredInSpace = false;
+        }
         Vehicles.Clear();
         Zones.Clear();
         Scratch.Clear();
-        Array.Clear(entryVehicle);
         entryCount = 0;
         lastFrame = -1;
         maxBodyRadius = 1f;
+        Array.Clear(markBrake);
+        Array.Clear(markSlow);
+        Array.Clear(markWhole);
+        Array.Clear(markZone);
     }
 }
 

@@ -114,10 +114,7 @@ public class Vehicle : Component, IJobVehicle
 
     // Bookkeeping of the traffic space.
     internal bool _registeredInSpace;
-    internal int _markBrake;
-    internal int _markSlow;
-    internal int _markWhole;
-    internal int _markZone;
+    internal int _spaceIndex = -1;
     internal readonly List<VehicleDetector> _listedIn = new();
 
     static Vehicle() => EngineRuntime.RegisterReset(ResetStatics);
