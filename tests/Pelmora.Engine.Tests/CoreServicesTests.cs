@@ -101,6 +101,35 @@ public class MainThreadTests
     }
 }
 
+public class AppResetTests
+{
+    [Fact]
+    public void A_new_run_starts_on_the_desktop_platform_whatever_the_run_before_chose()
+    {
+        using (var first = new EngineFixture())
+        {
+            Pelmora.Engine.Application.App.Platform = Pelmora.Engine.Application.RuntimePlatform.Android;
+            Pelmora.Engine.Application.App.RunInBackground = true;
+        }
+        using var second = new EngineFixture();
+        Assert.Equal(Pelmora.Engine.Application.RuntimePlatform.Desktop, Pelmora.Engine.Application.App.Platform);
+        Assert.False(Pelmora.Engine.Application.App.RunInBackground);
+    }
+}
+
+public class MainThreadUnbindTests
+{
+    [Fact]
+    public void After_the_engine_stops_the_main_thread_gets_back_the_synchronization_context_it_had()
+    {
+        SynchronizationContext? before = SynchronizationContext.Current;
+        var fx = new EngineFixture();
+        Assert.IsType<MainThreadSynchronizationContext>(SynchronizationContext.Current);
+        fx.Dispose();
+        Assert.Same(before, SynchronizationContext.Current);
+    }
+}
+
 public class PreferencesTests
 {
     [Fact]
@@ -125,6 +154,45 @@ public class PreferencesTests
             Assert.Equal("x", Preferences.GetString("BGM", "x"));
             Preferences.DeleteKey("BGM");
             Assert.False(Preferences.HasKey("BGM"));
+        }
+        finally
+        {
+            Preferences.Open(null);
+            Directory.Delete(dir, true);
+        }
+    }
+}
+
+public class PreferencesFileTests
+{
+    [Fact]
+    public void A_bad_entry_is_skipped_alone_and_an_unreadable_file_is_kept_aside()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pelmora-engine-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string file = Path.Combine(dir, "prefs.json");
+        try
+        {
+            File.WriteAllText(file, """
+                {
+                  "isMusicOn": { "type": "int", "value": "0" },
+                  "SFX": { "type": "float", "value": 0.5 },
+                  "odd": 3,
+                  "localization": { "type": "int", "value": "2" }
+                }
+                """);
+            Preferences.Open(file);
+            Assert.Equal(0, Preferences.GetInt("isMusicOn", 1));
+            Assert.Equal(2, Preferences.GetInt("localization", -1));
+            Assert.False(Preferences.HasKey("SFX"));
+            Assert.False(Preferences.HasKey("odd"));
+
+            File.WriteAllText(file, "{ \"isMusicOn\": { \"type\": \"int\", \"val");
+            Preferences.Open(file);
+            Assert.False(Preferences.HasKey("isMusicOn"));
+            Preferences.SetInt("isSoundOn", 1);
+            Assert.True(Preferences.Save());
+            Assert.Equal("{ \"isMusicOn\": { \"type\": \"int\", \"val", File.ReadAllText(file + ".unreadable"));
         }
         finally
         {

@@ -62,8 +62,150 @@ public sealed class Ticker : Behaviour
     }
 }
 
+/// <summary>Starts a routine from one of its hooks and logs the frames the routine runs in.</summary>
+public sealed class RoutineStarter : Behaviour
+{
+    public string StartFrom { get; set; } = "Update";
+
+    public List<int> Frames { get; } = new();
+
+    public Routine? Running { get; private set; }
+
+    protected internal override void Start()
+    {
+        if (StartFrom == "Start")
+        {
+            Running = StartRoutine(Body());
+        }
+    }
+
+    protected internal override void Update()
+    {
+        if (StartFrom == "Update" && Running == null)
+        {
+            Running = StartRoutine(Body());
+        }
+    }
+
+    private IEnumerator Body()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            Frames.Add(GameTime.FrameCount);
+            yield return null;
+        }
+        Frames.Add(GameTime.FrameCount);
+        yield return new WaitForSeconds(0f);
+        Frames.Add(GameTime.FrameCount);
+    }
+}
+
+/// <summary>Counts its frame hooks without allocating.</summary>
+public sealed class FrameCounter : Behaviour
+{
+    public int Updates { get; private set; }
+
+    public int LateUpdates { get; private set; }
+
+    protected internal override void Update() => Updates++;
+
+    protected internal override void LateUpdate() => LateUpdates++;
+}
+
 public class SceneLifecycleTests
 {
+    [Theory]
+    [InlineData("Start")]
+    [InlineData("Update")]
+    public void A_routine_runs_once_a_frame_and_never_resumes_in_the_frame_it_yielded_in(string startFrom)
+    {
+        using var fx = new EngineFixture();
+        RoutineStarter s = new GameObject("s").AddComponent<RoutineStarter>();
+        s.StartFrom = startFrom;
+        fx.Host.Step(8);
+        // Started in frame 1 (from Start or from Update alike); each yield, a finished wait too, costs one frame.
+        Assert.Equal(new[] { 1, 2, 3, 4, 5 }, s.Frames);
+        Assert.True(s.Running!.IsDone);
+    }
+
+    [Fact]
+    public void Routines_ended_by_deactivation_or_destruction_read_as_done_and_free_their_waiters()
+    {
+        using var fx = new EngineFixture();
+        Ticker deactivated = new GameObject("deactivated").AddComponent<Ticker>();
+        Ticker destroyed = new GameObject("destroyed").AddComponent<Ticker>();
+        Ticker waiter = new GameObject("waiter").AddComponent<Ticker>();
+        Routine first = deactivated.StartRoutine(deactivated.Forever());
+        Routine second = destroyed.StartRoutine(destroyed.Forever());
+        waiter.StartRoutine(waiter.WaitThenLog(new WaitUntil(() => true), "ready"));
+        Routine waiting = waiter.StartRoutine(WaitFor(first, second, waiter.Log));
+        fx.Host.Step(2);
+        Assert.False(first.IsDone);
+
+        deactivated.GameObject.SetActive(false);
+        GameObject.Destroy(destroyed.GameObject);
+        fx.Host.Step(3);
+
+        Assert.True(first.IsDone);
+        Assert.True(second.IsDone);
+        Assert.True(waiting.IsDone);
+        Assert.Contains("both ended", waiter.Log);
+        // Activated again, the object runs no routine until one is started anew.
+        deactivated.GameObject.SetActive(true);
+        Assert.Equal(0, deactivated.RunningRoutineCount);
+    }
+
+    [Fact]
+    public void A_routine_that_throws_is_reported_like_a_failing_hook_and_ends()
+    {
+        using var fx = new EngineFixture();
+        var failures = new List<Exception>();
+        World.HookFailed += failures.Add;
+        Ticker t = new GameObject("t").AddComponent<Ticker>();
+        Routine failing = t.StartRoutine(ThrowOnSecondStep());
+        Routine other = t.StartRoutine(t.Forever());
+        fx.Host.Step(3);
+        Assert.True(failing.IsDone);
+        Assert.False(other.IsDone);
+        Assert.Equal("second step", Assert.Single(failures).Message);
+        Assert.Equal(1, t.RunningRoutineCount);
+    }
+
+    private static IEnumerator ThrowOnSecondStep()
+    {
+        yield return null;
+        throw new InvalidOperationException("second step");
+    }
+
+    private static IEnumerator WaitFor(Routine a, Routine b, List<string> log)
+    {
+        yield return a;
+        yield return b;
+        log.Add("both ended");
+    }
+
+    [Fact]
+    public void A_frame_of_updates_routines_and_repeating_calls_allocates_nothing()
+    {
+        using var fx = new EngineFixture(frameSeconds: 0.1f);
+        var tickers = new List<Ticker>();
+        for (int i = 0; i < 20; i++)
+        {
+            var go = new GameObject("r" + i);
+            go.AddComponent<FrameCounter>();
+            Ticker t = go.AddComponent<Ticker>();
+            t.StartRoutine(t.Forever());
+            t.InvokeRepeating("Tick", 0.1f, 0.1f);
+            tickers.Add(t);
+        }
+        fx.Host.Step(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fx.Host.Step(10);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.All(tickers, t => Assert.True(t.Ticks >= 20));
+    }
+
     [Fact]
     public void Hooks_run_in_lifecycle_order_and_destroy_waits_for_the_end_of_the_frame()
     {
@@ -161,6 +303,32 @@ public class SceneLifecycleTests
     }
 
     [Fact]
+    public void A_wait_kept_in_a_field_waits_again_each_time_it_is_yielded()
+    {
+        using var fx = new EngineFixture(frameSeconds: 0.1f);
+        Ticker t = new GameObject("t").AddComponent<Ticker>();
+        var scaled = new WaitForSeconds(0.5f);
+        var real = new WaitForRealSeconds(0.3f);
+        var frames = new List<int>();
+        t.StartRoutine(Repeat(scaled, real, frames));
+        fx.Host.Step(40);
+        // Each round: 0.5 s scaled (5 frames), then 0.3 s real (3 frames).
+        Assert.Equal(3, frames.Count);
+        Assert.InRange(frames[1] - frames[0], 8, 10);
+        Assert.InRange(frames[2] - frames[1], 8, 10);
+    }
+
+    private static IEnumerator Repeat(RoutineWait first, RoutineWait second, List<int> frames)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            yield return first;
+            yield return second;
+            frames.Add(GameTime.FrameCount);
+        }
+    }
+
+    [Fact]
     public void Delayed_calls_by_name_can_be_cancelled_and_repeat_at_their_rate()
     {
         using var fx = new EngineFixture(frameSeconds: 0.1f);
@@ -212,6 +380,31 @@ public class SceneLifecycleTests
         Assert.False(keeperChild.IsDestroyed);
         Assert.NotNull(GameObject.Find("gameThing"));
         Assert.Equal(1, SceneManager.ActiveSceneIndex);
+        SceneManager.ClearRegistrations();
+    }
+
+    [Fact]
+    public void A_completion_handler_added_after_the_load_ended_runs_at_once_and_only_once()
+    {
+        using var fx = new EngineFixture();
+        SceneManager.ClearRegistrations();
+        SceneManager.Register(1, "game", () => new GameObject("gameThing"));
+        SceneLoadOperation op = SceneManager.LoadSceneAsync(1);
+        int early = 0;
+        op.Completed += _ => early++;
+        fx.Host.StepUntil(() => op.IsDone, 20);
+        int late = 0;
+        op.Completed += _ => late++;
+        fx.Host.Step(3);
+        Assert.Equal(1, early);
+        Assert.Equal(1, late);
+
+        // A scene that is not registered loads nothing: its operation is done at once and says so to its handlers.
+        SceneLoadOperation missing = SceneManager.LoadSceneAsync(42);
+        bool told = false;
+        missing.Completed += _ => told = true;
+        Assert.True(missing.IsDone);
+        Assert.True(told);
         SceneManager.ClearRegistrations();
     }
 

@@ -190,6 +190,9 @@ public static class App
         UrlOpened = null;
         ReachabilityOverride = null;
         TargetFrameRate = 60;
+        // A platform or background mode a run (a test, say) chose does not carry over into the next run.
+        Platform = RuntimePlatform.Desktop;
+        RunInBackground = false;
         SetScreen(1280, 720);
     }
 }

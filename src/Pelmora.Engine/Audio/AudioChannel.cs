@@ -162,10 +162,18 @@ public sealed class AudioChannel
         }
     }
 
+    // Runs with every volume change (each frame of a fade): a plain loop, no closure.
     private void Prune()
     {
         IAudioBackend current = AudioSystem.Backend;
-        oneShots.RemoveAll(s => !ReferenceEquals(s.Backend, current) || !s.Backend.IsPlaying(s.Voice));
+        for (int i = oneShots.Count - 1; i >= 0; i--)
+        {
+            var shot = oneShots[i];
+            if (!ReferenceEquals(shot.Backend, current) || !shot.Backend.IsPlaying(shot.Voice))
+            {
+                oneShots.RemoveAt(i);
+            }
+        }
     }
 
     public override string ToString() => $"{Name}: {Clip?.Name ?? "-"} vol {volume:0.##}{(mute ? " muted" : string.Empty)}";

@@ -98,6 +98,7 @@ public static class EngineRuntime
         SceneManager.Reset();
         RunResetHooks();
         MainThreadQueue.Clear();
+        MainThreadQueue.Unbind();
         Log.ClearSinks();
     }
 

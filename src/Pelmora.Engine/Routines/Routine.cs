@@ -1,5 +1,4 @@
 using System.Collections;
-using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Timing;
 
 namespace Pelmora.Engine.Routines;
@@ -22,12 +21,19 @@ public sealed class WaitForSeconds : RoutineWait
         this.seconds = seconds;
     }
 
+    // The wait starts when it is first asked and forgets its end once over, so one instance kept in a field can
+    // be yielded again and waits again.
     public override bool KeepWaiting
     {
         get
         {
             until ??= GameTime.Time + seconds;
-            return GameTime.Time < until.Value;
+            if (GameTime.Time < until.Value)
+            {
+                return true;
+            }
+            until = null;
+            return false;
         }
     }
 }
@@ -48,7 +54,12 @@ public sealed class WaitForRealSeconds : RoutineWait
         get
         {
             until ??= GameTime.RealtimeSinceStartup + seconds;
-            return GameTime.RealtimeSinceStartup < until.Value;
+            if (GameTime.RealtimeSinceStartup < until.Value)
+            {
+                return true;
+            }
+            until = null;
+            return false;
         }
     }
 }
@@ -80,13 +91,14 @@ public sealed class WaitWhile : RoutineWait
 }
 
 /// <summary>
-/// A stepped routine: an enumerator resumed once a frame. Yield null for the next frame, a <see cref="RoutineWait"/>,
+/// A stepped routine: an enumerator resumed at most once a frame, never in the frame it yielded in. Yield null for the next frame, a <see cref="RoutineWait"/>,
 /// another enumerator (run to its end first) or another <see cref="Routine"/> (wait until it is done).
 /// </summary>
 public sealed class Routine
 {
     private readonly Stack<IEnumerator> stack = new();
     private object? waitingOn;
+    private int steppedInFrame = -1;
 
     internal Routine(IEnumerator body)
     {
@@ -108,10 +120,13 @@ public sealed class Routine
         {
             return;
         }
-        if (!firstStep && StillWaiting())
+        // Whatever a routine yields, it resumes in a later frame than the one it yielded in: one started during
+        // this frame's updates (or its Start) does not run on again in this frame's routine pass.
+        if (!firstStep && (steppedInFrame == GameTime.FrameCount || StillWaiting()))
         {
             return;
         }
+        steppedInFrame = GameTime.FrameCount;
         waitingOn = null;
         while (stack.Count > 0)
         {
@@ -123,7 +138,8 @@ public sealed class Routine
             }
             catch (Exception ex)
             {
-                Log.Exception(ex);
+                // Reported like a failing hook (logged, and raised on World.HookFailed); the routine ends, the frame goes on.
+                Scene.World.ReportHookFailure(ex);
                 Stop();
                 return;
             }

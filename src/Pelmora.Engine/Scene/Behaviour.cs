@@ -97,7 +97,7 @@ public abstract class Behaviour : Component
 
     internal void OnHierarchyDeactivated()
     {
-        routines.Clear();
+        StopAllRoutines();
         RunDisable();
     }
 
@@ -107,7 +107,7 @@ public abstract class Behaviour : Component
         {
             RunDisable();
         }
-        routines.Clear();
+        StopAllRoutines();
         delayedCalls.Clear();
         if (Awoken)
         {
@@ -118,7 +118,7 @@ public abstract class Behaviour : Component
 
     // ---- stepped routines ----
 
-    /// <summary>Starts a stepped routine: it runs to its first yield now, then resumes after this frame's updates.</summary>
+    /// <summary>Starts a stepped routine: it runs to its first yield now, then resumes in the routine pass of the next frame (after its updates).</summary>
     public Routine StartRoutine(IEnumerator body)
     {
         var routine = new Routine(body);
@@ -147,6 +147,7 @@ public abstract class Behaviour : Component
         routines.Remove(routine);
     }
 
+    /// <summary>Stops every routine of this behaviour; each reads as done from then on.</summary>
     public void StopAllRoutines()
     {
         foreach (Routine r in routines)
@@ -158,26 +159,49 @@ public abstract class Behaviour : Component
 
     public int RunningRoutineCount => routines.Count;
 
+    // The frame loop steps one behaviour at a time, so one shared list holds the copy being stepped
+    // (routines may start or stop others while they run) without an array per behaviour per frame.
+    private static readonly List<Routine> RoutineScratch = new();
+    private static readonly List<DelayedCall> CallScratch = new();
+    private static bool steppingRoutines;
+    private static bool steppingCalls;
+
     internal void StepRoutines()
     {
         if (routines.Count == 0)
         {
             return;
         }
-        Routine[] snapshot = routines.ToArray();
-        foreach (Routine r in snapshot)
+        bool shared = !steppingRoutines;
+        List<Routine> copy = shared ? RoutineScratch : new List<Routine>(routines.Count);
+        steppingRoutines = true;
+        try
         {
-            if (IsDestroyed || !GameObject.ActiveInHierarchy)
+            copy.AddRange(routines);
+            foreach (Routine r in copy)
             {
-                break;
-            }
-            if (!r.IsDone)
-            {
-                r.Step(firstStep: false);
+                if (IsDestroyed || !GameObject.ActiveInHierarchy)
+                {
+                    break;
+                }
+                if (!r.IsDone)
+                {
+                    r.Step(firstStep: false);
+                }
             }
         }
-        routines.RemoveAll(r => r.IsDone);
+        finally
+        {
+            copy.Clear();
+            if (shared)
+            {
+                steppingRoutines = false;
+            }
+        }
+        routines.RemoveAll(IsRoutineDone);
     }
+
+    private static readonly Predicate<Routine> IsRoutineDone = r => r.IsDone;
 
     // ---- delayed calls by name ----
 
@@ -202,7 +226,17 @@ public abstract class Behaviour : Component
 
     public void CancelInvoke() => delayedCalls.Clear();
 
-    public bool IsInvoking(string name) => delayedCalls.Any(c => c.Name == name);
+    public bool IsInvoking(string name)
+    {
+        foreach (DelayedCall call in delayedCalls)
+        {
+            if (call.Name == name)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     public bool IsInvoking() => delayedCalls.Count > 0;
 
@@ -222,31 +256,45 @@ public abstract class Behaviour : Component
             return;
         }
         double now = GameTime.Time;
-        DelayedCall[] snapshot = delayedCalls.ToArray();
-        foreach (DelayedCall call in snapshot)
+        bool shared = !steppingCalls;
+        List<DelayedCall> copy = shared ? CallScratch : new List<DelayedCall>(delayedCalls.Count);
+        steppingCalls = true;
+        try
         {
-            if (IsDestroyed)
+            copy.AddRange(delayedCalls);
+            foreach (DelayedCall call in copy)
             {
-                return;
-            }
-            if (!delayedCalls.Contains(call) || call.Due > now)
-            {
-                continue;
-            }
-            if (call.Rate > 0f)
-            {
-                call.Due += call.Rate;
-                if (call.Due <= now)
+                if (IsDestroyed)
                 {
-                    // A long frame runs the call once, not once per missed period.
-                    call.Due = now + call.Rate;
+                    return;
                 }
+                if (call.Due > now || !delayedCalls.Contains(call))
+                {
+                    continue;
+                }
+                if (call.Rate > 0f)
+                {
+                    call.Due += call.Rate;
+                    if (call.Due <= now)
+                    {
+                        // A long frame runs the call once, not once per missed period.
+                        call.Due = now + call.Rate;
+                    }
+                }
+                else
+                {
+                    delayedCalls.Remove(call);
+                }
+                World.Safely(call.Action);
             }
-            else
+        }
+        finally
+        {
+            copy.Clear();
+            if (shared)
             {
-                delayedCalls.Remove(call);
+                steppingCalls = false;
             }
-            World.Safely(call.Action);
         }
     }
 

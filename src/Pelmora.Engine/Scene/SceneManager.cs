@@ -33,9 +33,35 @@ public sealed class SceneLoadOperation
     /// <summary>While false the load stops at 0.9 and waits.</summary>
     public bool AllowSceneActivation { get; set; } = true;
 
-    public event Action<SceneLoadOperation>? Completed;
+    private Action<SceneLoadOperation>? completed;
 
-    internal void RaiseCompleted() => Completed?.Invoke(this);
+    /// <summary>Raised once when the load has ended; a handler added after that runs at once.</summary>
+    public event Action<SceneLoadOperation>? Completed
+    {
+        add
+        {
+            if (value == null)
+            {
+                return;
+            }
+            if (IsDone)
+            {
+                value(this);
+            }
+            else
+            {
+                completed += value;
+            }
+        }
+        remove => completed -= value;
+    }
+
+    internal void RaiseCompleted()
+    {
+        Action<SceneLoadOperation>? handlers = completed;
+        completed = null;
+        handlers?.Invoke(this);
+    }
 }
 
 /// <summary>
@@ -91,6 +117,7 @@ public static class SceneManager
         if (!Scenes.ContainsKey(buildIndex))
         {
             Log.Error("Scene with build index {0} is not registered", buildIndex);
+            // Done at once (nothing loads): a handler added now runs at once rather than never.
             op.IsDone = true;
             return op;
         }

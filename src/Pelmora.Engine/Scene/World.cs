@@ -139,9 +139,14 @@ public static class World
         }
         catch (Exception ex)
         {
-            Log.Exception(ex);
-            HookFailed?.Invoke(ex);
+            ReportHookFailure(ex);
         }
+    }
+
+    internal static void ReportHookFailure(Exception ex)
+    {
+        Log.Exception(ex);
+        HookFailed?.Invoke(ex);
     }
 
     /// <summary>Runs one frame of <paramref name="realSeconds"/>.</summary>
@@ -158,7 +163,15 @@ public static class World
             Behaviour b = snapshot[i];
             if (b.Started && b.IsActiveAndEnabled)
             {
-                Safely(b.Update);
+                // Called directly rather than through Safely: a method group would make a delegate per behaviour per frame.
+                try
+                {
+                    b.Update();
+                }
+                catch (Exception ex)
+                {
+                    ReportHookFailure(ex);
+                }
             }
         }
         for (int i = 0; i < n; i++)
@@ -179,7 +192,14 @@ public static class World
             Behaviour b = snapshot[i];
             if (b.Started && b.IsActiveAndEnabled)
             {
-                Safely(b.LateUpdate);
+                try
+                {
+                    b.LateUpdate();
+                }
+                catch (Exception ex)
+                {
+                    ReportHookFailure(ex);
+                }
             }
         }
         Array.Clear(snapshot, 0, n);

@@ -44,14 +44,10 @@ public static class Preferences
                 }
                 foreach (var pair in obj)
                 {
-                    if (pair.Value is not JsonObject entry)
+                    // One entry of the wrong shape (a hand edit, say) is skipped; it does not cost the others.
+                    if (pair.Value is not JsonObject entry || !TryText(entry["type"], out string? type) || !TryText(entry["value"], out string? value) || value == null)
                     {
-                        continue;
-                    }
-                    string? type = entry["type"]?.GetValue<string>();
-                    string? value = entry["value"]?.GetValue<string>();
-                    if (value == null)
-                    {
+                        Log.Warning("Preference {0} in {1} could not be read and is skipped", pair.Key, path);
                         continue;
                     }
                     Kind kind = type switch
@@ -65,10 +61,35 @@ public static class Preferences
             }
             catch (Exception ex) when (ex is JsonException or IOException or InvalidOperationException)
             {
-                Log.Warning("Preferences file {0} could not be read, starting empty: {1}", path, ex.Message);
+                // The next save writes over the file: a copy keeps what the player had set.
+                string kept = path + ".unreadable";
+                Log.Warning("Preferences file {0} could not be read, starting empty (kept as {1}): {2}", path, kept, ex.Message);
                 Values.Clear();
+                try
+                {
+                    File.Copy(path, kept, overwrite: true);
+                }
+                catch (Exception copyEx) when (copyEx is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning("Preferences file {0} could not be kept aside: {1}", path, copyEx.Message);
+                }
             }
         }
+    }
+
+    private static bool TryText(JsonNode? node, out string? text)
+    {
+        text = null;
+        if (node == null)
+        {
+            return true;
+        }
+        if (node is JsonValue v && v.TryGetValue(out string? s))
+        {
+            text = s;
+            return true;
+        }
+        return false;
     }
 
     public static bool HasKey(string key)

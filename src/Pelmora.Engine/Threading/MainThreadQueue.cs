@@ -15,11 +15,31 @@ public static class MainThreadQueue
 
     public static int PendingCount => Pending.Count;
 
+    private static SynchronizationContext? contextBefore;
+
     /// <summary>Marks the calling thread as the main thread and installs the synchronization context there.</summary>
     public static void BindToCurrentThread()
     {
         mainThreadId = Environment.CurrentManagedThreadId;
+        SynchronizationContext? current = SynchronizationContext.Current;
+        if (current is not MainThreadSynchronizationContext)
+        {
+            contextBefore = current;
+        }
         SynchronizationContext.SetSynchronizationContext(new MainThreadSynchronizationContext());
+    }
+
+    /// <summary>
+    /// Gives the main thread back the synchronization context it had before the engine ran: once the frame loop has
+    /// stopped nothing drains the queue, so an await there must not resume through it.
+    /// </summary>
+    internal static void Unbind()
+    {
+        if (IsMainThread && SynchronizationContext.Current is MainThreadSynchronizationContext)
+        {
+            SynchronizationContext.SetSynchronizationContext(contextBefore);
+        }
+        contextBefore = null;
     }
 
     public static void Post(Action action)

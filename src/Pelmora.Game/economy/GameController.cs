@@ -2,7 +2,6 @@ using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Input;
-using Pelmora.Engine.Scene;
 using Pelmora.Engine.Storage;
 using Pelmora.Game.Data;
 using Pelmora.Game.Features;
@@ -19,7 +18,7 @@ namespace Pelmora.Game.Economy;
 /// grants to the other controllers, runs the whole-game per-frame work and schedules the local notifications while
 /// the app is in the background. The game scene creates it after every controller its set-up writes into.
 /// </summary>
-public sealed partial class GameController : Behaviour
+public sealed partial class GameController : SingletonController<GameController>
 {
     public const string DefaultPlayerLevelsPath = "profiles/playerLevels";
     public const string DefaultLevelUnlocksPath = "profiles/levelUnlocks";
@@ -32,8 +31,6 @@ public sealed partial class GameController : Behaviour
     {
         EngineRuntime.RegisterReset(ResetStatics);
     }
-
-    public static GameController? Instance { get; private set; }
 
     // ---- settings of the scene object ----
 
@@ -124,13 +121,10 @@ public sealed partial class GameController : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
+        if (!ClaimInstance())
         {
-            Log.Error("Violated Singleton: {0}. Delete now.", Name);
-            GameObject.DestroyImmediate(GameObject);
             return;
         }
-        Instance = this;
         try
         {
             init();
@@ -205,14 +199,6 @@ public sealed partial class GameController : Behaviour
         }
         removeNotifications();
         setNotifications();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     // ---- set-up ----
@@ -292,7 +278,7 @@ public sealed partial class GameController : Behaviour
 
     private static void ResetStatics()
     {
-        Instance = null;
+        ReleaseInstance();
         OnPlayerExpUp = null;
         OnPlayerLvUp = null;
         OnCurrencyChanged = null;

@@ -230,3 +230,27 @@ public class CitySingletonTests
         Assert.True(fx.Economy.Logs.Contains("Violated Singleton: CameraController. Delete now."));
     }
 }
+
+public class MapLayoutErrorTests
+{
+    [Fact]
+    public void A_faulty_layout_names_its_fault_and_the_city_still_starts()
+    {
+        using var fx = new WorldFixture();
+        fx.Economy.WriteResource("maps/KS.json", """
+            { "groundSize": [100, 80],
+              "buildings": [ { "type": "TaxOffice", "position": [0, 0], "size": [16, 16] },
+                             { "type": "TaxOffice", "position": [30, 0], "size": [16, 16] },
+                             { "type": "Warehouse", "position": [5] } ] }
+            """);
+        fx.Economy.WriteResource("maps/MN.json", "{ \"buildings\": [ { \"typo\": 1 } ] }");
+        fx.Start();
+
+        Assert.Contains("Map KS places TaxOffice twice; the second placement is left out", fx.Economy.Logs.Errors);
+        Assert.Contains(fx.Economy.Logs.Errors, e => e.StartsWith("Map KS: the placement of Warehouse needs"));
+        Assert.Contains(fx.Economy.Logs.Errors, e => e.StartsWith("The layout of map MN cannot be read"));
+        Assert.Equal(MapType.TX, fx.Maps.currentMap!.type);
+        fx.Maps.loadMap(MapType.KS, 0f, null);
+        Assert.Equal(MapType.KS, fx.Maps.getBuilding(MapType.Common, BuildingType.TaxOffice)!.map);
+    }
+}

@@ -31,14 +31,21 @@ public class NavigationTests
         Vector2 point = fx.ScreenPoint(shed);
         Vector3 before = fx.Camera.container_translate.Position;
 
-        fx.Drag(point, new Vector2(160f, 40f));
+        fx.Drag(point, new Vector2(160f, 120f));
         fx.Host.StepSeconds(0.5);
         Assert.Empty(inspected.Buildings);
         Assert.Equal(GameState.Navigation, fx.Game.state);
         Assert.NotEqual(before, fx.Camera.container_translate.Position);
 
-        point = fx.ScreenPoint(shed);
+        // The city moves with the pointer: the shed is now right of and below where it was.
+        fx.Host.Step(60);
+        Vector2 moved = fx.ScreenPoint(shed);
+        Assert.True(moved.X > point.X + 8f && moved.Y > point.Y + 8f, $"{point} -> {moved}");
+
+        point = moved;
         fx.Tap(point);
+        // The camera is sent on the frame after the tap (the routine's wait of 0), the page 0.15 s later.
+        fx.Host.Step();
         Assert.Equal(GameState.Inspection, fx.Game.state);
         Assert.True(fx.Economy.Logs.Contains("Game State: Navigation -> Inspection"));
         Assert.Empty(inspected.Buildings);
@@ -267,5 +274,57 @@ public class NavigationTests
         fx.Game.loadMap(MapType.TX);
         fx.Host.StepSeconds(4);
         Assert.True(Vector3.Distance(new Vector3(0f, 0f, 0f), cam.container_translate.Position) < 0.1f);
+    }
+
+    [Fact]
+    public void The_level_up_popup_shows_what_the_level_opened()
+    {
+        using var fx = new WorldFixture();
+        fx.Start();
+
+        // Level 1 opens the cattle shed on this map: the camera goes to it.
+        fx.Game.OnLevelupOpen(false);
+        Assert.Equal(GameState.Inspection, fx.Game.state);
+        Assert.Equal(CameraFocusType.Area, fx.Camera._currentFocusProfile!.type);
+        fx.Game.cancelInspect();
+
+        // Level 2 opens KS: nothing moves here (the tutorial takes the player there).
+        fx.Game.addExp(100, true);
+        fx.Game.OnLevelupOpen(false);
+        fx.Host.StepSeconds(1);
+        Assert.Equal(MapType.TX, fx.Maps.currentMap!.type);
+
+        // Level 3 opens MN: it is shown half a second later and the camera heads for its centre.
+        fx.Game.addExp(150, true);
+        fx.Game.OnLevelupOpen(false);
+        fx.Host.StepSeconds(0.6);
+        Assert.Equal(MapType.MN, fx.Maps.currentMap!.type);
+        Assert.Equal(Vector3.Zero, fx.Camera._pos_target);
+    }
+}
+
+public class BillboardTests
+{
+    [Fact]
+    public void A_billboard_faces_the_main_camera_turned_by_its_offset()
+    {
+        using var fx = new WorldFixture();
+        fx.Start();
+        var sign = new GameObject("sign");
+        sign.Transform.Position = new Vector3(10f, 0f, -10f);
+        var follower = new GameObject("follower");
+        LookAtMainCamera look = sign.AddComponent<LookAtMainCamera>();
+        look.angleOffset = Vector3.Zero;
+        look.alsoChangeThis = follower.Transform;
+
+        fx.Host.Step();
+
+        Vector3 toCamera = Vector3.Normalize(Engine.Rendering.Camera.Main!.Transform.Position - sign.Transform.Position);
+        Assert.True(Vector3.Dot(sign.Transform.Forward, toCamera) > 0.999f);
+        Assert.True(Vector3.Dot(follower.Transform.Forward, toCamera) > 0.999f);
+
+        look.angleOffset = new Vector3(0f, 180f, 0f);
+        fx.Host.Step();
+        Assert.True(Vector3.Dot(sign.Transform.Forward, toCamera) < -0.9f);
     }
 }

@@ -36,13 +36,13 @@ public sealed class AppAudioController : Behaviour
     /// </summary>
     public static AppAudioController CreateWithGameSounds()
     {
-        if (_Instance != null && !_Instance.IsDestroyed && AudioController.Current != null)
-        {
-            return _Instance;
-        }
         if (AudioController.Current == null)
         {
             AudioController.CreateFromTemplate();
+        }
+        if (_Instance != null && !_Instance.IsDestroyed)
+        {
+            return _Instance;
         }
         var go = new GameObject("appAudioController");
         using (World.DeferAwakes())

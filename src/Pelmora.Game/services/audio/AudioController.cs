@@ -252,12 +252,20 @@ public sealed class AudioController : Behaviour
         switchRoutine = StartRoutine(SwitchRoutine(audioSource_music, clip));
     }
 
+    // A switch cut short by new music (or a stop) would leave the main channel at whatever volume its fade had
+    // reached; the piece that follows plays at the volume the switch would have ended on.
     private void StopSwitch()
     {
-        if (switchRoutine != null)
+        if (switchRoutine == null)
         {
-            StopRoutine(switchRoutine);
-            switchRoutine = null;
+            return;
+        }
+        bool running = !switchRoutine.IsDone;
+        StopRoutine(switchRoutine);
+        switchRoutine = null;
+        if (running && audioSource_music != null)
+        {
+            audioSource_music.Volume = 1f;
         }
     }
 

@@ -65,7 +65,8 @@ public static class LocalizationSettings
     public const string FallbackLocaleCode = "en";
 
     private static readonly Dictionary<string, Dictionary<string, Dictionary<string, string>>> Tables = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> WarnedMissing = new(StringComparer.Ordinal);
+    // Labels look their keys up at every draw: a missing entry is remembered without building a text each time.
+    private static readonly HashSet<(string Table, string Entry)> WarnedMissing = new();
     private static List<Locale>? locales;
     private static Locale? selected;
     private static LocaleLoadOperation? initialization;
@@ -202,7 +203,7 @@ public static class LocalizationSettings
         {
             return fs;
         }
-        if (WarnedMissing.Add(table + "/" + entry))
+        if (WarnedMissing.Add((table, entry)))
         {
             Log.Warning("No localized string for {0}/{1}", table, entry);
         }

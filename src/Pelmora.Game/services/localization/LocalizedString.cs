@@ -55,10 +55,26 @@ public sealed class LocalizeStringEvent : Behaviour
     /// <summary>The last text shown.</summary>
     public string CurrentText { get; private set; } = string.Empty;
 
-    /// <summary>The binding on the label's object (made when missing), showing <paramref name="entry"/> when given.</summary>
+    /// <summary>
+    /// The binding on the label's object (made when missing), showing <paramref name="entry"/> when given; a new
+    /// binding of a label that already shows a key takes that key, so binding it does not blank its text.
+    /// </summary>
     public static LocalizeStringEvent For(UILabel label, string? entry = null)
     {
-        LocalizeStringEvent binding = label.GetComponent<LocalizeStringEvent>() ?? label.AddComponent<LocalizeStringEvent>();
+        LocalizeStringEvent? binding = label.GetComponent<LocalizeStringEvent>();
+        if (binding == null)
+        {
+            string? shown = label.LocalizationKey;
+            using (World.DeferAwakes())
+            {
+                binding = label.AddComponent<LocalizeStringEvent>();
+                binding.Label = label;
+                if (entry == null && !string.IsNullOrEmpty(shown))
+                {
+                    binding.StringReference.TableEntryReference = shown;
+                }
+            }
+        }
         binding.Label = label;
         if (entry != null)
         {
@@ -87,6 +103,13 @@ public sealed class LocalizeStringEvent : Behaviour
     /// <summary>Formats the text again with its variables and shows it.</summary>
     public void RefreshString()
     {
+        if (string.IsNullOrEmpty(StringReference.TableEntryReference))
+        {
+            // No entry yet: nothing to look up, and the label keeps what it shows.
+            CurrentText = string.Empty;
+            OnUpdateString?.Invoke(CurrentText);
+            return;
+        }
         CurrentText = StringReference.GetLocalizedString();
         if (Label != null && !Label.IsDestroyed)
         {

@@ -48,10 +48,13 @@ public sealed class UpdateStringValue : Behaviour
                 return;
             }
             Log.Info("update to: " + s);
-            if (text.StringReference.TryGetValue(Value0, out object? variable) && variable is StringVariable sv)
-            {
-                sv.Value = s;
-            }
+        }
+        // A value that came while the text was hidden is held back; the next call on the shown text puts it in,
+        // so the same value again no longer refreshes the text with the old one.
+        if (text != null && text.IsActiveAndEnabled
+            && text.StringReference.TryGetValue(Value0, out object? variable) && variable is StringVariable sv)
+        {
+            sv.Value = value0;
         }
         text?.RefreshString();
     }

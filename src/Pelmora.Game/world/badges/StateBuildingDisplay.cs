@@ -29,6 +29,12 @@ public sealed class StateBuildingDisplay : Behaviour
     public const string SprManufactory = "spr_manufactoryIcon";
     public const string SprCoins = "spr_coins";
 
+    /// <summary>Shown before the label of a building the player has not looked at yet.</summary>
+    public const string NewMark = "\u2605 ";
+
+    /// <summary>Shown after the label while a vehicle is on its way for the building.</summary>
+    public const string RunningMark = " \u2192";
+
     private const string RefreshCall = "setBtn";
     private const float EventRefreshDelay = 0.5f;
 
@@ -600,7 +606,12 @@ public sealed class StateBuildingDisplay : Behaviour
         badge.IsVisible = rootShown;
         badge.Icon = icon;
         badge.Background = backgroundColor;
-        string text = newShown && rootShown ? "NEW " + infoText : infoText;
+        // The new-building mark is a star before the label; the running mark an arrow after it.
+        string text = newShown && rootShown ? NewMark + infoText : infoText;
+        if (runningShown && rootShown)
+        {
+            text += RunningMark;
+        }
         if (_currentState == StateBuildingType.Special && completedProducts.Count > 0)
         {
             // The finished products ride on the label: the badge draws one icon only.

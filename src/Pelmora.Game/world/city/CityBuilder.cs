@@ -87,8 +87,19 @@ public sealed class CityBuilder : Behaviour
             }
         }
         Color lot = MapPalette.Parse(p.lot, new Color(184, 169, 138));
+        var placed = new HashSet<BuildingType>();
         foreach (BuildingPlacement placement in layout.buildings)
         {
+            if (placement.position.Length < 2 || placement.size.Length < 2 || placement.type == BuildingType.None)
+            {
+                Log.Error("Map {0}: the placement of {1} needs a building, a position [x, z] and a size [w, d]; it is left out", layout.map, placement.type);
+                continue;
+            }
+            if (!placed.Add(placement.type))
+            {
+                Log.Error("Map {0} places {1} twice; the second placement is left out", layout.map, placement.type);
+                continue;
+            }
             BuildingData? record = buildings.getBuildingData(layout.map, placement.type);
             if (record == null)
             {

@@ -125,8 +125,9 @@ public static class CityScene
         controller.mainCam = main;
         controller.infoCam = info;
         controller.container_translate = container.Transform;
-        // Pan steps sized so the ground follows the pointer at a middle zoom.
-        controller.multiplier_translate = new Vector3(-0.11f, 0.2f, -0.14f);
+        // Pan steps sized so the ground follows the pointer at a middle zoom. A camera's own right axis shows as
+        // screen-left here (its view looks along +z in a right-handed world), so x steps along +right.
+        controller.multiplier_translate = new Vector3(0.16f, 0.2f, -0.22f);
         controller.focusProfiles = new List<FocusProfile>
         {
             new() { type = CameraFocusType.Building, offset = new Vector3(0f, 0f, -4f), fov = 8f },

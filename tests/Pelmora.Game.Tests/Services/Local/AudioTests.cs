@@ -298,6 +298,72 @@ public class AudioTests
     }
 
     [Fact]
+    public void The_frames_of_a_music_switch_make_no_garbage()
+    {
+        using var f = new AudioFixture();
+        f.Host.FrameSeconds = 0.1f;
+        f.Manager.playMusic(AudioFixture.Tone("old", 30));
+        f.Manager.audioSource_SFX.PlayOneShot(AudioFixture.Tone("shot", 30));
+        f.Manager.switchMusic(AudioFixture.Tone("new", 30));
+        f.Host.Step(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.Step(6); // the fade-out, with a one-shot still sounding on the effects channel
+        AudioController.TempMuteSFX(true);
+        AudioController.TempMuteSFX(false);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(f.Manager.audioSource_music!.Volume, 0.1f, 0.3f);
+    }
+
+    [Theory]
+    [InlineData("play")]
+    [InlineData("play intro and loop")]
+    [InlineData("stop, then play")]
+    public void New_music_during_a_switch_ends_the_switch_and_plays_at_full_volume(string interruption)
+    {
+        using var f = new AudioFixture();
+        f.Host.FrameSeconds = 0.1f;
+        AudioChannel music = f.Manager.audioSource_music!;
+        f.Manager.playMusic(AudioFixture.Tone("old", 30));
+        f.Manager.switchMusic(AudioFixture.Tone("switched", 30));
+        f.Host.Step(5);
+        Assert.InRange(music.Volume, 0.4f, 0.6f);
+
+        AudioClip next = AudioFixture.Tone("next", 30);
+        switch (interruption)
+        {
+            case "play":
+                f.Manager.playMusic(next);
+                break;
+            case "play intro and loop":
+                f.Manager.playMusic(AudioFixture.Tone("intro", 1), next);
+                break;
+            default:
+                f.Manager.stopMusic();
+                f.Host.Step(3);
+                f.Manager.playMusic(next);
+                break;
+        }
+        f.Host.Step(30);
+        Assert.Equal(1f, music.Volume);
+        Assert.Equal("next", music.Clip!.Name);
+        Assert.DoesNotContain(f.Backend.Plays, p => p.Clip == "switched");
+    }
+
+    [Fact]
+    public void Asking_again_for_the_audio_objects_after_the_manager_went_remakes_only_the_manager()
+    {
+        using var f = new AudioFixture();
+        GameObject.DestroyImmediate(f.Manager.GameObject);
+        Assert.Null(AudioController.Current);
+
+        AppAudioController again = AppAudioController.CreateWithGameSounds();
+        Assert.Same(f.App, again);
+        Assert.NotNull(AudioController.Current);
+        Assert.Single(World.FindObjectsOfType<AppAudioController>(includeInactive: true));
+        Assert.Single(World.FindObjectsOfType<AudioController>(includeInactive: true));
+    }
+
+    [Fact]
     public void Switching_without_a_clip_or_a_main_channel_warns_and_changes_nothing()
     {
         using var f = new AudioFixture();

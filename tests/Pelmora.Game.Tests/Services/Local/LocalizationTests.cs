@@ -160,6 +160,31 @@ public class LocalizationTests
         Assert.False(cap.Contains("update to: 30"));
         label.GameObject.SetActive(true);
         Assert.Equal("l1: level 12 needed", label.DisplayText);
+
+        // The value kept while hidden shows with the next call, though that call brings the same value.
+        setter.updateValue0("30");
+        Assert.Equal("l1: level 30 needed", label.DisplayText);
+        Assert.False(cap.Contains("update to: 30"));
+    }
+
+    [Fact]
+    public void Binding_a_label_for_value0_keeps_the_key_or_text_it_shows_through_language_changes()
+    {
+        using var f = new Fixture(localeCount: 3);
+        UILabel keyed = UILabel.Create(null, "keyed", string.Empty);
+        keyed.LocalizationKey = "hello";
+        UILabel plain = UILabel.Create(null, "plain", "Plain words");
+        using var cap = Log.Capture();
+
+        UpdateStringValue.For(keyed).updateValue0("5");
+        UpdateStringValue.For(plain);
+        Assert.Equal("hello from l1", keyed.DisplayText);
+        Assert.Equal("Plain words", plain.DisplayText);
+
+        f.Controller.setLocalization(2);
+        Assert.Equal("hello from l2", keyed.DisplayText);
+        Assert.Equal("Plain words", plain.DisplayText);
+        Assert.Empty(cap.Warnings);
     }
 
     [Fact]
@@ -174,6 +199,14 @@ public class LocalizationTests
         Assert.Equal("noSuchKey", Loc.Text("noSuchKey"));
         Assert.Equal("noSuchKey", Loc.Text("noSuchKey"));
         Assert.Equal(1, cap.Count("noSuchKey"));
+
+        // Labels resolve their keys at every draw: a missing one costs no garbage after its warning.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            UILocalization.Resolve("noSuchKey");
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

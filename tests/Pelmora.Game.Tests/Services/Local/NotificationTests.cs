@@ -80,6 +80,18 @@ public class NotificationTests
     }
 
     [Theory]
+    [InlineData(2.1, 1.0, "2.1")]
+    [InlineData(0.3, 3.0, "3")]
+    [InlineData(4320.25, 3.0, "4320.25")]
+    public void The_log_line_names_the_minutes_chosen_in_single_precision(double delay, double min, string logged)
+    {
+        using var f = new Fixture();
+        using var cap = Log.Capture();
+        f.Controller.setNotification("n1", "Title", "Text", delay, min);
+        Assert.Contains("Set notification: n1, Title, Text, " + logged, cap.Messages(LogLevel.Info));
+    }
+
+    [Theory]
     [InlineData(-90.0, 3.0)] // in the past
     [InlineData(1.0, 3.0)] // sooner than the minimum
     [InlineData(600.0, 600.0)]
