@@ -47,7 +47,7 @@ public sealed class JobVehicleDispatcher : IJobVisualizer
 /// vehicles controller; gives the vehicles controller every job vehicle that goes back to the pool; and takes the
 /// taps on vehicles (following them, or the reward of a special vehicle).
 /// </summary>
-public sealed class CityTrafficController : Behaviour
+public sealed class CityTrafficController : SingletonController<CityTrafficController>
 {
     public const int JobPoolSize = 2;
     public const int AmbientPoolSize = 4;
@@ -55,11 +55,9 @@ public sealed class CityTrafficController : Behaviour
 
     static CityTrafficController() => EngineRuntime.RegisterReset(() =>
     {
-        Instance = null;
+        ReleaseInstance();
         showToast = null;
     });
-
-    public static CityTrafficController? Instance { get; private set; }
 
     /// <summary>Build the models (false: traffic parts only, for hosts that draw nothing).</summary>
     public bool buildModels = true;
@@ -68,13 +66,10 @@ public sealed class CityTrafficController : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && !Instance.IsDestroyed)
+        if (!ClaimInstance())
         {
-            Log.Error("Violated Singleton: {0}. Delete now.", Name);
-            GameObject.DestroyImmediate(GameObject);
             return;
         }
-        Instance = this;
         registerPools();
         VehiclesController? vehicles = VehiclesController.Instance;
         if (vehicles != null)
@@ -162,14 +157,6 @@ public sealed class CityTrafficController : Behaviour
         if (first != null)
         {
             GameController.Instance?.follow(first.Transform, CameraFocusType.Vehicle, false);
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
         }
     }
 

@@ -9,28 +9,15 @@ namespace Pelmora.Game.City;
 /// second vehicle until the first has gone back to the pool. The lists keep their order; the sets beside them
 /// answer the per-frame questions without walking the lists.
 /// </summary>
-public sealed class CrossStatesTrafficController : Behaviour
+public sealed class CrossStatesTrafficController : SingletonController<CrossStatesTrafficController>
 {
-    static CrossStatesTrafficController() => EngineRuntime.RegisterReset(() => Instance = null);
-
-    public static CrossStatesTrafficController? Instance { get; private set; }
+    static CrossStatesTrafficController() => EngineRuntime.RegisterReset(ReleaseInstance);
 
     public readonly List<string> _subVehiclesOnMap = new();
     public readonly List<Vehicle> _vehiclesOnMap = new();
 
     private readonly HashSet<Vehicle> _vehicleSet = new();
     private readonly Dictionary<string, int> _subVehicleCounts = new();
-
-    protected override void Awake()
-    {
-        if (Instance != null && Instance != this && !Instance.IsDestroyed)
-        {
-            Log.Error("Violated Singleton: {0}. Delete now.", Name);
-            GameObject.DestroyImmediate(GameObject);
-            return;
-        }
-        Instance = this;
-    }
 
     protected override void OnEnable()
     {
@@ -42,14 +29,6 @@ public sealed class CrossStatesTrafficController : Behaviour
     {
         Vehicle.OnVehicleAppeared -= OnVehicleAppeared;
         Vehicle.OnVehicleDisappeared -= OnVehicleDisappeared;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     public bool isVehicleOnAnyMap(Vehicle vehicle) => _vehicleSet.Contains(vehicle);

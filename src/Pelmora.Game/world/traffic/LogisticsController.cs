@@ -10,11 +10,9 @@ namespace Pelmora.Game.City;
 /// hands its journeys over the first time it is shown; a dispatch asks for the journey from the vehicle's base
 /// building to the job's building on the current map.
 /// </summary>
-public sealed class LogisticsController : Behaviour
+public sealed class LogisticsController : SingletonController<LogisticsController>
 {
-    static LogisticsController() => EngineRuntime.RegisterReset(() => Instance = null);
-
-    public static LogisticsController? Instance { get; private set; }
+    static LogisticsController() => EngineRuntime.RegisterReset(ReleaseInstance);
 
     /// <summary>Which vehicle types carry which goods (scene data; the game's own table unless the scene sets another).</summary>
     public List<LogisticsVehicle> logisticsVehicles = DefaultGoodsTable();
@@ -38,13 +36,10 @@ public sealed class LogisticsController : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && !Instance.IsDestroyed)
+        if (!ClaimInstance())
         {
-            Log.Error("Violated Singleton: {0}. Delete now.", Name);
-            GameObject.DestroyImmediate(GameObject);
             return;
         }
-        Instance = this;
         foreach (LogisticsVehicle row in logisticsVehicles)
         {
             if (!_map_goodsType_logisticsVehicle.TryAdd(row.goodsType, row))
@@ -52,14 +47,6 @@ public sealed class LogisticsController : Behaviour
                 Log.Error("LogisticsController: a second goods row for {0}; the goods table stops here.", row.goodsType);
                 return;
             }
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
         }
     }
 
