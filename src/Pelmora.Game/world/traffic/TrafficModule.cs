@@ -12,7 +12,7 @@ namespace Pelmora.Game.City;
 /// </summary>
 public sealed class VehicleDetector : Component
 {
-    public List<Vehicle> detectedVehicles = new();
+    public List<Vehicle> detectedVehicles = new(8);
 
     public Vehicle? vehicle;
 

@@ -115,7 +115,7 @@ public class Vehicle : Component, IJobVehicle
     // Bookkeeping of the traffic space.
     internal bool _registeredInSpace;
     internal int _spaceIndex = -1;
-    internal readonly List<VehicleDetector> _listedIn = new();
+    internal readonly List<VehicleDetector> _listedIn = new(16);
 
     static Vehicle() => EngineRuntime.RegisterReset(ResetStatics);
 
