@@ -19,7 +19,7 @@ public static class CityTraffic
     public const string FirstSpecialDelaySetting = "firstSpecialVehicleDelay";
 
     /// <summary>Distance of a lane's centre from the road's centre line.</summary>
-    public const float LaneOffset = 1.6f;
+    public const float LaneOffset = 1.65f;
 
     /// <summary>Height of the paths over the ground.</summary>
     public const float PathHeight = 0.05f;

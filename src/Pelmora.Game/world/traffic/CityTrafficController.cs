@@ -3,6 +3,7 @@ using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Gestures;
 using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Scene;
+using Pelmora.Engine.Timing;
 using Pelmora.Game.Data;
 using Pelmora.Game.Economy;
 
@@ -103,9 +104,16 @@ public sealed class CityTrafficController : SingletonController<CityTrafficContr
     public const string ShowcaseSetting = "trafficShowcase";
 
     private bool _showcaseDone;
+    private readonly Queue<Action> _showcase = new();
+    private double _nextShowcase;
 
     protected override void Update()
     {
+        if (_showcase.Count > 0 && GameTime.RealtimeSinceStartup >= _nextShowcase)
+        {
+            _nextShowcase = GameTime.RealtimeSinceStartup + 2.0;
+            _showcase.Dequeue()();
+        }
         if (_showcaseDone || MapsController.Instance?.currentMap == null)
         {
             return;
@@ -117,8 +125,9 @@ public sealed class CityTrafficController : SingletonController<CityTrafficContr
         }
     }
 
-    // One vehicle of each model in a convoy on one journey from the warehouse; the camera rides with the first.
-    private static void sendShowcase()
+    // One vehicle of each model in a convoy on one journey from the warehouse, two seconds apart; the camera rides
+    // with the first.
+    private void sendShowcase()
     {
         VehiclesController? vehicles = VehiclesController.Instance;
         Map? map = MapsController.Instance?.currentMap;
@@ -141,22 +150,27 @@ public sealed class CityTrafficController : SingletonController<CityTrafficContr
             }
         }
         int order = 1000;
-        Vehicle? first = null;
+        bool first = true;
         foreach (VehicleProfile profile in models)
         {
-            Vehicle? v = pool.GetObject<Vehicle>(profile.ID);
-            if (v == null)
+            bool follow = first;
+            int trafficOrder = order--;
+            first = false;
+            _showcase.Enqueue(() =>
             {
-                continue;
-            }
-            v.useIndicator = false;
-            v.init("showcase-" + profile.ID, Guid.NewGuid().ToString(), order--);
-            v.assignJob(journey, 900f);
-            first ??= v;
-        }
-        if (first != null)
-        {
-            GameController.Instance?.follow(first.Transform, CameraFocusType.Vehicle, false);
+                Vehicle? v = pool.GetObject<Vehicle>(profile.ID);
+                if (v == null)
+                {
+                    return;
+                }
+                v.useIndicator = false;
+                v.init("showcase-" + profile.ID, Guid.NewGuid().ToString(), trafficOrder);
+                v.assignJob(journey, 900f);
+                if (follow)
+                {
+                    GameController.Instance?.follow(v.Transform, CameraFocusType.Vehicle, false);
+                }
+            });
         }
     }
 

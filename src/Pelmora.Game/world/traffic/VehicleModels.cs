@@ -21,7 +21,7 @@ public static class VehicleModels
     public static readonly Color Chrome = new(205, 208, 214);
 
     /// <summary>Models are drawn this much larger than built, so they read from the city view; the traffic parts follow.</summary>
-    public const float ModelScale = 1.3f;
+    public const float ModelScale = 1.15f;
 
     public static Color RankColor(VehicleRank rank) => rank switch
     {
