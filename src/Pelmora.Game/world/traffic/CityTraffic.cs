@@ -53,8 +53,10 @@ public static class CityTraffic
     {
         var root = new GameObject("Traffic", map.Transform);
         var roads = new List<IReadOnlyList<Vector2>>();
+        var openedBy = new List<BuildingType>();
         foreach (RoadLayout road in layout.roads)
         {
+            openedBy.Add(road.building);
             var pts = new List<Vector2>();
             foreach (float[] p in road.points)
             {
@@ -72,10 +74,11 @@ public static class CityTraffic
             access.Add(new Vector2(b.position[0], b.position[1]));
         }
         // Nodes in the middle of every longer stretch of road too: there the ambient paths hand over to each other.
-        List<Vector2> middles = RoadGraph.Build(roads, access, out _).edgeMiddles(MinStretch);
+        RoadGraph first = RoadGraph.Build(roads, openedBy, access, out _);
+        List<Vector2> middles = first.edgeMiddles(MinStretch, openOnly: true);
         var points = new List<Vector2>(access);
         points.AddRange(middles);
-        RoadGraph graph = RoadGraph.Build(roads, points, out int[] extraNodes);
+        RoadGraph graph = RoadGraph.Build(roads, openedBy, points, out int[] extraNodes);
         int[] accessNodes = extraNodes[..access.Count];
         var middleNodes = new List<int>();
         foreach (int n in extraNodes[access.Count..])
@@ -104,8 +107,10 @@ public static class CityTraffic
                     continue;
                 }
                 int to = nodeOf[b.type];
-                List<int> there = graph.route(from, to);
-                List<int> back = graph.route(to, from);
+                // Roads that open with other buildings are kept out of the way while they may still be closed.
+                HashSet<(int, int)> closed = graph.closedFor(start, b.type);
+                List<int> there = graph.route(from, to, closed, 1000f);
+                List<int> back = graph.route(to, from, closed, 1000f);
                 if (there.Count < 2 || back.Count < 2)
                 {
                     continue;
@@ -200,10 +205,13 @@ public static class CityTraffic
         // Arrive from the side nearer the west (or south), leave to the other side.
         (int w, int e) = Sides(graph, hub);
         var avoidHub = new HashSet<(int, int)> { (hub, w), (hub, e) };
+        // Ambient traffic keeps to the roads that are always open.
+        HashSet<(int, int)> locked = graph.closedFor(BuildingType.None, BuildingType.None);
+        avoidHub.UnionWith(locked);
         List<int>? Via(int from, int to, HashSet<(int, int)> avoid, int? before, int? after, int forbidden = -1)
         {
             List<int> core = graph.route(from, to, avoid, 1000f);
-            if (core.Count == 0 || core.Contains(hub) || (forbidden >= 0 && core.Contains(forbidden)))
+            if (core.Count == 0 || core.Contains(hub) || (forbidden >= 0 && core.Contains(forbidden)) || RoadGraph.uses(core, locked))
             {
                 return null;
             }

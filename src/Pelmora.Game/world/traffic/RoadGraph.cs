@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pelmora.Game.Data;
 
 namespace Pelmora.Game.City;
 
@@ -17,14 +18,14 @@ public sealed class RoadGraph
     public int degree(int node) => edges[node].Count;
 
     /// <summary>The middle points of every edge at least <paramref name="minLength"/> long.</summary>
-    public List<Vector2> edgeMiddles(float minLength)
+    public List<Vector2> edgeMiddles(float minLength, bool openOnly = false)
     {
         var list = new List<Vector2>();
         for (int a = 0; a < nodes.Count; a++)
         {
             foreach ((int b, float length) in edges[a])
             {
-                if (a < b && length >= minLength)
+                if (a < b && length >= minLength && !(openOnly && lockedEdges.ContainsKey((a, b))))
                 {
                     list.Add((nodes[a] + nodes[b]) * 0.5f);
                 }
@@ -34,16 +35,53 @@ public sealed class RoadGraph
     }
 
     /// <summary>Builds the graph of the polylines; every extra point is put on its nearest road and becomes a node (its index in <paramref name="extraNodes"/>).</summary>
-    public static RoadGraph Build(IReadOnlyList<IReadOnlyList<Vector2>> roads, IReadOnlyList<Vector2> extraPoints, out int[] extraNodes)
+    /// <summary>Edges that belong to a road opened by a building's unlock, with that building.</summary>
+    public readonly Dictionary<(int, int), BuildingType> lockedEdges = new();
+
+    /// <summary>The edges of roads that open with another building than these two (to keep routes off them).</summary>
+    public HashSet<(int, int)> closedFor(BuildingType a, BuildingType b)
+    {
+        var set = new HashSet<(int, int)>();
+        foreach (KeyValuePair<(int, int), BuildingType> e in lockedEdges)
+        {
+            if (e.Value != a && e.Value != b)
+            {
+                set.Add(e.Key);
+            }
+        }
+        return set;
+    }
+
+    /// <summary>Whether a route uses an edge of <paramref name="edges"/>.</summary>
+    public static bool uses(List<int> route, HashSet<(int, int)> edges)
+    {
+        for (int i = 0; i + 1 < route.Count; i++)
+        {
+            if (edges.Contains((route[i], route[i + 1])) || edges.Contains((route[i + 1], route[i])))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public static RoadGraph Build(IReadOnlyList<IReadOnlyList<Vector2>> roads, IReadOnlyList<Vector2> extraPoints, out int[] extraNodes) =>
+        Build(roads, null, extraPoints, out extraNodes);
+
+    /// <summary>The same, with the building that opens each road (<see cref="BuildingType.None"/>: always open).</summary>
+    public static RoadGraph Build(IReadOnlyList<IReadOnlyList<Vector2>> roads, IReadOnlyList<BuildingType>? openedBy, IReadOnlyList<Vector2> extraPoints, out int[] extraNodes)
     {
         var segments = new List<(Vector2 A, Vector2 B)>();
-        foreach (IReadOnlyList<Vector2> road in roads)
+        var segmentBuilding = new List<BuildingType>();
+        for (int r = 0; r < roads.Count; r++)
         {
+            IReadOnlyList<Vector2> road = roads[r];
             for (int i = 0; i + 1 < road.Count; i++)
             {
                 if (Vector2.DistanceSquared(road[i], road[i + 1]) > 1e-6f)
                 {
                     segments.Add((road[i], road[i + 1]));
+                    segmentBuilding.Add(openedBy != null && r < openedBy.Count ? openedBy[r] : BuildingType.None);
                 }
             }
         }
@@ -96,6 +134,10 @@ public sealed class RoadGraph
                 if (previous >= 0 && previous != node)
                 {
                     graph.link(previous, node);
+                    if (segmentBuilding[s] != BuildingType.None)
+                    {
+                        graph.lockedEdges[(Math.Min(previous, node), Math.Max(previous, node))] = segmentBuilding[s];
+                    }
                 }
                 previous = node;
             }

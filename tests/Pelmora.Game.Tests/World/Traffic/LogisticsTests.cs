@@ -115,4 +115,54 @@ public class LogisticsTests
         }
         Assert.All(manager.paths_auto_end, p => AtHub(p.spline!, 0f));
     }
+
+    [Fact]
+    public void Roads_that_open_with_a_building_carry_only_the_journeys_of_that_building_and_no_ambient_traffic()
+    {
+        using var fx = new TrafficFixture();
+        var layout = new MapLayout
+        {
+            map = MapType.TX,
+            roads =
+            {
+                new RoadLayout { points = { new[] { -60f, 0f }, new[] { 80f, 0f } } },
+                new RoadLayout { points = { new[] { -60f, 30f }, new[] { 80f, 30f } } },
+                new RoadLayout { points = { new[] { -60f, 0f }, new[] { -60f, 30f } } },
+                new RoadLayout { points = { new[] { 60f, -20f }, new[] { 60f, 50f } } },
+                new RoadLayout { points = { new[] { 0f, 0f }, new[] { 0f, 30f } }, building = BuildingType.WheatFarm },
+            },
+            buildings =
+            {
+                new BuildingPlacement { type = BuildingType.Warehouse, position = new[] { 10f, -5f } },
+                new BuildingPlacement { type = BuildingType.CattleShed, position = new[] { 10f, 35f } },
+                new BuildingPlacement { type = BuildingType.WheatFarm, position = new[] { 4f, 15f } },
+            },
+        };
+        var mapObject = new Pelmora.Engine.Scene.GameObject("Map TX");
+        Map map = mapObject.AddComponent<Map>();
+        map.layout = layout;
+        TrafficManager manager = CityTraffic.build(map, layout);
+
+        static bool OnShortcut(LogisticsPath path)
+        {
+            Pelmora.Engine.Splines.SplinePath s = path.spline!;
+            for (float d = 0; d <= s.Length; d += 0.5f)
+            {
+                Vector3 p = s.GetPositionAtDistance(d);
+                if (MathF.Abs(p.X) < 2.5f && p.Z > 5f && p.Z < 25f)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+        LogisticsJourney toShed = map.logisticsJourneys.Single(j => j.startPoint == BuildingType.Warehouse && j.destination == BuildingType.CattleShed);
+        LogisticsJourney toFarm = map.logisticsJourneys.Single(j => j.startPoint == BuildingType.Warehouse && j.destination == BuildingType.WheatFarm);
+        Assert.False(OnShortcut(toShed.forth!));
+        Assert.False(OnShortcut(toShed.back!));
+        Assert.True(OnShortcut(toFarm.forth!));
+        Assert.NotEmpty(manager.jouneys_auto_middle);
+        Assert.All(manager.jouneys_auto_middle, j => Assert.False(OnShortcut(j.path1!) || OnShortcut(j.path2!)));
+        Assert.All(manager.paths_auto_start.Concat(manager.paths_auto_end), p => Assert.False(OnShortcut(p)));
+    }
 }
