@@ -626,7 +626,8 @@ public sealed partial class ManufactureController : Behaviour
 
     /// <summary>
     /// Re-dates the queue from a position on, after a cancel: each order is dated again when the line holds fewer
-    /// dated orders than its slots, that order counted as dated; behind an undated order it stays undated.
+    /// dated orders than its slots at that moment (the order itself counted only when it is dated), the same rule
+    /// as for a new order; behind an undated order it stays undated.
     /// </summary>
     public void recalculateCompletionDates(ManufactureTypeData line, int startIndex)
     {
@@ -634,8 +635,7 @@ public sealed partial class ManufactureController : Behaviour
         for (int i = Math.Max(0, startIndex); i < line.manufactures.Count; i++)
         {
             ManufactureStatus order = line.manufactures[i];
-            int dated = DatedCount(line) + (IsDated(order) ? 0 : 1);
-            if (dated < slots)
+            if (DatedCount(line) < slots)
             {
                 setStatusDate(order);
             }

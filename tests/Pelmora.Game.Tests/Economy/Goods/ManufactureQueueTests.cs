@@ -84,6 +84,10 @@ public class ManufactureQueueTests
         { "an order queued behind an undated order stays undated", ManufactureType.CropP2, "+ + + t1801 + + h0 h0 +", "C@09:30:00 W@09:40:01 I@- I@-" },
         { "the undated chain starts one by one from its start", ManufactureType.CropP2, "+ + + t1801 + + h0 h0 + t601", "C@09:30:00 C@09:40:01 W@09:50:02 I@-" },
         { "the last of the undated chain is dated when it starts, not finished for free", ManufactureType.CropP2, "+ + + t1801 + + h0 h0 + t601 t601 h0", "C@09:40:01 C@09:50:02 W@10:00:03" },
+        // One completed order, one working and one dated idle order fill the dated places, so a fourth waits
+        // undated. Cancelling the idle order frees a place: the waiting order will start the moment the working
+        // one ends, so it is dated behind it, as a new order would be.
+        { "a cancel dates a waiting order that can now start behind the working one", ManufactureType.CropP2, "+ + + t601 + c2", "C@09:10:00 W@09:20:00 I@09:30:00" },
         // A cancel that re-dates the queue keeps the same rule: behind the waiting undated order nothing is dated.
         { "a cancel re-dates nothing behind an undated order", ManufactureType.CropP2, "+ + + t1801 + + h0 up + + h0 c3", "C@09:30:00 W@09:40:01 I@- I@-" },
     };
