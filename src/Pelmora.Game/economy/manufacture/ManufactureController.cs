@@ -278,7 +278,9 @@ public sealed partial class ManufactureController : Behaviour
         return level.slots;
     }
 
-    public int getManufactureSlots(ProductType product) => getManufactureSlots(getManufactureType(product));
+    /// <summary>S of the recipe's line; 0 (logged) for a product without a recipe, which has no line.</summary>
+    public int getManufactureSlots(ProductType product) =>
+        getManufactureProfile(product) is { } recipe ? getManufactureSlots(recipe.manufactureType) : 0;
 
     /// <summary>How many of the line's orders are in one of the states.</summary>
     public int getManufactureSlots(ManufactureType line, ManufactureState[] states)
@@ -299,11 +301,13 @@ public sealed partial class ManufactureController : Behaviour
 
     public int getNotCompletedManufactureSlots(ManufactureType line) => getManufactureSlots(line, NotCompletedStates);
 
-    public int getNotCompletedManufactureSlots(ProductType product) => getNotCompletedManufactureSlots(getManufactureType(product));
+    public int getNotCompletedManufactureSlots(ProductType product) =>
+        getManufactureProfile(product) is { } recipe ? getNotCompletedManufactureSlots(recipe.manufactureType) : 0;
 
     public int getEmptyManufactureSlots(ManufactureType line) => getManufactureSlots(line) - getNotCompletedManufactureSlots(line);
 
-    public int getEmptyManufactureSlots(ProductType product) => getEmptyManufactureSlots(getManufactureType(product));
+    public int getEmptyManufactureSlots(ProductType product) =>
+        getManufactureProfile(product) is { } recipe ? getEmptyManufactureSlots(recipe.manufactureType) : 0;
 
     public bool isEnoughEmptySlots(ProductType product) => getEmptyManufactureSlots(product) > 0;
 

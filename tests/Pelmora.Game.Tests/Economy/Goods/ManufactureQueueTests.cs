@@ -358,6 +358,26 @@ public class ManufactureQueueTests
     }
 
     [Fact]
+    public void The_slot_queries_of_a_product_read_its_recipes_line_and_a_product_without_a_recipe_has_none()
+    {
+        using var fx = new GoodsFixture();
+        // The first line of all, with room to spare: a product without a recipe must not read its slots.
+        fx.Economy.WriteResource("profiles/manufactureLevels/FrozenMeatP1.json", """
+            { "type": "FrozenMeatP1", "location": "MeatPlant", "levels": [ { "lv": 1, "slots": 2, "canUpgrade": false } ] }
+            """);
+        fx.Start().ReadyToManufacture();
+        fx.Manufacture.manufacture(ProductType.Bread);
+
+        Assert.Equal((3, 1, 2, true), (fx.Manufacture.getManufactureSlots(ProductType.Bread), fx.Manufacture.getNotCompletedManufactureSlots(ProductType.Bread),
+            fx.Manufacture.getEmptyManufactureSlots(ProductType.Bread), fx.Manufacture.isEnoughEmptySlots(ProductType.Bread)));
+        Assert.Equal(2, fx.Manufacture.getEmptyManufactureSlots(ManufactureType.FrozenMeatP1));
+
+        Assert.Equal((0, 0, 0, false), (fx.Manufacture.getManufactureSlots(ProductType.Wheat), fx.Manufacture.getNotCompletedManufactureSlots(ProductType.Wheat),
+            fx.Manufacture.getEmptyManufactureSlots(ProductType.Wheat), fx.Manufacture.isEnoughEmptySlots(ProductType.Wheat)));
+        Assert.True(fx.Economy.Logs.Contains(LogLevel.Error, "No manufacture profile for Wheat"));
+    }
+
+    [Fact]
     public void A_second_manufacture_controller_deletes_itself()
     {
         using var fx = new GoodsFixture();
