@@ -1,4 +1,5 @@
 using Pelmora.Engine.Scene;
+using Pelmora.Game.City;
 using Pelmora.Game.Economy;
 using Pelmora.Game.Economy.Buildings;
 using Pelmora.Game.Economy.Missions;
@@ -81,9 +82,14 @@ public static class GameScene
         Add<DriversController>(scene);
         Add<VehicleDrawController>(scene);
 
+        // The camera and the input controller, which the game controller hands its touch action to.
+        List<MapLayout> layouts = CityScene.LoadLayouts();
+        CityScene.AddBeforeGame(scene, layouts);
+
         scene.gameController = Add<GameController>(scene);
 
         // The maps and the initial map's buildings come after the game controller.
+        CityScene.AddAfterGame(scene, layouts);
         return scene;
     }
 

@@ -43,6 +43,8 @@ public class DemoAndHostTests
             GameBoot.RegisterScenes();
             Assert.True(SceneManager.IsRegistered(Game.GameInfo.BootSceneIndex));
             using var cap = Engine.Diagnostics.Log.Capture();
+            // A game scene without a camera (the game's own scene brings the city's now).
+            SceneManager.Register(Game.GameInfo.GameSceneIndex, "Game", () => new GameObject("No City"));
             host.LoadScene(Game.GameInfo.GameSceneIndex);
             host.Step();
             Assert.NotNull(DemoUi.Instance);

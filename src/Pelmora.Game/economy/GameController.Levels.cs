@@ -207,6 +207,11 @@ public sealed partial class GameController
         {
             return;
         }
-        Log.Info("Level unlock waits for the maps controller: {0}", map);
+        if (City.MapsController.Instance == null)
+        {
+            Log.Info("Level unlock waits for the maps controller: {0}", map);
+            return;
+        }
+        City.MapsController.Instance.unlockMap(map);
     }
 }

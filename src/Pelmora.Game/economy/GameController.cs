@@ -2,7 +2,6 @@ using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Input;
-using Pelmora.Engine.Scene;
 using Pelmora.Engine.Storage;
 using Pelmora.Game.Data;
 using Pelmora.Game.Features;
@@ -19,7 +18,7 @@ namespace Pelmora.Game.Economy;
 /// grants to the other controllers, runs the whole-game per-frame work and schedules the local notifications while
 /// the app is in the background. The game scene creates it after every controller its set-up writes into.
 /// </summary>
-public sealed partial class GameController : Behaviour
+public sealed partial class GameController : SingletonController<GameController>
 {
     public const string DefaultPlayerLevelsPath = "profiles/playerLevels";
     public const string DefaultLevelUnlocksPath = "profiles/levelUnlocks";
@@ -32,8 +31,6 @@ public sealed partial class GameController : Behaviour
     {
         EngineRuntime.RegisterReset(ResetStatics);
     }
-
-    public static GameController? Instance { get; private set; }
 
     // ---- settings of the scene object ----
 
@@ -124,13 +121,10 @@ public sealed partial class GameController : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
+        if (!ClaimInstance())
         {
-            Log.Error("Violated Singleton: {0}. Delete now.", Name);
-            GameObject.DestroyImmediate(GameObject);
             return;
         }
-        Instance = this;
         try
         {
             init();
@@ -147,8 +141,7 @@ public sealed partial class GameController : Behaviour
 
     protected override void OnEnable()
     {
-        // City input, UI and map events (taps, redirects, level-up popup, pooled vehicles, loaded maps, badge
-        // taps) are subscribed here by the navigation members when the city joins the scene.
+        subscribeNavigation();
         TutorialController.OnStartSaveStepDone += OnStartSaveStepDone;
         IAPController.OnPurchaseSuccess += onPurchaseSuccess;
         IAPController.OnPurchaseFail += onPurchaseFail;
@@ -156,6 +149,7 @@ public sealed partial class GameController : Behaviour
 
     protected override void OnDisable()
     {
+        unsubscribeNavigation();
         TutorialController.OnStartSaveStepDone -= OnStartSaveStepDone;
         IAPController.OnPurchaseSuccess -= onPurchaseSuccess;
         IAPController.OnPurchaseFail -= onPurchaseFail;
@@ -177,8 +171,7 @@ public sealed partial class GameController : Behaviour
             return;
         }
         handleKeyboard();
-        // Pinch zoom of the city camera runs here, between the back key and the claim time-out, once the camera
-        // joins the scene.
+        handlePinch();
         checkDeepLinkResolveTimeout();
     }
 
@@ -208,14 +201,6 @@ public sealed partial class GameController : Behaviour
         setNotifications();
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
-
     // ---- set-up ----
 
     /// <summary>The set-up sequence; every controller it writes into exists already.</summary>
@@ -226,7 +211,7 @@ public sealed partial class GameController : Behaviour
 
         StartRoutine(RemoteConfigController.Instance.init(null));
 
-        // The input controller's touch action (city drags) is handed over here when the city joins the scene.
+        initNavigation();
 
         ShopController shop = Require(ShopController.Instance, nameof(ShopController));
         shop.checkEnoughCurrency = hasEnoughCurrency;
@@ -293,7 +278,7 @@ public sealed partial class GameController : Behaviour
 
     private static void ResetStatics()
     {
-        Instance = null;
+        ReleaseInstance();
         OnPlayerExpUp = null;
         OnPlayerLvUp = null;
         OnCurrencyChanged = null;
@@ -302,5 +287,6 @@ public sealed partial class GameController : Behaviour
         OnDeepLinkClaimStarted = null;
         OnDeepLinkClaimFailed = null;
         OnClaimedCurrency = null;
+        ResetNavigationStatics();
     }
 }

@@ -1,7 +1,6 @@
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
-using Pelmora.Engine.Scene;
 using Pelmora.Game.Platform;
 
 namespace Pelmora.Game.Monetization;
@@ -21,7 +20,7 @@ public sealed class StoreProduct
 /// platform's product list, and which reports every outcome through the static events. A purchase succeeds unless
 /// the setting "iapSucceed" is false; the outcome arrives <see cref="purchaseDelay"/> seconds later.
 /// </summary>
-public sealed class IAPController : Behaviour
+public sealed class IAPController : SingletonController<IAPController>
 {
     public const string SucceedSetting = "iapSucceed";
 
@@ -38,8 +37,6 @@ public sealed class IAPController : Behaviour
         });
     }
 
-    public static IAPController? Instance { get; private set; }
-
     /// <summary>A processed purchase: the product bought and whether it was a pending one.</summary>
     public static event Action<InAppPurchaseInfo, bool>? OnPurchaseSuccess;
 
@@ -55,27 +52,16 @@ public sealed class IAPController : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
+        if (!ClaimInstance())
         {
-            Log.Error("Violated Singleton: {0}. Delete now.", Name);
-            GameObject.DestroyImmediate(GameObject);
             return;
         }
-        Instance = this;
         if (products.Count == 0 && PlatformSettings.currentPlatform != null)
         {
             foreach (string id in PlatformSettings.currentPlatform.getProductIdentifiers())
             {
                 products.Add(new StoreProduct { id = id, localizedPrice = DefaultPrice });
             }
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
         }
     }
 

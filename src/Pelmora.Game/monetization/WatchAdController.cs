@@ -1,6 +1,5 @@
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
-using Pelmora.Engine.Scene;
 using Pelmora.Game.Services.Analytics;
 
 namespace Pelmora.Game.Monetization;
@@ -9,35 +8,14 @@ namespace Pelmora.Game.Monetization;
 /// Stand-in of the watch-ad facade until the ad network joins: a rewarded ad "plays" for <see cref="adSeconds"/>
 /// of real time, then succeeds, or fails when the setting "adsSucceed" is false.
 /// </summary>
-public sealed class WatchAdController : Behaviour
+public sealed class WatchAdController : SingletonController<WatchAdController>
 {
     public const string SucceedSetting = "adsSucceed";
-
-    public static WatchAdController? Instance { get; private set; }
 
     public float adSeconds = 1f;
 
     /// <summary>Whether the ads of this run end well.</summary>
     public static bool adsSucceed => App.GetSettingBool(SucceedSetting, true);
-
-    protected override void Awake()
-    {
-        if (Instance != null && Instance != this)
-        {
-            Log.Error("Violated Singleton: {0}. Delete now.", Name);
-            GameObject.DestroyImmediate(GameObject);
-            return;
-        }
-        Instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
 
     /// <summary>Shows a rewarded ad tagged with a reason; exactly one of the two actions runs.</summary>
     public void showRewardAd(string adReason, Action? action_success, Action? action_failure)

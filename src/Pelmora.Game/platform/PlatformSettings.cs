@@ -20,7 +20,7 @@ public sealed class PlatformTable
 /// Holds the platform records and chooses the current one by the authored bundle identifier. The records stay
 /// readable through the static members for the whole run, also after this component is gone with its scene.
 /// </summary>
-public sealed class PlatformSettings : Behaviour
+public sealed class PlatformSettings : SingletonController<PlatformSettings>
 {
     /// <summary>The shipped table, resources/platform/platforms.json.</summary>
     public const string ResourcePath = "platform/platforms";
@@ -40,7 +40,7 @@ public sealed class PlatformSettings : Behaviour
 
     public static PlatformInfo? currentPlatform { get; private set; }
 
-    public static PlatformSettings? Instance { get; private set; }
+    protected override string? DuplicateText => "Duplicated PlatformSettings.";
 
     public string currentBundleID = string.Empty;
 
@@ -85,22 +85,11 @@ public sealed class PlatformSettings : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null)
+        if (!ClaimInstance())
         {
-            Log.Error("Duplicated PlatformSettings.");
-            GameObject.DestroyImmediate(GameObject);
             return;
         }
-        Instance = this;
         init();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this))
-        {
-            Instance = null;
-        }
     }
 
     private void init()
@@ -162,6 +151,6 @@ public sealed class PlatformSettings : Behaviour
     {
         PlatformDatas.Clear();
         currentPlatform = null;
-        Instance = null;
+        ReleaseInstance();
     }
 }

@@ -54,7 +54,7 @@ public class Pool
 /// instances are built at once, inactive, under the pool system. <see cref="GetObject{T}"/> takes the first free
 /// instance (first in, first out), <see cref="ReturnObject"/> gives it back to the end of its free list.
 /// </summary>
-public sealed class PoolSystem : Behaviour
+public sealed class PoolSystem : SingletonController<PoolSystem>
 {
     public bool instantiateWhenLack = true;
     public bool logLackGen = true;
@@ -74,23 +74,20 @@ public sealed class PoolSystem : Behaviour
 
     static PoolSystem()
     {
-        SaveLayerRuntime.OnReset(() => Instance = null);
+        SaveLayerRuntime.OnReset(ReleaseInstance);
     }
 
-    public static PoolSystem? Instance { get; private set; }
+    protected override string? DuplicateText => "More than 1 PoolSystem. Destroy.";
 
     /// <summary>The objects currently taken, in the order taken.</summary>
     public IReadOnlyList<PoolObject> outObjects => _outObjects;
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && !Instance.IsDestroyed)
+        if (!ClaimInstance())
         {
-            Log.Error("More than 1 PoolSystem. Destroy.");
-            GameObject.DestroyImmediate(GameObject);
             return;
         }
-        Instance = this;
         foreach (Pool pool in pools)
         {
             if (!_ID_pool_map.ContainsKey(pool.profile.ID))
@@ -98,14 +95,6 @@ public sealed class PoolSystem : Behaviour
                 _objects[pool.profile.ID] = pool.instances;
                 _ID_pool_map[pool.profile.ID] = pool;
             }
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
         }
     }
 

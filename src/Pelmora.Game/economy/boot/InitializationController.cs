@@ -11,13 +11,13 @@ namespace Pelmora.Game.Economy.Boot;
 /// dynamic links for the deep-link controller and loads the game scene behind the loading view. It outlives the
 /// boot scene so that links arriving later are still received.
 /// </summary>
-public sealed class InitializationController : Behaviour
+public sealed class InitializationController : SingletonController<InitializationController>
 {
     public const int FrameRate = 60;
 
     private volatile bool _firebaseReady;
 
-    public static InitializationController? Instance { get; private set; }
+    protected override string? DuplicateText => "Duplicated InitializationController";
 
     /// <summary>The loading screen, authored in the boot scene.</summary>
     public LoadingView? view_loading;
@@ -54,13 +54,10 @@ public sealed class InitializationController : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null)
+        if (!ClaimInstance())
         {
-            Log.Error("Duplicated InitializationController");
-            GameObject.DestroyImmediate(GameObject);
             return;
         }
-        Instance = this;
         App.TargetFrameRate = FrameRate;
         DependencyCheck = OnlineServicesApp.CheckAndFixDependenciesAsync()
             .ContinueWith(onDependenciesChecked, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
@@ -79,10 +76,7 @@ public sealed class InitializationController : Behaviour
         {
             sceneLoader.OnProgressChanged -= onSceneProgressChanged;
         }
-        if (ReferenceEquals(Instance, this))
-        {
-            Instance = null;
-        }
+        base.OnDestroy();
     }
 
     // Runs on a worker thread: it only sets the ready flag and listens for links.

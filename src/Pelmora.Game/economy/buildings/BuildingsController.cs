@@ -12,11 +12,9 @@ namespace Pelmora.Game.Economy.Buildings;
 /// map; every lookup of such a building goes to its single Common record. Its creation also runs the missions
 /// controller's set-up, which needs the building records, so the missions controller's object is created first.
 /// </summary>
-public sealed partial class BuildingsController : Behaviour, ITaxCity
+public sealed partial class BuildingsController : SingletonController<BuildingsController>, ITaxCity
 {
     public const string DefaultBuildingProfilesPath = "profiles/buildings";
-
-    public static BuildingsController? Instance { get; private set; }
 
     /// <summary>A building was unlocked (also again); the row as it was passed in (its map is not moved to Common).</summary>
     public static event Action<BuildingLevel>? OnBuildingUnlocked;
@@ -43,13 +41,10 @@ public sealed partial class BuildingsController : Behaviour, ITaxCity
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
+        if (!ClaimInstance())
         {
-            Log.Error("Violated Singleton: {0}. Delete now.", Name);
-            GameObject.DestroyImmediate(GameObject);
             return;
         }
-        Instance = this;
         try
         {
             init();
@@ -74,14 +69,6 @@ public sealed partial class BuildingsController : Behaviour, ITaxCity
     {
         MissionPageUIController.OnMissionPageOpenInfo -= OnMissionPageOpenInfo;
         FactoryPageUIController.OnFactoryPageOpenInfo -= OnFactoryPageOpenInfo;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     /// <summary>Profiles, the missions' profiles, the building records, then the mission records.</summary>

@@ -1,6 +1,5 @@
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Randomness;
-using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
 using Pelmora.Game.Services.Analytics;
 
@@ -11,11 +10,9 @@ namespace Pelmora.Game.Economy;
 /// a vehicle of that rank; daily rewards and the daily shop grant a random vehicle of a rank; codes, the tutorial
 /// and offers grant a named vehicle. Every gain adds one owned copy and raises <see cref="OnVehicleDrawn"/>.
 /// </summary>
-public sealed class VehicleDrawController : Behaviour
+public sealed class VehicleDrawController : SingletonController<VehicleDrawController>
 {
     public const string DefaultProfilesPath = "profiles/vehicleDraws";
-
-    public static VehicleDrawController? Instance { get; private set; }
 
     /// <summary>A vehicle was gained: its profile and where it came from. Raised before a paid draw's price is taken.</summary>
     public static event Action<VehicleProfile, VehicleDrawSource>? OnVehicleDrawn;
@@ -29,13 +26,10 @@ public sealed class VehicleDrawController : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
+        if (!ClaimInstance())
         {
-            Log.Error("Violated Singleton: {0}. Delete now.", Name);
-            GameObject.DestroyImmediate(GameObject);
             return;
         }
-        Instance = this;
         try
         {
             _map_ID_profile = ProfileLoader.Index(ProfileLoader.LoadRows<VehicleDrawProfile>(resourcePath_profiles), p => p.ID);
@@ -49,11 +43,11 @@ public sealed class VehicleDrawController : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
+        if (IsInstance)
         {
-            Instance = null;
             OnVehicleDrawn = null;
         }
+        base.OnDestroy();
     }
 
     // ---- profiles ----

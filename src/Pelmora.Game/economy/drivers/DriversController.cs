@@ -1,7 +1,6 @@
 using Dorvik;
 using Pelmora.Engine.Assets;
 using Pelmora.Engine.Diagnostics;
-using Pelmora.Engine.Scene;
 using Pelmora.Engine.Timing;
 using Pelmora.Game.Data;
 using Pelmora.Game.Monetization;
@@ -14,14 +13,12 @@ namespace Pelmora.Game.Economy;
 /// holds a driver, so the free drivers cap the jobs. Offers are bought with currency and goods, or with a watched
 /// rewarded ad, for good or for some hours; timed drivers leave when their time is up, also while the game is closed.
 /// </summary>
-public sealed class DriversController : Behaviour
+public sealed class DriversController : SingletonController<DriversController>
 {
     public const string DefaultPurchaseProfilePath = "profiles/driverPurchases";
 
     /// <summary>Seconds of real time between two expiry checks.</summary>
     public const float ExpiryCheckInterval = 0.5f;
-
-    public static DriversController? Instance { get; private set; }
 
     /// <summary>The driver offers; read from <see cref="purchaseProfilePath"/> when the scene leaves it unset.</summary>
     public DriversPurchaseProfile? purchaseProfile;
@@ -44,13 +41,10 @@ public sealed class DriversController : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
+        if (!ClaimInstance())
         {
-            Log.Error("Violated Singleton: {0}. Delete now.", Name);
-            GameObject.DestroyImmediate(GameObject);
             return;
         }
-        Instance = this;
         try
         {
             init();
@@ -58,14 +52,6 @@ public sealed class DriversController : Behaviour
         catch (ProfileDataException ex)
         {
             Log.Error("DriversController set-up stopped by bad profile data: {0}", ex.Message);
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
         }
     }
 

@@ -1,7 +1,6 @@
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Assets;
 using Pelmora.Engine.Diagnostics;
-using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
 
 namespace Pelmora.Game.Economy;
@@ -10,7 +9,7 @@ namespace Pelmora.Game.Economy;
 /// The spare-part fragments: their profiles, the owned counts (one "frag" row per fragment ID in the keyed store
 /// "__FS"), kept between 0 and each profile's maximum, and their conversion into currency by rank.
 /// </summary>
-public class FragmentController : Behaviour
+public class FragmentController : SingletonController<FragmentController>
 {
     public const string DefaultProfilesPath = "fragmentProfiles/";
     public const string DefaultConversionPath = "profiles/fragmentConversion";
@@ -18,7 +17,7 @@ public class FragmentController : Behaviour
     public static string FragIDPrefix { get; } = "f_";
     public static string SaveType { get; } = "frag";
 
-    public static FragmentController? Instance { get; private set; }
+    protected override string? DuplicateText => "Duplicated FragmentController";
 
     /// <summary>The resource folder of the profiles, one file per fragment.</summary>
     public string path_FragmentProfiles = DefaultProfilesPath;
@@ -45,13 +44,10 @@ public class FragmentController : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
+        if (!ClaimInstance())
         {
-            Log.Error("Duplicated FragmentController");
-            GameObject.DestroyImmediate(GameObject);
             return;
         }
-        Instance = this;
         try
         {
             init();
@@ -59,14 +55,6 @@ public class FragmentController : Behaviour
         catch (ProfileDataException ex)
         {
             Log.Error("FragmentController set-up stopped by bad profile data: {0}", ex.Message);
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
         }
     }
 

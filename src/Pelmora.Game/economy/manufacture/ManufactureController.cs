@@ -1,7 +1,6 @@
 using Dorvik;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
-using Pelmora.Engine.Scene;
 using Pelmora.Engine.Timing;
 using Pelmora.Game.Data;
 using Pelmora.Game.Services.Analytics;
@@ -20,7 +19,7 @@ namespace Pelmora.Game.Economy;
 /// the line's level) orders are idle or working, and a line starts an order only while fewer than S are completed.
 /// Orders are the very objects held in their line's queue: a copy is not found.
 /// </remarks>
-public sealed partial class ManufactureController : Behaviour
+public sealed partial class ManufactureController : SingletonController<ManufactureController>
 {
     public const string DefaultManufactureProfilesPath = "profiles/manufactures";
     public const string DefaultManufactureLevelProfilesPath = "profiles/manufactureLevels";
@@ -36,8 +35,6 @@ public sealed partial class ManufactureController : Behaviour
     {
         EngineRuntime.RegisterReset(ResetStatics);
     }
-
-    public static ManufactureController? Instance { get; private set; }
 
     /// <summary>An order became Working.</summary>
     public static event Action<ManufactureStatus>? OnManufactureStarted;
@@ -72,13 +69,10 @@ public sealed partial class ManufactureController : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
+        if (!ClaimInstance())
         {
-            Log.Error("Violated Singleton: {0}. Delete now.", Name);
-            GameObject.DestroyImmediate(GameObject);
             return;
         }
-        Instance = this;
         try
         {
             loadProfiles();
@@ -93,15 +87,16 @@ public sealed partial class ManufactureController : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
+        if (IsInstance)
         {
             ResetStatics();
         }
+        base.OnDestroy();
     }
 
     private static void ResetStatics()
     {
-        Instance = null;
+        ReleaseInstance();
         OnManufactureStarted = null;
         OnManufactureCompleted = null;
         OnManufactureRemoved = null;

@@ -1,5 +1,4 @@
 using Pelmora.Engine.Diagnostics;
-using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
 using Pelmora.Game.Economy.Buildings;
 
@@ -14,7 +13,7 @@ namespace Pelmora.Game.Economy.Missions;
 /// Creating the component only registers it; the buildings controller runs <see cref="init"/> and
 /// <see cref="initSave"/> from its own set-up, because new records read the building profiles.
 /// </summary>
-public sealed partial class BuildingMissionsController : Behaviour
+public sealed partial class BuildingMissionsController : SingletonController<BuildingMissionsController>
 {
     /// <summary>Where the authoring import reads the mission table; the game does not read it.</summary>
     public const string path_rawData_missons = "Game/rawData/missions.txt";
@@ -35,8 +34,6 @@ public sealed partial class BuildingMissionsController : Behaviour
         /// <summary>The next normal step is blocked (order or prerequisites), or it is the working step already.</summary>
         Failure = 2,
     }
-
-    public static BuildingMissionsController? Instance { get; private set; }
 
     /// <summary>A step became the working step of its building.</summary>
     public static event Action<BuildingMission, BuildingMissionData>? OnMissionStarted;
@@ -72,17 +69,6 @@ public sealed partial class BuildingMissionsController : Behaviour
 
     // ---- lifecycle ----
 
-    protected override void Awake()
-    {
-        if (Instance != null && Instance != this)
-        {
-            Log.Error("Violated Singleton: {0}. Delete now.", Name);
-            GameObject.DestroyImmediate(GameObject);
-            return;
-        }
-        Instance = this;
-    }
-
     protected override void OnEnable()
     {
         BuildingsController.OnBuildingUnlocked += OnBuildingUnlocked;
@@ -95,14 +81,6 @@ public sealed partial class BuildingMissionsController : Behaviour
         BuildingsController.OnBuildingUnlocked -= OnBuildingUnlocked;
         VehiclesController.OnSubVehicleJobTimeReached -= OnSubVehicleJobTimeReached;
         GameController.OnPlayerLvUp -= OnPlayerLvUp;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     // ---- set-up ----

@@ -1,6 +1,5 @@
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
-using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
 using Dorvik;
 
@@ -11,7 +10,7 @@ namespace Pelmora.Game.Economy;
 /// map and when it may be collected again. <see cref="addProductsOwned"/> is the one road of every stock change: it
 /// keeps the occupied storage in step and turns goods of type Currency (the tax) into coins.
 /// </summary>
-public sealed class ProductsController : Behaviour
+public sealed class ProductsController : SingletonController<ProductsController>
 {
     public const string DefaultProfilesPath = "profiles/products";
 
@@ -19,8 +18,6 @@ public sealed class ProductsController : Behaviour
     {
         EngineRuntime.RegisterReset(ResetStatics);
     }
-
-    public static ProductsController? Instance { get; private set; }
 
     /// <summary>A stock record changed: product, new owned count. Not raised for Currency goods.</summary>
     public static event Action<ProductType, int>? OnProductOwnedChanged;
@@ -43,13 +40,10 @@ public sealed class ProductsController : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
+        if (!ClaimInstance())
         {
-            Log.Error("Violated Singleton: {0}. Delete now.", Name);
-            GameObject.DestroyImmediate(GameObject);
             return;
         }
-        Instance = this;
         try
         {
             init();
@@ -62,15 +56,16 @@ public sealed class ProductsController : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
+        if (IsInstance)
         {
             ResetStatics();
         }
+        base.OnDestroy();
     }
 
     private static void ResetStatics()
     {
-        Instance = null;
+        ReleaseInstance();
         OnProductOwnedChanged = null;
     }
 

@@ -1,5 +1,3 @@
-using Pelmora.Engine.Diagnostics;
-using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
 
 namespace Pelmora.Game.Features;
@@ -12,10 +10,8 @@ public class DailyRewards
 }
 
 /// <summary>Stand-in of the daily rewards: the gate the game controller sets and what its notification reads.</summary>
-public sealed class DailyRewardsController : Behaviour
+public sealed class DailyRewardsController : SingletonController<DailyRewardsController>
 {
-    public static DailyRewardsController? Instance { get; private set; }
-
     /// <summary>Set by the game controller: whether rewards may be given at all yet.</summary>
     public Func<bool>? canHaveAnyRewardsChecker;
 
@@ -30,23 +26,4 @@ public sealed class DailyRewardsController : Behaviour
     public bool areAllRewardsClaimed() => currentDay >= rewards.Count;
 
     public DailyRewards? getRewards() => currentDay >= 0 && currentDay < rewards.Count ? rewards[currentDay] : null;
-
-    protected override void Awake()
-    {
-        if (Instance != null && Instance != this)
-        {
-            Log.Error("Violated Singleton: {0}. Delete now.", Name);
-            GameObject.DestroyImmediate(GameObject);
-            return;
-        }
-        Instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
 }

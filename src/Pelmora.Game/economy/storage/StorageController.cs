@@ -1,6 +1,5 @@
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
-using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
 using Pelmora.Game.Services.Analytics;
 
@@ -10,7 +9,7 @@ namespace Pelmora.Game.Economy;
 /// The one storage all owned products share. Its capacity comes from the storage level; the occupied units live in
 /// the core game record and change only through the products controller (amount x the product's storage ratio).
 /// </summary>
-public sealed class StorageController : Behaviour
+public sealed class StorageController : SingletonController<StorageController>
 {
     public const string DefaultProfilePath = "profiles/storageLevels";
 
@@ -18,8 +17,6 @@ public sealed class StorageController : Behaviour
     {
         EngineRuntime.RegisterReset(ResetStatics);
     }
-
-    public static StorageController? Instance { get; private set; }
 
     /// <summary>The level changed: new level, new capacity.</summary>
     public static event Action<int, int>? OnStorageLvChanged;
@@ -39,13 +36,10 @@ public sealed class StorageController : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
+        if (!ClaimInstance())
         {
-            Log.Error("Violated Singleton: {0}. Delete now.", Name);
-            GameObject.DestroyImmediate(GameObject);
             return;
         }
-        Instance = this;
         try
         {
             init();
@@ -58,15 +52,16 @@ public sealed class StorageController : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
+        if (IsInstance)
         {
             ResetStatics();
         }
+        base.OnDestroy();
     }
 
     private static void ResetStatics()
     {
-        Instance = null;
+        ReleaseInstance();
         OnStorageLvChanged = null;
         OnOccupiedStorageChanged = null;
     }

@@ -1,6 +1,5 @@
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
-using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
 
 namespace Pelmora.Game.Economy;
@@ -27,16 +26,14 @@ public interface ITaxCity
 /// is collected like any product: each map's tax product (goods type Currency) is yielded by its tax office, and its
 /// due time is the product's next collection time.
 /// </summary>
-public sealed class TaxController : Behaviour
+public sealed class TaxController : SingletonController<TaxController>
 {
     public const string DefaultProfilePath = "profiles/taxCollection";
 
     static TaxController()
     {
-        EngineRuntime.RegisterReset(ResetStatics);
+        EngineRuntime.RegisterReset(ReleaseInstance);
     }
-
-    public static TaxController? Instance { get; private set; }
 
     /// <summary>The tax rows; read from <see cref="profilePath"/> when the scene leaves it unset.</summary>
     public TaxCollectionProfile? taxCollectionProfile;
@@ -52,13 +49,10 @@ public sealed class TaxController : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
+        if (!ClaimInstance())
         {
-            Log.Error("Violated Singleton: {0}. Delete now.", Name);
-            GameObject.DestroyImmediate(GameObject);
             return;
         }
-        Instance = this;
         try
         {
             init();
@@ -68,16 +62,6 @@ public sealed class TaxController : Behaviour
             Log.Error("TaxController set-up stopped by bad profile data: {0}", ex.Message);
         }
     }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            ResetStatics();
-        }
-    }
-
-    private static void ResetStatics() => Instance = null;
 
     private void init()
     {

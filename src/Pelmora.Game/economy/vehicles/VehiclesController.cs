@@ -13,7 +13,7 @@ namespace Pelmora.Game.Economy;
 /// the per-frame clock check, claims, instant completion) and the upgrade and decomposition of copies.
 /// Every gain of a vehicle, from any source, comes here through <see cref="VehicleDrawController.gainVehicle(VehicleProfile, VehicleDrawSource)"/>.
 /// </summary>
-public sealed partial class VehiclesController : Behaviour
+public sealed partial class VehiclesController : SingletonController<VehiclesController>
 {
     public const string DefaultVehicleProfilesPath = "profiles/vehicles";
     public const string DefaultVehicleLevelProfilesPath = "profiles/vehicleLevels";
@@ -25,8 +25,6 @@ public sealed partial class VehiclesController : Behaviour
         [FragmentRank.R] = "f_vehicle_up_r",
         [FragmentRank.SR] = "f_vehicle_up_sr",
     };
-
-    public static VehiclesController? Instance { get; private set; }
 
     // ---- settings of the scene object ----
 
@@ -50,13 +48,10 @@ public sealed partial class VehiclesController : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
+        if (!ClaimInstance())
         {
-            Log.Error("Violated Singleton: {0}. Delete now.", Name);
-            GameObject.DestroyImmediate(GameObject);
             return;
         }
-        Instance = this;
         try
         {
             init();
@@ -70,15 +65,15 @@ public sealed partial class VehiclesController : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
+        if (IsInstance)
         {
-            Instance = null;
             OnSubVehicleDispatched = null;
             OnSubVehicleJobTimeReached = null;
             OnClaimedResources = null;
             OnInstantCompleteJob = null;
             OnSubVehicleUpgraded = null;
         }
+        base.OnDestroy();
     }
 
     protected override void Update()

@@ -1,6 +1,5 @@
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
-using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
 
 namespace Pelmora.Game.Features;
@@ -14,7 +13,7 @@ namespace Pelmora.Game.Features;
 /// Create it before every other controller of the game scene: the launch reset must run before they read their
 /// records, and records read before a wipe are no longer written.
 /// </summary>
-public sealed class TutorialController : Behaviour
+public sealed class TutorialController : SingletonController<TutorialController>
 {
     /// <summary>Step 28 is the start-save step: only once it has closed is the game kept.</summary>
     public const int _startSaveGameAfterStep = 28;
@@ -31,14 +30,12 @@ public sealed class TutorialController : Behaviour
     {
         SaveLayerRuntime.OnReset(() =>
         {
-            Instance = null;
+            ReleaseInstance();
             OnStepStarted = null;
             OnOpenCameraPanStarted = null;
             OnStartSaveStepDone = null;
         });
     }
-
-    public static TutorialController? Instance { get; private set; }
 
     /// <summary>Raised when a step starts (step number).</summary>
     public static event Action<int>? OnStepStarted;
@@ -66,22 +63,11 @@ public sealed class TutorialController : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && !Instance.IsDestroyed)
+        if (!ClaimInstance())
         {
-            Log.Error("Violated Singleton: {0}. Delete now.", Name);
-            GameObject.DestroyImmediate(GameObject);
             return;
         }
-        Instance = this;
         launchReset();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     /// <summary>The "Main" row of "_TS".</summary>

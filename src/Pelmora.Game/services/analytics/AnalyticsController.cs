@@ -1,5 +1,3 @@
-using Pelmora.Engine.Diagnostics;
-using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
 
 namespace Pelmora.Game.Services.Analytics;
@@ -8,9 +6,10 @@ namespace Pelmora.Game.Services.Analytics;
 /// The one way to send an analytics event: a thin synchronous pass-through to the agent, on the main thread.
 /// Parameter values may be of any kind; the agent sends each as its text.
 /// </summary>
-public sealed class AnalyticsController : Behaviour
+public sealed class AnalyticsController : SingletonController<AnalyticsController>
 {
-    public static AnalyticsController? Instance { get; private set; }
+    protected override string? DuplicateText => "Duplicated AnalyticsController.";
+    protected override bool DestroysDuplicateAtOnce => false;
 
     public AnalyticsAgentType agentType = AnalyticsAgentType.Flurry;
 
@@ -20,22 +19,11 @@ public sealed class AnalyticsController : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null)
+        if (!ClaimInstance())
         {
-            Log.Error("Duplicated AnalyticsController.");
-            GameObject.Destroy(GameObject);
             return;
         }
-        Instance = this;
         init();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this))
-        {
-            Instance = null;
-        }
     }
 
     private void init()

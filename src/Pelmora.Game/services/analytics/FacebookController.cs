@@ -4,19 +4,16 @@ using Pelmora.Engine.Scene;
 namespace Pelmora.Game.Services.Analytics;
 
 /// <summary>Starts the social-network back end and tells it the app was activated; lives for the whole run.</summary>
-public sealed class FacebookController : Behaviour
+public sealed class FacebookController : SingletonController<FacebookController>
 {
-    public static FacebookController? Instance { get; private set; }
+    protected override string? DuplicateText => "Duplicated FacebookController.";
 
     protected override void Awake()
     {
-        if (Instance != null)
+        if (!ClaimInstance())
         {
-            Log.Error("Duplicated FacebookController.");
-            GameObject.DestroyImmediate(GameObject);
             return;
         }
-        Instance = this;
         GameObject.DontDestroyOnLoad(GameObject);
         if (SocialSdk.IsInitialized)
         {
@@ -24,14 +21,6 @@ public sealed class FacebookController : Behaviour
             return;
         }
         SocialSdk.Init(InitCallback, OnHideUnity);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this))
-        {
-            Instance = null;
-        }
     }
 
     private static void InitCallback()

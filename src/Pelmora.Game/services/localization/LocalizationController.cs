@@ -1,6 +1,5 @@
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
-using Pelmora.Engine.Scene;
 using Pelmora.Engine.Storage;
 
 namespace Pelmora.Game.Services.Localization;
@@ -10,13 +9,14 @@ namespace Pelmora.Game.Services.Localization;
 /// an index into the locale list, stored in the preference "localization". A new player gets index 1, the
 /// default language, whatever the device language.
 /// </summary>
-public sealed class LocalizationController : Behaviour
+public sealed class LocalizationController : SingletonController<LocalizationController>
 {
     public const string PrefKey = "localization";
 
     public static event Action? OnInitedLocalization;
 
-    public static LocalizationController? Instance { get; private set; }
+    // A second localization controller leaves without a line.
+    protected override string? DuplicateText => null;
 
     public LocaleLoadOperation? m_InitializeOperation;
     private bool _done;
@@ -26,27 +26,9 @@ public sealed class LocalizationController : Behaviour
     {
         EngineRuntime.RegisterReset(() =>
         {
-            Instance = null;
+            ReleaseInstance();
             OnInitedLocalization = null;
         });
-    }
-
-    protected override void Awake()
-    {
-        if (Instance != null && !Instance.IsDestroyed)
-        {
-            GameObject.DestroyImmediate(GameObject);
-            return;
-        }
-        Instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this))
-        {
-            Instance = null;
-        }
     }
 
     protected override void Start() => initLocalization();

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
-using Pelmora.Engine.Scene;
 using Pelmora.Engine.Storage;
 using Pelmora.Engine.Timing;
 using Pelmora.Game.Data;
@@ -14,7 +13,7 @@ namespace Pelmora.Game.Services.Notifications;
 /// are kept in the core game record, so a later run can cancel what an earlier one scheduled. While the game
 /// runs, a notification whose time has come is shown as a banner.
 /// </summary>
-public sealed class NotificationController : Behaviour
+public sealed class NotificationController : SingletonController<NotificationController>
 {
     public static readonly string _NotificationChannel = "game_channel_ID";
     public const string ChannelName = "Game Channel";
@@ -23,7 +22,7 @@ public sealed class NotificationController : Behaviour
     /// <summary>Seconds of real time between two looks for due notifications.</summary>
     public const float DueCheckSeconds = 1f;
 
-    public static NotificationController? Instance { get; private set; }
+    protected override string? DuplicateText => "Violated Singleton.";
 
     /// <summary>Raised when a due notification is shown while the game runs.</summary>
     public static event Action<ScheduledNotification>? OnNotificationShown;
@@ -47,7 +46,7 @@ public sealed class NotificationController : Behaviour
     {
         Pelmora.Engine.Hosting.EngineRuntime.RegisterReset(() =>
         {
-            Instance = null;
+            ReleaseInstance();
             OnNotificationShown = null;
             ServiceFactory = DefaultService;
             IdStoreFactory = () => new GameDataNotificationIdStore();
@@ -73,22 +72,11 @@ public sealed class NotificationController : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && !Instance.IsDestroyed)
+        if (!ClaimInstance())
         {
-            Log.Error("Violated Singleton.");
-            GameObject.DestroyImmediate(GameObject);
             return;
         }
-        Instance = this;
         init();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this))
-        {
-            Instance = null;
-        }
     }
 
     private void init()

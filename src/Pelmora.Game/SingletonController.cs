@@ -1,0 +1,69 @@
+using Pelmora.Engine.Diagnostics;
+using Pelmora.Engine.Scene;
+
+namespace Pelmora.Game;
+
+/// <summary>
+/// A controller the game keeps one of at a time, reachable as <c>T.Instance</c>. The first one to wake claims the
+/// place; a second one logs its controller's duplicate line and removes its own object, leaving the first in place.
+/// The place is freed when the claiming object is destroyed.
+/// </summary>
+public abstract class SingletonController<T> : Behaviour where T : SingletonController<T>
+{
+    /// <summary>The live controller, or null while none has woken.</summary>
+    public static T? Instance { get; private set; }
+
+    /// <summary>The line a refused duplicate logs; {0} is its object's name. Null logs nothing.</summary>
+    protected virtual string? DuplicateText => "Violated Singleton: {0}. Delete now.";
+
+    protected virtual LogLevel DuplicateLevel => LogLevel.Error;
+
+    /// <summary>True removes a refused duplicate's object at once, false at the end of the frame.</summary>
+    protected virtual bool DestroysDuplicateAtOnce => true;
+
+    /// <summary>True while this object holds the place.</summary>
+    protected bool IsInstance => ReferenceEquals(Instance, this);
+
+    /// <summary>Claims the place without further set-up; controllers with their own waking work call <see cref="ClaimInstance"/> first.</summary>
+    protected override void Awake() => ClaimInstance();
+
+    /// <summary>
+    /// Takes the place unless another live controller holds it; a refused one logs its duplicate line and removes
+    /// its object. Returns whether this object holds the place now.
+    /// </summary>
+    protected bool ClaimInstance()
+    {
+        T? current = Instance;
+        if (current != null && !ReferenceEquals(current, this) && !current.IsDestroyed)
+        {
+            string? text = DuplicateText;
+            if (text != null)
+            {
+                Log.Write(DuplicateLevel, text, Name);
+            }
+            if (DestroysDuplicateAtOnce)
+            {
+                GameObject.DestroyImmediate(GameObject);
+            }
+            else
+            {
+                GameObject.Destroy(GameObject);
+            }
+            return false;
+        }
+        Instance = (T)this;
+        return true;
+    }
+
+    /// <summary>Frees the place when this object holds it; controllers that override this call it.</summary>
+    protected override void OnDestroy()
+    {
+        if (IsInstance)
+        {
+            Instance = null;
+        }
+    }
+
+    /// <summary>Frees the place whoever holds it, for the resets between runs.</summary>
+    protected static void ReleaseInstance() => Instance = null;
+}

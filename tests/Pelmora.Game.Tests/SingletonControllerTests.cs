@@ -1,0 +1,119 @@
+using Pelmora.Engine.Diagnostics;
+using Pelmora.Engine.Hosting;
+using Pelmora.Engine.Scene;
+using Pelmora.Game.Data;
+using Pelmora.Game.Economy;
+using Pelmora.Game.Features;
+using Pelmora.Game.Monetization;
+using Pelmora.Game.Services.Analytics;
+using Pelmora.Game.Services.Localization;
+
+namespace Pelmora.Game.Tests;
+
+/// <summary>
+/// The one-at-a-time rule every game controller shares: a second one logs its own controller's line at its own
+/// level, goes (at once or at the end of the frame) and leaves the first in place; destroying the first frees the place.
+/// </summary>
+public sealed class SingletonControllerTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "pelmora-singleton-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost host;
+
+    public SingletonControllerTests()
+    {
+        Directory.CreateDirectory(Path.Combine(root, "resources"));
+        host = new HeadlessHost(Path.Combine(root, "data"), resourcesDir: Path.Combine(root, "resources"));
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        try
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held open only leaves a temp folder behind.
+        }
+    }
+
+    public static TheoryData<string, LogLevel?, string?, bool> Rules => new()
+    {
+        { nameof(WatchAdController), LogLevel.Error, "Violated Singleton: Second. Delete now.", true },
+        { nameof(ShopController), LogLevel.Warning, "More than 1 ShopController. Destroy.", true },
+        { nameof(AdMediationController), LogLevel.Error, "! More than 1 AdMediationController. Destroy. Return", true },
+        { nameof(PoolSystem), LogLevel.Error, "More than 1 PoolSystem. Destroy.", true },
+        { nameof(AnalyticsController), LogLevel.Error, "Duplicated AnalyticsController.", false },
+        { nameof(LocalizationController), null, null, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rules))]
+    public void ASecondControllerLogsItsOwnLineGoesAndLeavesTheFirstInPlace(string controller, LogLevel? level, string? text, bool destroyedAtOnce)
+    {
+        Action<LogLevel?, string?, bool> check = controller switch
+        {
+            nameof(WatchAdController) => Check<WatchAdController>,
+            nameof(ShopController) => Check<ShopController>,
+            nameof(AdMediationController) => Check<AdMediationController>,
+            nameof(PoolSystem) => Check<PoolSystem>,
+            nameof(AnalyticsController) => Check<AnalyticsController>,
+            nameof(LocalizationController) => Check<LocalizationController>,
+            _ => throw new ArgumentOutOfRangeException(nameof(controller), controller, "no check for this controller"),
+        };
+        check(level, text, destroyedAtOnce);
+    }
+
+    private void Check<T>(LogLevel? level, string? text, bool destroyedAtOnce) where T : SingletonController<T>, new()
+    {
+        T first = new GameObject("First").AddComponent<T>();
+        Assert.Same(first, SingletonController<T>.Instance);
+
+        LogEntry[] lines;
+        T second;
+        using (var cap = Log.Capture())
+        {
+            second = new GameObject("Second").AddComponent<T>();
+            lines = cap.Entries.ToArray();
+        }
+
+        if (text == null)
+        {
+            Assert.Empty(lines);
+        }
+        else
+        {
+            LogEntry line = Assert.Single(lines);
+            Assert.Equal(level, line.Level);
+            Assert.Equal(text, line.Message);
+        }
+        Assert.Equal(destroyedAtOnce, second.GameObject.IsDestroyed);
+        Assert.Same(first, SingletonController<T>.Instance);
+
+        host.Step();
+        Assert.True(second.GameObject.IsDestroyed);
+        Assert.Same(first, SingletonController<T>.Instance);
+
+        GameObject.DestroyImmediate(first.GameObject);
+        Assert.Null(SingletonController<T>.Instance);
+
+        T third = new GameObject("Third").AddComponent<T>();
+        Assert.Same(third, SingletonController<T>.Instance);
+        Assert.False(third.GameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void AControllerWithItsOwnDestroyWorkStillFreesThePlace()
+    {
+        // The vehicle draws drop their listeners on destroy, then free the place through the shared base.
+        var draws = new GameObject("VehicleDrawController").AddComponent<VehicleDrawController>();
+        Assert.Same(draws, VehicleDrawController.Instance);
+
+        GameObject.DestroyImmediate(draws.GameObject);
+
+        Assert.Null(VehicleDrawController.Instance);
+        var next = new GameObject("VehicleDrawController").AddComponent<VehicleDrawController>();
+        Assert.Same(next, VehicleDrawController.Instance);
+    }
+}
