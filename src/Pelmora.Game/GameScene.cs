@@ -85,6 +85,7 @@ public static class GameScene
         // The camera and the input controller, which the game controller hands its touch action to.
         List<MapLayout> layouts = CityScene.LoadLayouts();
         CityScene.AddBeforeGame(scene, layouts);
+        TrafficScene.AddBeforeGame(scene);
 
         scene.gameController = Add<GameController>(scene);
 

@@ -1,6 +1,8 @@
+using Pelmora.Engine.Scene;
 using Pelmora.Game.City;
 using Pelmora.Game.Data;
 using Pelmora.Game.Economy;
+using Pelmora.Game.UI.Pages;
 
 namespace Pelmora.Game.Tests.CityWorld;
 
@@ -225,9 +227,9 @@ public class BuildingAndBadgeTests
         Assert.True(fx.Economy.Logs.Contains("Repeat Product"));
         Assert.All(badge.list_completeIndicator, i => Assert.True(i.shown));
 
-        // Harvested orders leave; the icons made stay with the badge, hidden.
+        // Harvested orders leave; closing the factory page redraws the badge, and the icons made stay with it, hidden.
         queue.Clear();
-        badge.setBtn();
+        new GameObject("factory page").AddComponent<FactoryPageUIController>().takeEvent_closePage();
         Assert.Empty(badge.completedProducts);
         Assert.Equal(3, badge.list_completeIndicator.Count);
         Assert.All(badge.list_completeIndicator, i => Assert.False(i.shown));

@@ -273,7 +273,9 @@ public sealed partial class ManufactureController : SingletonController<Manufact
         return level.slots;
     }
 
-    public int getManufactureSlots(ProductType product) => getManufactureSlots(getManufactureType(product));
+    /// <summary>S of the recipe's line; 0 (logged) for a product without a recipe, which has no line.</summary>
+    public int getManufactureSlots(ProductType product) =>
+        getManufactureProfile(product) is { } recipe ? getManufactureSlots(recipe.manufactureType) : 0;
 
     /// <summary>How many of the line's orders are in one of the states.</summary>
     public int getManufactureSlots(ManufactureType line, ManufactureState[] states)
@@ -294,11 +296,13 @@ public sealed partial class ManufactureController : SingletonController<Manufact
 
     public int getNotCompletedManufactureSlots(ManufactureType line) => getManufactureSlots(line, NotCompletedStates);
 
-    public int getNotCompletedManufactureSlots(ProductType product) => getNotCompletedManufactureSlots(getManufactureType(product));
+    public int getNotCompletedManufactureSlots(ProductType product) =>
+        getManufactureProfile(product) is { } recipe ? getNotCompletedManufactureSlots(recipe.manufactureType) : 0;
 
     public int getEmptyManufactureSlots(ManufactureType line) => getManufactureSlots(line) - getNotCompletedManufactureSlots(line);
 
-    public int getEmptyManufactureSlots(ProductType product) => getEmptyManufactureSlots(getManufactureType(product));
+    public int getEmptyManufactureSlots(ProductType product) =>
+        getManufactureProfile(product) is { } recipe ? getEmptyManufactureSlots(recipe.manufactureType) : 0;
 
     public bool isEnoughEmptySlots(ProductType product) => getEmptyManufactureSlots(product) > 0;
 
@@ -621,7 +625,8 @@ public sealed partial class ManufactureController : SingletonController<Manufact
 
     /// <summary>
     /// Re-dates the queue from a position on, after a cancel: each order is dated again when the line holds fewer
-    /// dated orders than its slots, that order counted as dated; behind an undated order it stays undated.
+    /// dated orders than its slots at that moment (the order itself counted only when it is dated), the same rule
+    /// as for a new order; behind an undated order it stays undated.
     /// </summary>
     public void recalculateCompletionDates(ManufactureTypeData line, int startIndex)
     {
@@ -629,8 +634,7 @@ public sealed partial class ManufactureController : SingletonController<Manufact
         for (int i = Math.Max(0, startIndex); i < line.manufactures.Count; i++)
         {
             ManufactureStatus order = line.manufactures[i];
-            int dated = DatedCount(line) + (IsDated(order) ? 0 : 1);
-            if (dated < slots)
+            if (DatedCount(line) < slots)
             {
                 setStatusDate(order);
             }

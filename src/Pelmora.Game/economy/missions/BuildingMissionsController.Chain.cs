@@ -380,8 +380,7 @@ public sealed partial class BuildingMissionsController
 
     private void onRefreshPoolMissionAdFailed()
     {
-        // The main screen's ad-close report (AdReason_RefreshPoolMission, Fail) is made here once the main screen
-        // is in the game.
+        reportAdsClose?.Invoke(GameController.AdReason_RefreshPoolMission, AdResult.Fail);
         OnPoolMissionRefreshSucceeded?.Invoke(false);
         Log.Error("Ad Failed");
     }

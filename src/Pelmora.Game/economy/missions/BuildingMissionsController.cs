@@ -57,6 +57,12 @@ public sealed partial class BuildingMissionsController : SingletonController<Bui
     /// </summary>
     public Func<string, VehicleJobData?>? vehicleJobReader;
 
+    /// <summary>
+    /// Where a failed rewarded ad for a pool-step exchange is reported (the main screen's ad-close report, which shows
+    /// the no-ads notice). The main screen sets it when it joins the scene.
+    /// </summary>
+    public Action<string, AdResult>? reportAdsClose;
+
     public bool isProfilesLoaded { get; private set; }
 
     public bool isInited { get; private set; }

@@ -14,10 +14,19 @@ public sealed class FactoryPageUIController : Behaviour
     /// <summary>Raised first when the page fills itself for a building.</summary>
     public static event Action<BuildingType>? OnFactoryPageOpenInfo;
 
+    /// <summary>Raised when the page's view reports that it closed (a factory badge redraws itself on it).</summary>
+    public static event Action? OnFactoryPageClose;
+
     /// <summary>Fills the page for a building. Until the page has its views it only passes on the notice.</summary>
     public void updateFactoryPage(BuildingType building)
     {
         OnFactoryPageOpenInfo?.Invoke(building);
+    }
+
+    /// <summary>The page's view reports that it closed.</summary>
+    public void takeEvent_closePage()
+    {
+        OnFactoryPageClose?.Invoke();
     }
 
     /// <summary>True when at least one manufacturing line housed in the building type has a recipe whose product is unlocked.</summary>

@@ -141,6 +141,7 @@ public sealed class StateBuildingDisplay : Behaviour
         BuildingMissionsController.OnMissionReadyDone += onMissionReadyDone;
         MissionPageUIController.OnMissionPageOpenInfo += OnMissionPageOpenInfo;
         FactoryPageUIController.OnFactoryPageOpenInfo += OnFactoryPageOpenInfo;
+        FactoryPageUIController.OnFactoryPageClose += onFactoryPageClose;
         VehiclesController.OnSubVehicleDispatched += onSubVehicleDispatched;
         VehiclesController.OnClaimedResources += onClaimedResources;
         VehiclesController.OnSubVehicleJobTimeReached += onSubVehicleJobTimeReached;
@@ -155,6 +156,7 @@ public sealed class StateBuildingDisplay : Behaviour
         BuildingMissionsController.OnMissionReadyDone -= onMissionReadyDone;
         MissionPageUIController.OnMissionPageOpenInfo -= OnMissionPageOpenInfo;
         FactoryPageUIController.OnFactoryPageOpenInfo -= OnFactoryPageOpenInfo;
+        FactoryPageUIController.OnFactoryPageClose -= onFactoryPageClose;
         if (progressBar != null && !progressBar.IsDestroyed)
         {
             progressBar.Visible = false;

@@ -62,6 +62,20 @@ public class BuildingsTests
         page.updateFactoryPage(BuildingType.CattleShed);
         Assert.False(CityFixture.StoredBuilding("b_TX_CattleShed").visited);
         Assert.True(city.Economy.Logs.Contains(LogLevel.Error, "Building Data Common - CattleShed not found."));
+
+        // Closing the page tells its listeners once.
+        int closed = 0;
+        void OnClose() => closed++;
+        FactoryPageUIController.OnFactoryPageClose += OnClose;
+        try
+        {
+            page.takeEvent_closePage();
+        }
+        finally
+        {
+            FactoryPageUIController.OnFactoryPageClose -= OnClose;
+        }
+        Assert.Equal(1, closed);
     }
 
     [Fact]

@@ -302,11 +302,15 @@ public class MissionChainTests
         int poolStep = city.TownHall.workingStep;
         int coins = city.Game.coins;
         using var outcome = new EventRecorder<bool>(h => BuildingMissionsController.OnPoolMissionRefreshSucceeded += h, h => BuildingMissionsController.OnPoolMissionRefreshSucceeded -= h);
+        var reports = new List<(string, AdResult)>();
+        city.Missions.reportAdsClose = (reason, result) => reports.Add((reason, result));
 
         city.Missions.refreshPoolMission(MapType.TX, BuildingType.TownHall);
         city.Economy.Host!.StepSeconds(2);
 
         Assert.Equal(new[] { adSucceeds }, outcome.Raised);
+        // A failed ad is reported to the main screen, which tells the player; a watched one is not.
+        Assert.Equal(adSucceeds ? Array.Empty<(string, AdResult)>() : new[] { ("Ad_RefreshPoolMission", AdResult.Fail) }, reports);
         BuildingMissionData chain = CityFixture.StoredMission("bm_TX_TownHall");
         Assert.Equal(2, chain.normalStep);
         Assert.Contains(chain.workingStep, new[] { 10, 11 });

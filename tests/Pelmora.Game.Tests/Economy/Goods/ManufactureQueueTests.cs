@@ -84,6 +84,10 @@ public class ManufactureQueueTests
         { "an order queued behind an undated order stays undated", ManufactureType.CropP2, "+ + + t1801 + + h0 h0 +", "C@09:30:00 W@09:40:01 I@- I@-" },
         { "the undated chain starts one by one from its start", ManufactureType.CropP2, "+ + + t1801 + + h0 h0 + t601", "C@09:30:00 C@09:40:01 W@09:50:02 I@-" },
         { "the last of the undated chain is dated when it starts, not finished for free", ManufactureType.CropP2, "+ + + t1801 + + h0 h0 + t601 t601 h0", "C@09:40:01 C@09:50:02 W@10:00:03" },
+        // One completed order, one working and one dated idle order fill the dated places, so a fourth waits
+        // undated. Cancelling the idle order frees a place: the waiting order will start the moment the working
+        // one ends, so it is dated behind it, as a new order would be.
+        { "a cancel dates a waiting order that can now start behind the working one", ManufactureType.CropP2, "+ + + t601 + c2", "C@09:10:00 W@09:20:00 I@09:30:00" },
         // A cancel that re-dates the queue keeps the same rule: behind the waiting undated order nothing is dated.
         { "a cancel re-dates nothing behind an undated order", ManufactureType.CropP2, "+ + + t1801 + + h0 up + + h0 c3", "C@09:30:00 W@09:40:01 I@- I@-" },
     };
@@ -351,6 +355,26 @@ public class ManufactureQueueTests
         Assert.Equal(1, GoodsFixture.StoredLine(ManufactureType.CropP1).lv);
         Assert.Equal(1, fx.Manufacture.getManufactureSlots(ManufactureType.CropP1));
         Assert.Equal(3, fx.Manufacture.getManufactureSlots(ProductType.Bread));
+    }
+
+    [Fact]
+    public void The_slot_queries_of_a_product_read_its_recipes_line_and_a_product_without_a_recipe_has_none()
+    {
+        using var fx = new GoodsFixture();
+        // The first line of all, with room to spare: a product without a recipe must not read its slots.
+        fx.Economy.WriteResource("profiles/manufactureLevels/FrozenMeatP1.json", """
+            { "type": "FrozenMeatP1", "location": "MeatPlant", "levels": [ { "lv": 1, "slots": 2, "canUpgrade": false } ] }
+            """);
+        fx.Start().ReadyToManufacture();
+        fx.Manufacture.manufacture(ProductType.Bread);
+
+        Assert.Equal((3, 1, 2, true), (fx.Manufacture.getManufactureSlots(ProductType.Bread), fx.Manufacture.getNotCompletedManufactureSlots(ProductType.Bread),
+            fx.Manufacture.getEmptyManufactureSlots(ProductType.Bread), fx.Manufacture.isEnoughEmptySlots(ProductType.Bread)));
+        Assert.Equal(2, fx.Manufacture.getEmptyManufactureSlots(ManufactureType.FrozenMeatP1));
+
+        Assert.Equal((0, 0, 0, false), (fx.Manufacture.getManufactureSlots(ProductType.Wheat), fx.Manufacture.getNotCompletedManufactureSlots(ProductType.Wheat),
+            fx.Manufacture.getEmptyManufactureSlots(ProductType.Wheat), fx.Manufacture.isEnoughEmptySlots(ProductType.Wheat)));
+        Assert.True(fx.Economy.Logs.Contains(LogLevel.Error, "No manufacture profile for Wheat"));
     }
 
     [Fact]

@@ -1,0 +1,325 @@
+using System.Numerics;
+using Pelmora.Engine.Diagnostics;
+using Pelmora.Engine.Hosting;
+using Pelmora.Engine.Randomness;
+using Pelmora.Engine.Rendering;
+using Pelmora.Engine.Scene;
+using Pelmora.Engine.Timing;
+using Pelmora.Game.Data;
+using Pelmora.Game.Economy;
+using Pelmora.Game.Monetization;
+using Pelmora.Game.Services.Analytics;
+using Pelmora.Game.UI;
+
+namespace Pelmora.Game.City;
+
+/// <summary>One reward a special vehicle may give: products (a random amount) or a currency amount.</summary>
+[Serializable]
+public class RewardsVehicleOption
+{
+    /// <summary>The currency paid when <see cref="products_min"/> is 0 or less.</summary>
+    public CurrencyAmount currency = new();
+
+    /// <summary>Above 0: the option gives products, at least this many.</summary>
+    public int products_min;
+
+    /// <summary>Exclusive upper bound of the product amount.</summary>
+    public int products_max;
+}
+
+/// <summary>
+/// The reward of a gift vehicle (paid at the first tap) or of an advert vehicle (paid after a watched rewarded ad).
+/// It sparkles while the reward is available, reports each step to analytics, announces a paid reward, re-arms the
+/// special-vehicle timer and sends the vehicle home early once it has paid. A product reward the storage cannot take
+/// is not paid: the vehicle stays available with the same reward (and, after a watched ad, without a second ad).
+/// </summary>
+public sealed class RewardsVehicleModule : Behaviour
+{
+    /// <summary>A reward was paid: advert or gift, the currency (null for products), the product (None for currency), the amount of products.</summary>
+    public static event Action<bool, CurrencyAmount?, ProductType, int>? OnRewardsClaimed;
+
+    /// <summary>A product reward did not fit in the storage and stays to be claimed: advert or gift, product, amount.</summary>
+    public static event Action<bool, ProductType, int>? OnRewardsRefused;
+
+    /// <summary>Run after every paid reward (the traffic re-arms the special-vehicle timer).</summary>
+    public static Action? ClaimRewardsAction;
+
+    /// <summary>Asks the player to watch an ad (confirm, cancel); the popup hub's question unless a host sets another.</summary>
+    public static Action<Action, Action>? askForAds;
+
+    /// <summary>Where a closed ad is reported (reason, result); the main screen's report unless a host sets another.</summary>
+    public static Action<string, AdResult>? reportAdsClose;
+
+    public AutoDrivenVehicle? vehicle;
+    public bool ad;
+    public SparkleEffect? vfx;
+    public List<RewardsVehicleOption> rewards = new();
+
+    public bool _selected;
+    public MapType _workingMap;
+
+    // A drawn reward not paid yet (the storage was full); the next tap pays this one.
+    private RewardsVehicleOption? _pendingOption;
+    private ProductType _pendingProduct = ProductType.None;
+    private int _pendingAmount;
+    private bool _adWatched;
+
+    static RewardsVehicleModule() => EngineRuntime.RegisterReset(() =>
+    {
+        OnRewardsClaimed = null;
+        OnRewardsRefused = null;
+        askForAds = null;
+        reportAdsClose = null;
+    });
+
+    /// <summary>A reward is drawn and waits for room in the storage.</summary>
+    public bool hasPendingReward => _pendingOption != null;
+
+    private string key => ad ? "ad" : "free";
+
+    protected override void Awake()
+    {
+        vehicle ??= GetComponent<AutoDrivenVehicle>();
+        Vehicle.OnVehicleReturnedPool += OnVehicleReturnedPool;
+        MapsController.OnMapLoaded += OnMapLoaded;
+    }
+
+    protected override void OnDestroy()
+    {
+        Vehicle.OnVehicleReturnedPool -= OnVehicleReturnedPool;
+        MapsController.OnMapLoaded -= OnMapLoaded;
+    }
+
+    protected override void OnEnable()
+    {
+        _selected = false;
+        _pendingOption = null;
+        _pendingProduct = ProductType.None;
+        _pendingAmount = 0;
+        _adWatched = false;
+        _workingMap = TrafficWorld.currentMapType;
+        enableVFX(true, false);
+        logEvent("special_vehicleGift", key, "showed");
+        logEvent("special_vehicle", "rate", "showed");
+    }
+
+    /// <summary>The tap: false when the reward is taken or an offer is open; otherwise handles it and returns true.</summary>
+    public bool proceed()
+    {
+        if (_selected)
+        {
+            return false;
+        }
+        _selected = true;
+        logEvent("special_vehicle", "rate", "clicked");
+        if (!ad || _adWatched)
+        {
+            claimRewards();
+            return true;
+        }
+        logEvent("special_vehicleGift", "ad", "clicked");
+        Action<Action, Action> ask = askForAds ?? defaultAskForAds;
+        ask(onAdConfirmed, onAdDeclined);
+        return true;
+    }
+
+    private void onAdConfirmed()
+    {
+        WatchAdController? ads = WatchAdController.Instance;
+        if (ads == null)
+        {
+            onAdFailed();
+            return;
+        }
+        ads.showRewardAd(GameController.AdReason_AdVehicle, onAdWatched, onAdFailed);
+    }
+
+    private void onAdWatched()
+    {
+        _adWatched = true;
+        claimRewards();
+        logEvent("special_vehicle_watchedAds", null, null);
+    }
+
+    private void onAdFailed()
+    {
+        reportAdsClose?.Invoke(GameController.AdReason_AdVehicle, AdResult.Fail);
+        Log.Error("Ad Failed");
+        _selected = false;
+    }
+
+    private void onAdDeclined()
+    {
+        logEvent("special_vehicleGift", "ad", "skipped");
+        _selected = false;
+    }
+
+    // Until the popup hub's ask-for-ads dialog is in place: its two-button question with the shipped texts.
+    private static void defaultAskForAds(Action confirm, Action cancel) =>
+        PopupUIController.showPopupDoubleBtn("gift", "confirmation", "yes", "no", confirm, cancel);
+
+    /// <summary>Draws a reward (or takes the one waiting) and pays it; returns whether it was paid.</summary>
+    public bool claimRewards()
+    {
+        if (_pendingOption == null)
+        {
+            if (rewards.Count == 0)
+            {
+                Log.Error("{0}: no rewards to draw", Name);
+                _selected = false;
+                return false;
+            }
+            _pendingOption = rewards[SharedRandom.Range(0, rewards.Count)];
+            _pendingProduct = ProductType.None;
+            _pendingAmount = 0;
+            if (_pendingOption.products_min > 0)
+            {
+                int lv = GameController.Instance?.playerLv ?? 1;
+                List<ProductProfile>? unlocked = ProductsController.Instance?.getUnlockedProductsAt(lv);
+                if (unlocked == null || unlocked.Count == 0)
+                {
+                    Log.Error("{0}: no unlocked product to give", Name);
+                    _pendingOption = null;
+                    _selected = false;
+                    return false;
+                }
+                _pendingProduct = unlocked[SharedRandom.Range(0, unlocked.Count)].type;
+                _pendingAmount = SharedRandom.Range(_pendingOption.products_min, _pendingOption.products_max);
+            }
+        }
+        RewardsVehicleOption option = _pendingOption;
+        if (option.products_min <= 0)
+        {
+            GameController.Instance?.addCurrency(option.currency.amount, option.currency.type);
+            OnRewardsClaimed?.Invoke(ad, option.currency, ProductType.None, 0);
+        }
+        else
+        {
+            ProductsController? products = ProductsController.Instance;
+            if (products == null || !products.addProductsOwned(_pendingProduct, _pendingAmount))
+            {
+                // Not paid: the reward stays on the vehicle for a later tap, the timer stays as it is.
+                Log.Warning("{0}: {1} x{2} does not fit in the storage; the reward stays to be claimed", Name, _pendingProduct, _pendingAmount);
+                _selected = false;
+                OnRewardsRefused?.Invoke(ad, _pendingProduct, _pendingAmount);
+                return false;
+            }
+            OnRewardsClaimed?.Invoke(ad, null, _pendingProduct, _pendingAmount);
+        }
+        _pendingOption = null;
+        ClaimRewardsAction?.Invoke();
+        enableVFX(false, false);
+        vehicle?.resetCompletionTime();
+        logEvent("special_vehicleGift", key, "claimed");
+        return true;
+    }
+
+    public void enableVFX(bool enable, bool checkSelected)
+    {
+        if (vfx == null)
+        {
+            return;
+        }
+        if (!enable)
+        {
+            vfx.Stop();
+        }
+        else if (!(checkSelected && _selected))
+        {
+            vfx.Play();
+        }
+    }
+
+    private void OnMapLoaded(MapType mapType)
+    {
+        if (!GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        if (mapType != _workingMap)
+        {
+            enableVFX(false, false);
+        }
+        else
+        {
+            enableVFX(true, true);
+        }
+    }
+
+    private void OnVehicleReturnedPool(Vehicle returned)
+    {
+        if (returned == vehicle && !_selected)
+        {
+            logEvent("special_vehicleGift", key, "missed");
+        }
+    }
+
+    private static void logEvent(string name, string? paramKey, string? value)
+    {
+        AnalyticsController? analytics = AnalyticsController.Instance;
+        if (analytics == null)
+        {
+            return;
+        }
+        analytics.logEvent(name, paramKey == null ? null : new Dictionary<string, object?> { [paramKey] = value });
+    }
+}
+
+/// <summary>A ring of glints turning and bobbing around a special vehicle while its reward is available.</summary>
+public sealed class SparkleEffect : Behaviour
+{
+    public GameObject? ring;
+    public float turnSpeed = 120f;
+    private float _angle;
+
+    public bool isPlaying => ring != null && ring.ActiveSelf;
+
+    public void Play()
+    {
+        if (ring != null && !ring.ActiveSelf)
+        {
+            ring.SetActive(true);
+        }
+    }
+
+    public void Stop()
+    {
+        if (ring != null && ring.ActiveSelf)
+        {
+            ring.SetActive(false);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (ring == null || !ring.ActiveSelf)
+        {
+            return;
+        }
+        _angle = (_angle + turnSpeed * GameTime.DeltaTime) % 360f;
+        ring.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _angle * MathF.PI / 180f);
+        float bob = MathF.Sin((float)GameTime.Time * 3f) * 0.25f;
+        Vector3 p = ring.Transform.LocalPosition;
+        ring.Transform.LocalPosition = new Vector3(p.X, 3.2f + bob, p.Z);
+    }
+
+    /// <summary>Builds the ring of glints under <paramref name="parent"/>.</summary>
+    public static SparkleEffect Create(GameObject parent, Color color)
+    {
+        var ring = new GameObject("Sparkle", parent.Transform);
+        ring.Transform.LocalPosition = new Vector3(0f, 3.2f, 0f);
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * MathF.PI / 3f;
+            ShapeRenderer glint = ring.AddComponent<ShapeRenderer>();
+            glint.Set(PrimitiveType.Sphere, new Vector3(0.45f), color, new Vector3(MathF.Cos(a) * 1.6f, (i % 2) * 0.4f, MathF.Sin(a) * 1.6f));
+            glint.Shaded = false;
+        }
+        ShapeRenderer star = ring.AddComponent<ShapeRenderer>();
+        star.Set(PrimitiveType.Cone, new Vector3(0.7f, 0.9f, 0.7f), color, new Vector3(0f, 0.8f, 0f));
+        star.Shaded = false;
+        SparkleEffect fx = parent.AddComponent<SparkleEffect>();
+        fx.ring = ring;
+        return fx;
+    }
+}
