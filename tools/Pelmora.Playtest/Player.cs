@@ -175,7 +175,16 @@ internal sealed class Player
                 .OrderByDescending(c => needsGoods ? Vehicles.getSubVehicleLevelProfile(c.subID).capacity : 0)
                 .ThenByDescending(c => Vehicles.getSubVehicleLevelProfile(c.subID).speedUp)
                 .FirstOrDefault();
-            if (copy != null && Vehicles.assignMission(copy.subID, data))
+            if (copy == null)
+            {
+                continue;
+            }
+            // The mission page is opened from the building, on its own map.
+            if (data.mapType != MapType.Common)
+            {
+                LookAt(data.mapType);
+            }
+            if (Vehicles.assignMission(copy.subID, data))
             {
                 return true;
             }
