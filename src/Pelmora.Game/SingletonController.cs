@@ -1,5 +1,6 @@
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Scene;
+using Pelmora.Game.Data;
 
 namespace Pelmora.Game;
 
@@ -53,6 +54,28 @@ public abstract class SingletonController<T> : Behaviour where T : SingletonCont
         }
         Instance = (T)this;
         return true;
+    }
+
+    /// <summary>
+    /// Claims the place, then runs the controller's set-up. Bad profile data stops the set-up with one error line
+    /// naming the controller, the file and the key. Returns whether the set-up ran to its end.
+    /// </summary>
+    protected bool ClaimAndSetUp(Action setUp)
+    {
+        if (!ClaimInstance())
+        {
+            return false;
+        }
+        try
+        {
+            setUp();
+            return true;
+        }
+        catch (ProfileDataException ex)
+        {
+            Log.Error("{0} set-up stopped by bad profile data: {1}", typeof(T).Name, ex.Message);
+            return false;
+        }
     }
 
     /// <summary>Frees the place when this object holds it; controllers that override this call it.</summary>

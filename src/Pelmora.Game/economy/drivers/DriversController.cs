@@ -39,21 +39,7 @@ public sealed class DriversController : SingletonController<DriversController>
 
     public bool isInited { get; private set; }
 
-    protected override void Awake()
-    {
-        if (!ClaimInstance())
-        {
-            return;
-        }
-        try
-        {
-            init();
-        }
-        catch (ProfileDataException ex)
-        {
-            Log.Error("DriversController set-up stopped by bad profile data: {0}", ex.Message);
-        }
-    }
+    protected override void Awake() => ClaimAndSetUp(init);
 
     protected override void Update()
     {

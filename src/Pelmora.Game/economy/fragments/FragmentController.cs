@@ -42,21 +42,7 @@ public class FragmentController : SingletonController<FragmentController>
 
     private static FragmentSave Store => FragmentSave.Instance;
 
-    protected override void Awake()
-    {
-        if (!ClaimInstance())
-        {
-            return;
-        }
-        try
-        {
-            init();
-        }
-        catch (ProfileDataException ex)
-        {
-            Log.Error("FragmentController set-up stopped by bad profile data: {0}", ex.Message);
-        }
-    }
+    protected override void Awake() => ClaimAndSetUp(init);
 
     /// <summary>Loads the profiles and the conversion rows. The counts load with the store on first use.</summary>
     public virtual void init()

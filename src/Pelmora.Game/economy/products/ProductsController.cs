@@ -38,21 +38,7 @@ public sealed class ProductsController : SingletonController<ProductsController>
     /// <summary>True once the profiles and records are loaded.</summary>
     public bool isInited { get; private set; }
 
-    protected override void Awake()
-    {
-        if (!ClaimInstance())
-        {
-            return;
-        }
-        try
-        {
-            init();
-        }
-        catch (ProfileDataException ex)
-        {
-            Log.Error("ProductsController set-up stopped by bad profile data: {0}", ex.Message);
-        }
-    }
+    protected override void Awake() => ClaimAndSetUp(init);
 
     protected override void OnDestroy()
     {

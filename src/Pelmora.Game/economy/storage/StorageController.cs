@@ -34,21 +34,7 @@ public sealed class StorageController : SingletonController<StorageController>
     /// <summary>True once the level table is indexed.</summary>
     public bool isInited { get; private set; }
 
-    protected override void Awake()
-    {
-        if (!ClaimInstance())
-        {
-            return;
-        }
-        try
-        {
-            init();
-        }
-        catch (ProfileDataException ex)
-        {
-            Log.Error("StorageController set-up stopped by bad profile data: {0}", ex.Message);
-        }
-    }
+    protected override void Awake() => ClaimAndSetUp(init);
 
     protected override void OnDestroy()
     {

@@ -47,21 +47,7 @@ public sealed class TaxController : SingletonController<TaxController>
 
     public bool isInited { get; private set; }
 
-    protected override void Awake()
-    {
-        if (!ClaimInstance())
-        {
-            return;
-        }
-        try
-        {
-            init();
-        }
-        catch (ProfileDataException ex)
-        {
-            Log.Error("TaxController set-up stopped by bad profile data: {0}", ex.Message);
-        }
-    }
+    protected override void Awake() => ClaimAndSetUp(init);
 
     private void init()
     {
