@@ -26,19 +26,11 @@ public sealed class VehicleDrawController : SingletonController<VehicleDrawContr
 
     protected override void Awake()
     {
-        if (!ClaimInstance())
-        {
-            return;
-        }
-        try
+        ClaimAndSetUp(() =>
         {
             _map_ID_profile = ProfileLoader.Index(ProfileLoader.LoadRows<VehicleDrawProfile>(resourcePath_profiles), p => p.ID);
             isInited = true;
-        }
-        catch (ProfileDataException ex)
-        {
-            Log.Error("VehicleDrawController set-up stopped by bad profile data: {0}", ex.Message);
-        }
+        });
     }
 
     protected override void OnDestroy()

@@ -67,23 +67,12 @@ public sealed partial class ManufactureController : SingletonController<Manufact
 
     public bool isInited { get; private set; }
 
-    protected override void Awake()
+    protected override void Awake() => ClaimAndSetUp(() =>
     {
-        if (!ClaimInstance())
-        {
-            return;
-        }
-        try
-        {
-            loadProfiles();
-            loadSave();
-            isInited = true;
-        }
-        catch (ProfileDataException ex)
-        {
-            Log.Error("ManufactureController set-up stopped by bad profile data: {0}", ex.Message);
-        }
-    }
+        loadProfiles();
+        loadSave();
+        isInited = true;
+    });
 
     protected override void OnDestroy()
     {

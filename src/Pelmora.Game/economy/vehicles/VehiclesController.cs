@@ -48,17 +48,9 @@ public sealed partial class VehiclesController : SingletonController<VehiclesCon
 
     protected override void Awake()
     {
-        if (!ClaimInstance())
+        if (!ClaimAndSetUp(init) && IsInstance)
         {
-            return;
-        }
-        try
-        {
-            init();
-        }
-        catch (ProfileDataException ex)
-        {
-            Log.Error("VehiclesController set-up stopped by bad profile data: {0}", ex.Message);
+            // Bad tables: the controller stays idle rather than checking jobs it could not load.
             Enabled = false;
         }
     }
