@@ -67,7 +67,7 @@ public static class CityTraffic
             : nodeOf.Count > 0 ? nodeOf.Values.First() : -1;
     }
 
-    /// <summary>Two buildings are never reached from road spots closer together than this.</summary>
+    /// <summary>No building is reached from a road spot closer than this to a base building's.</summary>
     public const float SpotSpacing = 2f;
 
     /// <summary>How much farther than its nearest road a building may be reached from, to be reached on open roads.</summary>
@@ -95,7 +95,7 @@ public static class CityTraffic
             .Where(b => b.position.Length >= 2 && b.building != BuildingType.None)
             .Select(b => (new Vector2(b.position[0], b.position[^1]), b.building))
             .ToList();
-        List<Vector2> access = RoadGraph.Spots(roads, openedBy, blocks, places, SpotSpacing, SpotSlack);
+        List<Vector2> access = RoadGraph.Spots(roads, openedBy, blocks, places, BaseBuildings, SpotSpacing, SpotSlack);
         // Nodes in the middle of every longer stretch of road too: there the ambient paths hand over to each other.
         RoadGraph first = RoadGraph.Build(roads, openedBy, access, out _);
         closeRoadBlocks(first, layout);

@@ -151,13 +151,16 @@ public sealed class RoadGraph
 
     /// <summary>
     /// The spot on the roads where each place (a building's centre, with its building) is reached: its nearest road
-    /// point, unless a place nearer to its own road already stands there (within <paramref name="spacing"/>), since
-    /// two buildings on one spot have no way between them. Within <paramref name="slack"/> of that distance a point
-    /// the city's open roads lead to is taken first, so a building is not reached through a road block or along a
-    /// road that another building opens. When every road point of a place is taken it shares its nearest one.
+    /// point, but never within <paramref name="spacing"/> of the spot of one of the <paramref name="bases"/> (the
+    /// buildings vehicles start from, which choose first), since a vehicle would have no way from its base to a
+    /// building on the same spot; such a building takes the nearest free point on another road. Within
+    /// <paramref name="slack"/> of that distance a point the city's open roads lead to is taken first, so a building
+    /// is not reached through a road block or along a road that another building opens. When every road point of a
+    /// place is taken it shares its nearest one.
     /// </summary>
     public static List<Vector2> Spots(IReadOnlyList<IReadOnlyList<Vector2>> roads, IReadOnlyList<BuildingType>? openedBy,
-        IReadOnlyList<(Vector2 At, BuildingType Building)> blocks, IReadOnlyList<(Vector2 At, BuildingType Building)> places, float spacing, float slack)
+        IReadOnlyList<(Vector2 At, BuildingType Building)> blocks, IReadOnlyList<(Vector2 At, BuildingType Building)> places,
+        IReadOnlyCollection<BuildingType> bases, float spacing, float slack)
     {
         var spots = places.Select(p => p.At).ToList();
         RoadGraph streets = Build(roads, openedBy, Array.Empty<Vector2>(), out _);
@@ -198,14 +201,17 @@ public sealed class RoadGraph
         }
         var taken = new List<Vector2>();
         bool Free(Vector2 q) => taken.All(t => Vector2.Distance(t, q) >= spacing);
-        foreach (int i in Enumerable.Range(0, places.Count).OrderBy(i => candidates[i][0].Distance))
+        foreach (int i in Enumerable.Range(0, places.Count).OrderBy(i => bases.Contains(places[i].Building) ? 0 : 1).ThenBy(i => candidates[i][0].Distance))
         {
             List<(Vector2 Point, float Distance, bool Open)> list = candidates[i];
             float reach = list[0].Distance + slack;
             (Vector2 Point, float, bool)? pick = list.Where(c => c.Open && c.Distance <= reach && Free(c.Point)).Cast<(Vector2, float, bool)?>().FirstOrDefault()
                 ?? list.Where(c => Free(c.Point)).Cast<(Vector2, float, bool)?>().FirstOrDefault();
             spots[i] = pick?.Point ?? list[0].Point;
-            taken.Add(spots[i]);
+            if (bases.Contains(places[i].Building))
+            {
+                taken.Add(spots[i]);
+            }
         }
         return spots;
     }

@@ -93,9 +93,11 @@ public class JourneyCoverageTests
         }
         Assert.Empty(missing);
         Assert.Empty(throughClosed);
-        // Two buildings are never reached from one spot (there would be no way between them).
-        var spots = network.nodeOf.Values.ToList();
-        Assert.Equal(spots.Count, spots.Distinct().Count());
+        // No building is reached from its base's spot (there would be no way between them).
+        foreach (BuildingType start in bases)
+        {
+            Assert.Single(network.nodeOf, e => e.Value == network.nodeOf[start]);
+        }
         Assert.Empty(fx.Logs.Warnings);
     }
 
@@ -196,7 +198,7 @@ public class JourneyCoverageTests
     }
 
     [Fact]
-    public void Two_buildings_nearest_to_one_road_spot_are_reached_from_different_spots()
+    public void A_building_nearest_to_the_road_spot_of_the_base_is_reached_from_another_spot()
     {
         using var fx = new TrafficFixture();
         // The shed is as far from the road beside the warehouse as from the road below it: the warehouse, nearer,
@@ -219,13 +221,14 @@ public class JourneyCoverageTests
     public void A_road_block_keeps_journeys_and_ambient_traffic_off_its_stretch_while_another_way_exists()
     {
         using var fx = new TrafficFixture();
-        // A ring of roads; the block bars the north side between the warehouse and the shed until the wheat farm
-        // opens, so the shed is reached the long way round.
+        // Two rings of roads; the block bars the north side of the west ring between the warehouse and the shed
+        // until the wheat farm opens, so the shed is reached the long way round.
         var layout = new MapLayout { map = MapType.TX };
-        layout.roads.Add(new RoadLayout { points = { new[] { -90f, 0f }, new[] { 60f, 0f } } });
-        layout.roads.Add(new RoadLayout { points = { new[] { -60f, 30f }, new[] { 60f, 30f } } });
+        layout.roads.Add(new RoadLayout { points = { new[] { -60f, 0f }, new[] { 80f, 0f } } });
+        layout.roads.Add(new RoadLayout { points = { new[] { -60f, 30f }, new[] { 80f, 30f } } });
         layout.roads.Add(new RoadLayout { points = { new[] { -60f, 0f }, new[] { -60f, 30f } } });
         layout.roads.Add(new RoadLayout { points = { new[] { 60f, -20f }, new[] { 60f, 50f } } });
+        layout.roads.Add(new RoadLayout { points = { new[] { 20f, 0f }, new[] { 20f, 30f } } });
         layout.roadBlocks.Add(new RoadBlockLayout { building = BuildingType.WheatFarm, position = new[] { -20f, 30f } });
         layout.buildings.Add(new BuildingPlacement { type = BuildingType.Warehouse, position = new[] { 10f, 35f } });
         layout.buildings.Add(new BuildingPlacement { type = BuildingType.CattleShed, position = new[] { -50f, 35f } });
@@ -249,6 +252,7 @@ public class JourneyCoverageTests
         LogisticsJourney toFarm = map.logisticsJourneys.Single(j => j.startPoint == BuildingType.Warehouse && j.destination == BuildingType.WheatFarm);
         Assert.False(PastBlock(toShed.forth!) || PastBlock(toShed.back!));
         Assert.True(PastBlock(toFarm.forth!)); // the farm's own vehicles take the short way once it is open
+        Assert.NotEmpty(manager.paths_auto_start);
         Assert.All(manager.jouneys_auto_middle, j => Assert.False(PastBlock(j.path1!) || PastBlock(j.path2!)));
         Assert.All(manager.paths_auto_start.Concat(manager.paths_auto_end), p => Assert.False(PastBlock(p)));
     }
