@@ -49,9 +49,32 @@ public static class CityTraffic
         return true;
     }
 
-    public static TrafficManager build(Map map, MapLayout layout)
+    /// <summary>
+    /// The road network of a layout: the graph of its roads (stretches that open with a building, or that a road
+    /// block bars until its building opens, marked as such), the node where each building is reached, and the
+    /// hand-over points in the middle of the longer open stretches.
+    /// </summary>
+    public sealed class Network
     {
-        var root = new GameObject("Traffic", map.Transform);
+        public required RoadGraph graph;
+        public required Dictionary<BuildingType, int> nodeOf;
+        public required List<int> middleNodes;
+
+        /// <summary>The node the vehicles of a base start from: the base's own, else the warehouse's, else the first building's; -1 on a map without buildings.</summary>
+        public int baseNode(BuildingType start) =>
+            nodeOf.TryGetValue(start, out int f) ? f
+            : nodeOf.TryGetValue(BuildingType.Warehouse, out int w) ? w
+            : nodeOf.Count > 0 ? nodeOf.Values.First() : -1;
+    }
+
+    /// <summary>No building is reached from a road spot closer than this to a base building's.</summary>
+    public const float SpotSpacing = 2f;
+
+    /// <summary>How much farther than its nearest road a building may be reached from, to be reached on open roads.</summary>
+    public const float SpotSlack = 12f;
+
+    public static Network plan(MapLayout layout)
+    {
         var roads = new List<IReadOnlyList<Vector2>>();
         var openedBy = new List<BuildingType>();
         foreach (RoadLayout road in layout.roads)
@@ -67,18 +90,20 @@ public static class CityTraffic
             }
             roads.Add(pts);
         }
-        var buildings = new List<BuildingPlacement>(layout.buildings);
-        var access = new List<Vector2>();
-        foreach (BuildingPlacement b in buildings)
-        {
-            access.Add(new Vector2(b.position[0], b.position[1]));
-        }
+        var places = layout.buildings.Select(b => (new Vector2(b.position[0], b.position[1]), b.type)).ToList();
+        var blocks = layout.roadBlocks
+            .Where(b => b.position.Length >= 2 && b.building != BuildingType.None)
+            .Select(b => (new Vector2(b.position[0], b.position[^1]), b.building))
+            .ToList();
+        List<Vector2> access = RoadGraph.Spots(roads, openedBy, blocks, places, BaseBuildings, SpotSpacing, SpotSlack);
         // Nodes in the middle of every longer stretch of road too: there the ambient paths hand over to each other.
         RoadGraph first = RoadGraph.Build(roads, openedBy, access, out _);
+        closeRoadBlocks(first, layout);
         List<Vector2> middles = first.edgeMiddles(MinStretch, openOnly: true);
         var points = new List<Vector2>(access);
         points.AddRange(middles);
         RoadGraph graph = RoadGraph.Build(roads, openedBy, points, out int[] extraNodes);
+        closeRoadBlocks(graph, layout);
         int[] accessNodes = extraNodes[..access.Count];
         var middleNodes = new List<int>();
         foreach (int n in extraNodes[access.Count..])
@@ -89,47 +114,125 @@ public static class CityTraffic
             }
         }
         var nodeOf = new Dictionary<BuildingType, int>();
-        for (int i = 0; i < buildings.Count; i++)
+        for (int i = 0; i < layout.buildings.Count; i++)
         {
-            nodeOf.TryAdd(buildings[i].type, accessNodes[i]);
+            nodeOf.TryAdd(layout.buildings[i].type, accessNodes[i]);
         }
+        return new Network { graph = graph, nodeOf = nodeOf, middleNodes = middleNodes };
+    }
 
-        // Journeys of the job vehicles; a base the map lacks starts from the map's warehouse (else its first building).
-        int fallback = nodeOf.TryGetValue(BuildingType.Warehouse, out int w) ? w : accessNodes.Length > 0 ? accessNodes[0] : -1;
+    // A road block bars its stretch of road until its building opens, as a road that opens with the building would.
+    private static void closeRoadBlocks(RoadGraph graph, MapLayout layout)
+    {
+        foreach (RoadBlockLayout block in layout.roadBlocks)
+        {
+            if (block.position.Length >= 2 && block.building != BuildingType.None)
+            {
+                graph.closeAt(new Vector2(block.position[0], block.position[^1]), block.building);
+            }
+        }
+    }
+
+    /// <summary>The longest way around a block a vehicle drives on a job at its own base; farther, it turns at the nearest crossing.</summary>
+    public const float MaxBaseLoop = 400f;
+
+    /// <summary>
+    /// The nodes of a job vehicle's round trip: there and back between two buildings, or, for a job at the vehicle's
+    /// own base (or a building reached from the same spot), once around the base's block (else to the nearest
+    /// crossing and back) as one route. Roads that open with other buildings are kept out of the way while another
+    /// way exists. Null when there is no way.
+    /// </summary>
+    public static (List<int> There, List<int>? Back)? route(Network network, BuildingType start, BuildingPlacement destination)
+    {
+        RoadGraph graph = network.graph;
+        int from = network.baseNode(start);
+        if (from < 0 || !network.nodeOf.TryGetValue(destination.type, out int to))
+        {
+            return null;
+        }
+        HashSet<(int, int)> closed = graph.closedFor(start, destination.type);
+        if (from != to)
+        {
+            List<int> there = graph.route(from, to, closed, 1000f);
+            List<int> back = graph.route(to, from, closed, 1000f);
+            return there.Count < 2 || back.Count < 2 ? null : (there, back);
+        }
+        List<int> loop = graph.loop(from, new Vector2(destination.position[0], destination.position[1]), closed, MaxBaseLoop);
+        if (loop.Count > 0)
+        {
+            return (loop, null);
+        }
+        List<int> crossing = graph.toNearestCrossing(from);
+        return crossing.Count < 2 ? null : (crossing, null);
+    }
+
+    public static TrafficManager build(Map map, MapLayout layout)
+    {
+        var root = new GameObject("Traffic", map.Transform);
+        Network network = plan(layout);
+        RoadGraph graph = network.graph;
+
+        // Journeys of the job vehicles from every base to every building; a base the map lacks starts from the map's
+        // warehouse (else its first building).
         var journeysRoot = new GameObject("Journeys", root.Transform);
         foreach (BuildingType start in BaseBuildings)
         {
-            int from = nodeOf.TryGetValue(start, out int f) ? f : fallback;
-            foreach (BuildingPlacement b in buildings)
+            foreach (BuildingPlacement b in layout.buildings)
             {
-                if (b.type == start || from < 0)
+                if (network.nodeOf.Count == 0 || map.logisticsJourneys.Exists(j => j.startPoint == start && j.destination == b.type))
                 {
                     continue;
                 }
-                int to = nodeOf[b.type];
-                // Roads that open with other buildings are kept out of the way while they may still be closed.
-                HashSet<(int, int)> closed = graph.closedFor(start, b.type);
-                List<int> there = graph.route(from, to, closed, 1000f);
-                List<int> back = graph.route(to, from, closed, 1000f);
-                if (there.Count < 2 || back.Count < 2)
+                (List<int> There, List<int>? Back)? way = route(network, start, b);
+                if (way == null)
                 {
+                    Log.Warning("Traffic of {0}: no road from {1} to {2}", layout.map, start, b.type);
                     continue;
                 }
                 string name = layout.map + "_" + start + "_" + b.type;
+                (List<Vector3> forth, List<Vector3> back) = way.Value.Back != null
+                    ? (graph.lane(way.Value.There, LaneOffset, PathHeight), graph.lane(way.Value.Back, LaneOffset, PathHeight))
+                    : roundTrip(graph, way.Value.There);
                 map.logisticsJourneys.Add(new LogisticsJourney
                 {
                     refName = name,
                     startPoint = start,
                     destination = b.type,
-                    forth = makePath<LogisticsPath>(name + "_forth", journeysRoot, graph.lane(there, LaneOffset, PathHeight)),
-                    back = makePath<LogisticsPath>(name + "_back", journeysRoot, graph.lane(back, LaneOffset, PathHeight)),
+                    forth = makePath<LogisticsPath>(name + "_forth", journeysRoot, forth),
+                    back = makePath<LogisticsPath>(name + "_back", journeysRoot, back),
                 });
             }
         }
 
-        TrafficManager manager = buildAmbient(layout, graph, middleNodes, root);
+        TrafficManager manager = buildAmbient(layout, graph, network.middleNodes, root);
         Log.Info("Traffic of {0}: {1} journeys, {2} entries, {3} loops", layout.map, map.logisticsJourneys.Count, manager.paths_auto_start.Count, manager.jouneys_auto_middle.Count);
         return manager;
+    }
+
+    /// <summary>
+    /// The lanes of a job at the building the vehicle starts from: it leaves the spot in front of the building,
+    /// drives the route (around the block, or out to a crossing where it turns round), and does its job on the lane
+    /// as it comes back in front of the building; the way back is the last few units onto the spot it left from, so
+    /// the next round trip starts where it began.
+    /// </summary>
+    private static (List<Vector3> Forth, List<Vector3> Back) roundTrip(RoadGraph graph, List<int> route)
+    {
+        List<Vector3> points;
+        if (route[^1] == route[0])
+        {
+            points = graph.lane(route, LaneOffset, PathHeight);
+        }
+        else
+        {
+            // Out along the road and back on the other lane, turning round on the centre line at the far end.
+            var home = new List<int>(route);
+            home.Reverse();
+            points = graph.lane(route, LaneOffset, PathHeight);
+            points.AddRange(graph.lane(home, LaneOffset, PathHeight).Skip(1));
+        }
+        List<Vector3> forth = points.GetRange(0, points.Count - 1);
+        List<Vector3> back = points.GetRange(points.Count - 2, 2);
+        return (forth, back);
     }
 
     /// <summary>Shortest stretch of road that gets a hand-over point in its middle.</summary>

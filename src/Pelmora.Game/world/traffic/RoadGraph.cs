@@ -34,8 +34,7 @@ public sealed class RoadGraph
         return list;
     }
 
-    /// <summary>Builds the graph of the polylines; every extra point is put on its nearest road and becomes a node (its index in <paramref name="extraNodes"/>).</summary>
-    /// <summary>Edges that belong to a road opened by a building's unlock, with that building.</summary>
+    /// <summary>Edges that belong to a road opened by a building's unlock (or barred by a road block until then), with that building.</summary>
     public readonly Dictionary<(int, int), BuildingType> lockedEdges = new();
 
     /// <summary>The edges of roads that open with another building than these two (to keep routes off them).</summary>
@@ -65,6 +64,7 @@ public sealed class RoadGraph
         return false;
     }
 
+    /// <summary>Builds the graph of the polylines; every extra point is put on its nearest road and becomes a node (its index in <paramref name="extraNodes"/>).</summary>
     public static RoadGraph Build(IReadOnlyList<IReadOnlyList<Vector2>> roads, IReadOnlyList<Vector2> extraPoints, out int[] extraNodes) =>
         Build(roads, null, extraPoints, out extraNodes);
 
@@ -147,6 +147,318 @@ public sealed class RoadGraph
             extraNodes[i] = segments.Count == 0 ? graph.nodeAt(extraPoints[i]) : graph.nodeAt(Lerp(segments[extraCut[i].Segment], extraCut[i].U));
         }
         return graph;
+    }
+
+    /// <summary>
+    /// The spot on the roads where each place (a building's centre, with its building) is reached: its nearest road
+    /// point, but never within <paramref name="spacing"/> of the spot of one of the <paramref name="bases"/> (the
+    /// buildings vehicles start from, which choose first), since a vehicle would have no way from its base to a
+    /// building on the same spot; such a building takes the nearest free point on another road. Within
+    /// <paramref name="slack"/> of that distance a point the city's open roads lead to is taken first, so a building
+    /// is not reached through a road block or along a road that another building opens. When every road point of a
+    /// place is taken it shares its nearest one.
+    /// </summary>
+    public static List<Vector2> Spots(IReadOnlyList<IReadOnlyList<Vector2>> roads, IReadOnlyList<BuildingType>? openedBy,
+        IReadOnlyList<(Vector2 At, BuildingType Building)> blocks, IReadOnlyList<(Vector2 At, BuildingType Building)> places,
+        IReadOnlyCollection<BuildingType> bases, float spacing, float slack)
+    {
+        var spots = places.Select(p => p.At).ToList();
+        RoadGraph streets = Build(roads, openedBy, Array.Empty<Vector2>(), out _);
+        foreach ((Vector2 at, BuildingType building) in blocks)
+        {
+            streets.closeAt(at, building);
+        }
+        var stretches = new List<(int A, int B)>();
+        for (int a = 0; a < streets.nodes.Count; a++)
+        {
+            foreach ((int b, _) in streets.edges[a])
+            {
+                if (a < b)
+                {
+                    stretches.Add((a, b));
+                }
+            }
+        }
+        if (stretches.Count == 0)
+        {
+            return spots;
+        }
+        bool[] main = streets.mainNetwork();
+        // Each place's road points (one per stretch), nearest first; a stable sort keeps the roads' order on a tie.
+        var candidates = new List<(Vector2 Point, float Distance, bool Open)>[places.Count];
+        for (int i = 0; i < places.Count; i++)
+        {
+            (Vector2 at, BuildingType building) = places[i];
+            candidates[i] = stretches
+                .Select(e =>
+                {
+                    (Vector2, Vector2) s = (streets.nodes[e.A], streets.nodes[e.B]);
+                    Vector2 q = Lerp(s, Project(s, at));
+                    return (q, Vector2.Distance(q, at), streets.opensTo(e, building, main));
+                })
+                .OrderBy(c => c.Item2)
+                .ToList();
+        }
+        var taken = new List<Vector2>();
+        bool Free(Vector2 q) => taken.All(t => Vector2.Distance(t, q) >= spacing);
+        foreach (int i in Enumerable.Range(0, places.Count).OrderBy(i => bases.Contains(places[i].Building) ? 0 : 1).ThenBy(i => candidates[i][0].Distance))
+        {
+            List<(Vector2 Point, float Distance, bool Open)> list = candidates[i];
+            float reach = list[0].Distance + slack;
+            (Vector2 Point, float, bool)? pick = list.Where(c => c.Open && c.Distance <= reach && Free(c.Point)).Cast<(Vector2, float, bool)?>().FirstOrDefault()
+                ?? list.Where(c => Free(c.Point)).Cast<(Vector2, float, bool)?>().FirstOrDefault();
+            spots[i] = pick?.Point ?? list[0].Point;
+            if (bases.Contains(places[i].Building))
+            {
+                taken.Add(spots[i]);
+            }
+        }
+        return spots;
+    }
+
+    // The nodes of the largest network of roads that are always open.
+    private bool[] mainNetwork()
+    {
+        var label = new int[nodes.Count];
+        Array.Fill(label, -1);
+        var sizes = new List<int>();
+        for (int start = 0; start < nodes.Count; start++)
+        {
+            if (label[start] >= 0)
+            {
+                continue;
+            }
+            int id = sizes.Count, size = 0;
+            var stack = new Stack<int>();
+            stack.Push(start);
+            label[start] = id;
+            while (stack.Count > 0)
+            {
+                int u = stack.Pop();
+                size++;
+                foreach ((int v, _) in edges[u])
+                {
+                    if (label[v] < 0 && !lockedEdges.ContainsKey((Math.Min(u, v), Math.Max(u, v))))
+                    {
+                        label[v] = id;
+                        stack.Push(v);
+                    }
+                }
+            }
+            sizes.Add(size);
+        }
+        int biggest = sizes.Count == 0 ? -1 : sizes.IndexOf(sizes.Max());
+        return label.Select(l => l == biggest).ToArray();
+    }
+
+    // Whether a stretch is open to a building's vehicles while only that building may be open: it is not closed by
+    // another building, and roads open to it lead from the stretch to the main network.
+    private bool opensTo((int A, int B) stretch, BuildingType building, bool[] main)
+    {
+        bool Open(int u, int v) => !lockedEdges.TryGetValue((Math.Min(u, v), Math.Max(u, v)), out BuildingType by) || by == building;
+        if (!Open(stretch.A, stretch.B))
+        {
+            return false;
+        }
+        var seen = new bool[nodes.Count];
+        var stack = new Stack<int>(new[] { stretch.A, stretch.B });
+        seen[stretch.A] = seen[stretch.B] = true;
+        while (stack.Count > 0)
+        {
+            int u = stack.Pop();
+            if (main[u])
+            {
+                return true;
+            }
+            foreach ((int v, _) in edges[u])
+            {
+                if (!seen[v] && Open(u, v))
+                {
+                    seen[v] = true;
+                    stack.Push(v);
+                }
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Bars the stretch of road nearest to <paramref name="point"/> until <paramref name="building"/> opens it (a road block); a stretch that already opens with a building keeps that one.</summary>
+    public void closeAt(Vector2 point, BuildingType building)
+    {
+        (int, int) best = (-1, -1);
+        float bestDistance = float.MaxValue;
+        for (int a = 0; a < nodes.Count; a++)
+        {
+            foreach ((int b, _) in edges[a])
+            {
+                if (a < b)
+                {
+                    (Vector2, Vector2) s = (nodes[a], nodes[b]);
+                    float d = Vector2.DistanceSquared(Lerp(s, Project(s, point)), point);
+                    if (d < bestDistance)
+                    {
+                        bestDistance = d;
+                        best = (a, b);
+                    }
+                }
+            }
+        }
+        if (best.Item1 >= 0)
+        {
+            lockedEdges.TryAdd(best, building);
+        }
+    }
+
+    /// <summary>
+    /// A round trip from a node back to itself that goes once around a block, keeping off the edges in
+    /// <paramref name="closed"/>: the shortest that has <paramref name="inside"/> within it and on its right as it
+    /// leaves (so it turns right at the corners, around that place), else the shortest any way round; none
+    /// (empty) when there is no such loop up to <paramref name="maxLength"/>.
+    /// </summary>
+    public List<int> loop(int node, Vector2 inside, HashSet<(int, int)> closed, float maxLength)
+    {
+        List<int> best = new(), bestAround = new();
+        float bestLength = float.MaxValue, bestAroundLength = float.MaxValue;
+        if (node < 0 || node >= nodes.Count)
+        {
+            return best;
+        }
+        var cycles = new List<(List<int> Cycle, int First)>();
+        foreach ((int first, _) in edges[node])
+        {
+            // The block on the right: turning right as far as the roads allow at every crossing.
+            List<int> face = rightTurns(node, first);
+            if (face.Count >= 4 && !uses(face, closed))
+            {
+                cycles.Add((face, first));
+            }
+            // Else any way back that does not come back along the road it left by.
+            var avoid = new HashSet<(int, int)>(closed) { (node, first) };
+            List<int> rest = route(first, node, avoid, 1000f);
+            if (rest.Count >= 3 && !uses(rest, avoid))
+            {
+                var cycle = new List<int> { node };
+                cycle.AddRange(rest);
+                cycles.Add((cycle, first));
+            }
+        }
+        foreach ((List<int> cycle, int first) in cycles)
+        {
+            float length = routeLength(cycle);
+            if (length > maxLength)
+            {
+                continue;
+            }
+            if (length < bestLength)
+            {
+                best = cycle;
+                bestLength = length;
+            }
+            Vector2 heading = nodes[first] - nodes[node];
+            if (length < bestAroundLength && Vector2.Dot(Right(heading), inside - nodes[node]) > 0f && Contains(cycle, inside))
+            {
+                bestAround = cycle;
+                bestAroundLength = length;
+            }
+        }
+        return bestAround.Count > 0 ? bestAround : best;
+    }
+
+    // The walk from a node along the edge to first, taking the sharpest right turn at every node, until it is back
+    // at the node (the block on the right); empty at a dead end or when it does not come back.
+    private List<int> rightTurns(int node, int first)
+    {
+        var walk = new List<int> { node, first };
+        while (walk.Count <= nodes.Count + 1)
+        {
+            int from = walk[^2], at = walk[^1];
+            if (at == node)
+            {
+                return walk;
+            }
+            Vector2 heading = nodes[at] - nodes[from];
+            Vector2 right = Right(heading);
+            int next = -1;
+            float best = float.MinValue;
+            foreach ((int to, _) in edges[at])
+            {
+                if (to == from)
+                {
+                    continue;
+                }
+                Vector2 d = nodes[to] - nodes[at];
+                float turn = MathF.Atan2(Vector2.Dot(d, right), Vector2.Dot(d, heading));
+                if (turn > best)
+                {
+                    best = turn;
+                    next = to;
+                }
+            }
+            if (next < 0)
+            {
+                return new List<int>();
+            }
+            walk.Add(next);
+        }
+        return new List<int>();
+    }
+
+    /// <summary>The nearest crossing or road end from a node along its road (the route there, both ends included); empty when the node has no road.</summary>
+    public List<int> toNearestCrossing(int node)
+    {
+        List<int> best = new();
+        float bestLength = float.MaxValue;
+        if (node < 0 || node >= nodes.Count)
+        {
+            return best;
+        }
+        foreach ((int next, _) in edges[node])
+        {
+            var path = new List<int> { node, next };
+            while (degree(path[^1]) == 2 && path.Count <= nodes.Count)
+            {
+                int at = path[^1];
+                int on = edges[at][0].To == path[^2] ? edges[at][1].To : edges[at][0].To;
+                if (on == node)
+                {
+                    break; // a ring without crossings
+                }
+                path.Add(on);
+            }
+            float length = routeLength(path);
+            if (length < bestLength)
+            {
+                best = path;
+                bestLength = length;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The length of a route along its nodes.</summary>
+    public float routeLength(List<int> route)
+    {
+        float length = 0f;
+        for (int i = 0; i + 1 < route.Count; i++)
+        {
+            length += Vector2.Distance(nodes[route[i]], nodes[route[i + 1]]);
+        }
+        return length;
+    }
+
+    // Whether the closed polygon through the route's nodes has the point inside (even-odd rule).
+    private bool Contains(List<int> cycle, Vector2 p)
+    {
+        bool inside = false;
+        for (int i = 0, j = cycle.Count - 1; i < cycle.Count; j = i++)
+        {
+            Vector2 a = nodes[cycle[i]], b = nodes[cycle[j]];
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X)
+            {
+                inside = !inside;
+            }
+        }
+        return inside;
     }
 
     private int nodeAt(Vector2 p)

@@ -77,9 +77,9 @@ public class LogisticsTests
 
         TrafficManager manager = CityTraffic.build(map, layout);
 
-        // Both base buildings to every other building; the fire station is not on this map, so its vehicles start at
-        // the warehouse (and have no journey to the warehouse itself).
-        Assert.Equal(4, map.logisticsJourneys.Count);
+        // Both base buildings to every building, their own included; the fire station is not on this map, so its
+        // vehicles start at the warehouse.
+        Assert.Equal(6, map.logisticsJourneys.Count);
         LogisticsJourney toShed = map.logisticsJourneys.Single(j => j.startPoint == BuildingType.Warehouse && j.destination == BuildingType.CattleShed);
         Vector3 start = toShed.forth!.spline!.GetPositionAtDistance(0);
         Vector3 end = toShed.forth.spline.GetPositionAtDistance(toShed.forth.spline.Length);
