@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
@@ -137,26 +136,7 @@ internal sealed class VehicleFixture : IDisposable
     public static GameData StoredCore() => XMLSerializer.Deserialize<GameData>(GameSave._SavePath)!;
 
     /// <summary>The analytics events of every run so far, in order.</summary>
-    public List<(string Event, Dictionary<string, string?> Params)> AnalyticsEvents()
-    {
-        string file = Path.Combine(DataDir, "analytics.log");
-        var list = new List<(string, Dictionary<string, string?>)>();
-        if (!File.Exists(file))
-        {
-            return list;
-        }
-        foreach (string line in File.ReadAllLines(file).Where(l => l.Length > 0))
-        {
-            using JsonDocument doc = JsonDocument.Parse(line);
-            var parameters = new Dictionary<string, string?>();
-            foreach (JsonProperty p in doc.RootElement.GetProperty("params").EnumerateObject())
-            {
-                parameters[p.Name] = p.Value.ValueKind == JsonValueKind.Null ? null : p.Value.GetString();
-            }
-            list.Add((doc.RootElement.GetProperty("event").GetString()!, parameters));
-        }
-        return list;
-    }
+    public List<(string Event, Dictionary<string, string?> Params)> AnalyticsEvents() => AnalyticsLog.Read(DataDir);
 
     public List<string> EventNames() => AnalyticsEvents().Select(e => e.Event).ToList();
 
