@@ -253,4 +253,42 @@ public class MapLayoutErrorTests
         fx.Maps.loadMap(MapType.KS, 0f, null);
         Assert.Equal(MapType.KS, fx.Maps.getBuilding(MapType.Common, BuildingType.TaxOffice)!.map);
     }
+
+    [Fact]
+    public void Short_coordinates_in_a_layout_are_left_out_and_the_city_still_starts()
+    {
+        using var fx = new WorldFixture();
+        fx.Economy.WriteResource("maps/KS.json", """
+            { "groundSize": [100],
+              "roads": [ { "points": [[-40, 0], [40, 0]] }, { "points": [[0, 0], [5]] } ],
+              "roadBlocks": [ { "building": "TaxOffice", "position": [3] } ],
+              "trees": [ [1, 2], [7] ],
+              "props": null,
+              "patches": [ { "kind": "water", "center": [1] } ],
+              "buildings": [ { "type": "TaxOffice", "position": [0, 10], "size": [16, 16], "color": null } ],
+              "camera": { "center": [4, 0, 6], "bounds_fov_min": [-50, 50] } }
+            """);
+        fx.Start();
+
+        string[] faults =
+        {
+            "Map KS: groundSize needs",
+            "Map KS: a road with a point that is not [x, z] left out 1 time(s)",
+            "Map KS: a road block without a position [x, z] left out 1 time(s)",
+            "Map KS: a tree that is not [x, z] or [x, z, scale] left out 1 time(s)",
+            "Map KS: a ground patch without [x, z] centre and [w, d] size left out 1 time(s)",
+            "Map KS: the camera's bounds_fov_min needs",
+        };
+        Assert.All(faults, fault => Assert.Contains(fx.Economy.Logs.Errors, e => e.StartsWith(fault)));
+        Assert.Equal(MapType.TX, fx.Maps.currentMap!.type);
+
+        fx.Maps.loadMap(MapType.KS, 0f, null);
+        fx.Host.Step(2);
+        Assert.Equal(MapType.KS, fx.Maps.currentMap!.type);
+        Assert.NotNull(fx.Maps.getBuilding(MapType.KS, BuildingType.TaxOffice));
+        // The default bounds stand in for the short ones; the sound centre is kept.
+        BoundProfile ks = CameraController.Instance!.boundProfiles.Single(b => b.map == MapType.KS);
+        Assert.Equal(new MapLayout().camera.bounds_fov_min[0], ks.bounds_fov_min.X);
+        Assert.Equal(6f, ks.center.Z);
+    }
 }

@@ -55,6 +55,7 @@ public static class CityScene
                 continue;
             }
             layout.map = type;
+            layout.dropFaults();
             list.Add(layout);
         }
         return list;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Rendering;
 using Pelmora.Game.Data;
 
@@ -33,6 +34,67 @@ public sealed class MapLayout
 
     public List<PropLayout> props = new();
     public CameraLayout camera = new();
+
+    /// <summary>
+    /// Leaves out what the city cannot be built from, each with an error naming the map and the entry: roads with a
+    /// point that is not [x, z], trees, props, patches and road blocks without their coordinates, a ground or camera
+    /// block that is too short (the defaults stand in). Missing lists become empty. Building placements are checked
+    /// where they are placed.
+    /// </summary>
+    public void dropFaults()
+    {
+        var defaults = new MapLayout();
+        palette ??= new MapPalette();
+        if (groundSize is not { Length: >= 2 })
+        {
+            Log.Error("Map {0}: groundSize needs [width, depth]; the default size is used", map);
+            groundSize = defaults.groundSize;
+        }
+        patches = Keep(patches, p => p != null && p.center is { Length: >= 2 } && p.size is { Length: >= 2 }, "a ground patch without [x, z] centre and [w, d] size");
+        roads = Keep(roads, r => r != null && r.points != null && r.points.All(pt => pt is { Length: >= 2 }), "a road with a point that is not [x, z]");
+        roadBlocks = Keep(roadBlocks, b => b != null && b.position is { Length: >= 2 }, "a road block without a position [x, z]");
+        buildings = Keep(buildings, b => b != null, "an empty building placement");
+        foreach (BuildingPlacement placement in buildings)
+        {
+            placement.position ??= Array.Empty<float>();
+            placement.size ??= Array.Empty<float>();
+            placement.style ??= string.Empty;
+            placement.color ??= string.Empty;
+        }
+        trees = Keep(trees, t => t is { Length: >= 2 }, "a tree that is not [x, z] or [x, z, scale]");
+        props = Keep(props, p => p != null && p.position is { Length: >= 2 }, "a prop without a position [x, z]");
+        camera ??= new CameraLayout();
+        if (camera.center is not { Length: >= 2 })
+        {
+            Log.Error("Map {0}: the camera centre needs [x, z] or [x, y, z]; the default is used", map);
+            camera.center = defaults.camera.center;
+        }
+        if (camera.bounds_fov_min is not { Length: >= 4 })
+        {
+            Log.Error("Map {0}: the camera's bounds_fov_min needs [x min, x max, z min, z max]; the default is used", map);
+            camera.bounds_fov_min = defaults.camera.bounds_fov_min;
+        }
+        if (camera.bounds_fov_max is not { Length: >= 4 })
+        {
+            Log.Error("Map {0}: the camera's bounds_fov_max needs [x min, x max, z min, z max]; the default is used", map);
+            camera.bounds_fov_max = defaults.camera.bounds_fov_max;
+        }
+    }
+
+    private List<T> Keep<T>(List<T>? entries, Func<T, bool> sound, string fault)
+    {
+        if (entries == null)
+        {
+            return new List<T>();
+        }
+        int before = entries.Count;
+        List<T> kept = entries.Where(sound).ToList();
+        if (kept.Count < before)
+        {
+            Log.Error("Map {0}: {1} left out {2} time(s)", map, fault, before - kept.Count);
+        }
+        return kept;
+    }
 }
 
 /// <summary>The colours that make a map recognisable ("#RRGGBB").</summary>
