@@ -165,6 +165,61 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_page_closing_inside_the_inspect_delay_keeps_the_inspection_and_a_covered_city_takes_no_requests()
+    {
+        using var fx = new WorldFixture();
+        fx.Start();
+        using var inspected = new Inspected();
+
+        fx.Game.inspectBuilding(MapType.TX, BuildingType.CattleShed, 0.15f, 0f, true);
+        fx.Host.Step();
+        Assert.True(fx.Game._inInspectDelay);
+        fx.Game.OnUIOpen(false);
+        Assert.Equal(GameState.Inspection, fx.Game.state);
+        fx.Host.StepSeconds(0.3);
+        Assert.Equal(new[] { BuildingType.CattleShed }, inspected.Buildings);
+
+        // The page opens: the city counts as covered one frame later, and then refuses drags, taps and follows.
+        fx.Game.OnUIOpen(true);
+        Assert.False(fx.Game.isUIOpened);
+        fx.Host.Step();
+        Assert.True(fx.Game.isUIOpened);
+        fx.Game.OnUIOpen(false);
+        Assert.Equal(GameState.Navigation, fx.Game.state);
+        Assert.True(fx.Game.isUIOpened);
+        Assert.False(fx.Game.canInspect);
+        Assert.False(fx.Game.canFollow);
+        fx.Host.Step();
+        Assert.True(fx.Game.canInspect && fx.Game.canNavigate && fx.Game.canFollow);
+    }
+
+    [Fact]
+    public void A_followed_vehicle_back_in_its_pool_ends_the_follow_and_another_one_does_not()
+    {
+        using var fx = new WorldFixture();
+        fx.Start();
+        var truck = new GameObject("truck");
+        var other = new GameObject("other");
+
+        fx.Game.follow(truck.Transform, CameraFocusType.Vehicle, true);
+        fx.Game.OnVehicleReturnedPool(other.Transform);
+        Assert.Equal(GameState.Following, fx.Game.state);
+        Assert.Same(truck.Transform, fx.Camera._follow_obj);
+
+        fx.Game.OnVehicleReturnedPool(truck.Transform);
+        Assert.Equal(GameState.Navigation, fx.Game.state);
+        Assert.Null(fx.Game._followingObj);
+        Assert.Null(fx.Camera._follow_obj);
+
+        // Inspection refuses a checked follow; an unchecked one (tutorial) is taken from any state.
+        fx.Game.inspect(Vector3.Zero, CameraFocusType.Area, false, null);
+        fx.Game.follow(truck.Transform, CameraFocusType.Vehicle, true);
+        Assert.Equal(GameState.Inspection, fx.Game.state);
+        fx.Game.follow(truck.Transform, CameraFocusType.Vehicle, false);
+        Assert.Equal(GameState.Following, fx.Game.state);
+    }
+
+    [Fact]
     public void A_drag_while_following_releases_the_camera_and_a_map_load_ends_the_follow()
     {
         using var fx = new WorldFixture();
