@@ -260,6 +260,7 @@ public class MapLayoutErrorTests
         using var fx = new WorldFixture();
         fx.Economy.WriteResource("maps/KS.json", """
             { "groundSize": [100],
+              "palette": { "road": null, "lot": "#12" },
               "roads": [ { "points": [[-40, 0], [40, 0]] }, { "points": [[0, 0], [5]] } ],
               "roadBlocks": [ { "building": "TaxOffice", "position": [3] } ],
               "trees": [ [1, 2], [7] ],

@@ -119,7 +119,7 @@ public sealed class MapPalette
     /// <summary>"round", "pine" or "mixed".</summary>
     public string treeStyle = "round";
 
-    public static Color Parse(string hex, Color fallback) => Color.TryParseHex(hex, out Color c) ? c : fallback;
+    public static Color Parse(string? hex, Color fallback) => hex != null && Color.TryParseHex(hex, out Color c) ? c : fallback;
 }
 
 public sealed class GroundPatch
