@@ -13,6 +13,8 @@ using Pelmora.Game.Services.Analytics;
 using Pelmora.Game.Services.Audio;
 using Pelmora.Game.Services.Localization;
 
+using Pelmora.Game.UI.Frame;
+
 namespace Pelmora.Game;
 
 /// <summary>The controllers of a built game scene; their Awake runs after the whole scene is built, in creation order.</summary>
@@ -91,6 +93,9 @@ public static class GameScene
 
         // The maps and the initial map's buildings come after the game controller.
         CityScene.AddAfterGame(scene, layouts);
+
+        // What an inspected building shows until the main screen and its pages are in the scene.
+        Add<BuildingInspectNotice>(scene);
         return scene;
     }
 
