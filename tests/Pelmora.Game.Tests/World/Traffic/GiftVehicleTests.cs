@@ -140,6 +140,31 @@ public class GiftVehicleTests
     }
 
     [Fact]
+    public void Each_showing_of_a_pooled_gift_vehicle_is_logged_once_and_starts_available()
+    {
+        using var fx = new EconomyFixture();
+        fx.Start();
+        int Showed() => fx.AnalyticsEvents().Count(e => e.Event == "special_vehicleGift" && e.Params.GetValueOrDefault("free") == "showed");
+        int Rated() => fx.AnalyticsEvents().Count(e => e.Event == "special_vehicle" && e.Params.GetValueOrDefault("rate") == "showed");
+
+        RewardsVehicleModule gift = TakeSpecial("v_gift", new RewardsVehicleOption { currency = new CurrencyAmount(CurrencyType.Coin, 5) });
+        fx.Host!.StepSeconds(1);
+        Assert.Equal((1, 1), (Showed(), Rated()));
+        Assert.True(gift.proceed());
+        gift.vehicle!.recollectNow();
+        fx.Host.StepSeconds(3);
+        Assert.False(gift.vehicle.isOutOfPool);
+
+        RewardsVehicleModule again = TakeSpecial("v_gift", new RewardsVehicleOption { currency = new CurrencyAmount(CurrencyType.Coin, 5) });
+        fx.Host.StepSeconds(1);
+        Assert.Same(gift, again);
+        Assert.Equal((2, 2), (Showed(), Rated()));
+        Assert.False(again._selected);
+        Assert.True(again.vfx!.isPlaying);
+        Assert.DoesNotContain(fx.AnalyticsEvents(), e => e.Event == "special_vehicleGift" && e.Params.GetValueOrDefault("free") == "missed");
+    }
+
+    [Fact]
     public void A_tap_on_a_gift_vehicle_claims_it_first_then_follows_it_with_the_claimed_toast()
     {
         using var fx = new EconomyFixture();
