@@ -168,6 +168,27 @@ public class AmbientTrafficTests
         Assert.InRange(TrafficManager._NextSpecialVehicleTime - TrafficFixture.Now, 180, 299);
     }
     [Fact]
+    public void A_vehicle_sent_back_twice_raises_its_pool_events_once_and_the_map_count_drops_once()
+    {
+        using var fx = new TrafficFixture();
+        TrafficManager m = Manager(fx, 2, (2, 0));
+        AutoDrivenVehicle first = m.dispatchVehicle("car", 60f, false)!;
+        m.dispatchVehicle("car", 60f, false);
+        fx.StepSeconds(1);
+        Assert.Equal(2, m._autoVehiclesOnMap);
+        int returned = 0, disappeared = 0;
+        OnVehicleReturnedPool += _ => returned++;
+        OnVehicleDisappeared += _ => disappeared++;
+
+        first.returnToPool();
+        first.returnToPool();
+
+        Assert.Equal((1, 1), (returned, disappeared));
+        Assert.Equal(1, m._autoVehiclesOnMap);
+        Assert.False(fx.Cross.isVehicleOnAnyMap(first));
+    }
+
+    [Fact]
     public void The_first_special_vehicle_delay_setting_counts_once_so_a_later_map_build_keeps_the_timer()
     {
         using var fx = new TrafficFixture();
