@@ -266,10 +266,9 @@ public static class CityTraffic
         {
             manager.startSimulationLv = fromLevel;
         }
-        if (int.TryParse(App.GetSetting(FirstSpecialDelaySetting), out int firstSpecial) && firstSpecial >= 0)
+        if (int.TryParse(App.GetSetting(FirstSpecialDelaySetting), out int firstSpecial))
         {
-            TrafficManager._FirstSpecialVehicleDelay = firstSpecial;
-            TrafficManager._NextSpecialVehicleTime = Math.Min(TrafficManager._NextSpecialVehicleTime, firstSpecial);
+            TrafficManager.applyFirstSpecialVehicleDelay(firstSpecial);
         }
         // The hub must lie on a ring of roads (entries and loops reach it without passing it); the nearest such
         // stretch to the map's centre is taken.

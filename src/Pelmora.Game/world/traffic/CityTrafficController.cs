@@ -163,8 +163,11 @@ public sealed class CityTrafficController : SingletonController<CityTrafficContr
                 {
                     return;
                 }
+                // No indicator for a showcase run; the pooled vehicle keeps its own choice for later jobs.
+                bool usesIndicator = v.useIndicator;
                 v.useIndicator = false;
                 v.init("showcase-" + profile.ID, Guid.NewGuid().ToString(), trafficOrder);
+                v.useIndicator = usesIndicator;
                 v.assignJob(journey, 900f);
                 if (follow)
                 {

@@ -112,9 +112,15 @@ public sealed class RewardsVehicleModule : Behaviour
         }
         _selected = true;
         logEvent("special_vehicle", "rate", "clicked");
-        if (!ad || _adWatched)
+        if (!ad)
         {
             claimRewards();
+            return true;
+        }
+        if (_adWatched)
+        {
+            // The ad was watched but the storage had no room then: this tap pays without a second ad.
+            claimAfterAd();
             return true;
         }
         logEvent("special_vehicleGift", "ad", "clicked");
@@ -137,8 +143,16 @@ public sealed class RewardsVehicleModule : Behaviour
     private void onAdWatched()
     {
         _adWatched = true;
-        claimRewards();
-        logEvent("special_vehicle_watchedAds", null, null);
+        claimAfterAd();
+    }
+
+    // "special_vehicle_watchedAds" means the ad was watched and its reward paid, so it waits for the paying claim.
+    private void claimAfterAd()
+    {
+        if (claimRewards())
+        {
+            logEvent("special_vehicle_watchedAds", null, null);
+        }
     }
 
     private void onAdFailed()

@@ -77,6 +77,25 @@ public sealed class TrafficManager : Behaviour
     public static void AdvanceSpecialVehicleTime() =>
         _NextSpecialVehicleTime = GameTime.RealtimeSinceStartup + random.Range(_GenSpecialVehicleInterval_min, _GenSpecialVehicleInterval_max);
 
+    // The first-delay setting is applied once a run: a later map build must not undo a spawned or re-armed timer.
+    private static bool _firstDelayApplied;
+
+    /// <summary>
+    /// The first special vehicle of this run may come <paramref name="seconds"/> after start-up (a setting for trying
+    /// it out). Only the first call of a run counts, so building another map later never brings a second special
+    /// vehicle while one is out, nor cuts the wait a claim has set.
+    /// </summary>
+    public static void applyFirstSpecialVehicleDelay(int seconds)
+    {
+        if (_firstDelayApplied || seconds < 0)
+        {
+            return;
+        }
+        _firstDelayApplied = true;
+        _FirstSpecialVehicleDelay = seconds;
+        _NextSpecialVehicleTime = Math.Min(_NextSpecialVehicleTime, seconds);
+    }
+
     private static int playerLv => playerLevelProvider?.Invoke() ?? GameController.Instance?.playerLv ?? 0;
 
     protected override void Awake()
@@ -252,6 +271,7 @@ public sealed class TrafficManager : Behaviour
     {
         ByMap.Clear();
         _FirstSpecialVehicleDelay = 180;
+        _firstDelayApplied = false;
         _NextSpecialVehicleTime = _FirstSpecialVehicleDelay;
         random = new RandomGenerator(Environment.TickCount);
         playerLevelProvider = null;

@@ -417,6 +417,11 @@ public class Vehicle : Component, IJobVehicle
 
     public void returnToPool()
     {
+        if (!isOutOfPool)
+        {
+            // Already back: its events were raised once and the counts that follow them must not drop again.
+            return;
+        }
         _indicator?.returnToPool();
         _indicator = null;
         _wait = WaitKind.None;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pelmora.Engine.Application;
 using Pelmora.Engine.Randomness;
 using Pelmora.Engine.Scene;
 using Pelmora.Game.City;
@@ -165,5 +166,76 @@ public class AmbientTrafficTests
 
         TrafficManager.AdvanceSpecialVehicleTime();
         Assert.InRange(TrafficManager._NextSpecialVehicleTime - TrafficFixture.Now, 180, 299);
+    }
+    [Fact]
+    public void A_vehicle_sent_back_twice_raises_its_pool_events_once_and_the_map_count_drops_once()
+    {
+        using var fx = new TrafficFixture();
+        TrafficManager m = Manager(fx, 2, (2, 0));
+        AutoDrivenVehicle first = m.dispatchVehicle("car", 60f, false)!;
+        m.dispatchVehicle("car", 60f, false);
+        fx.StepSeconds(1);
+        Assert.Equal(2, m._autoVehiclesOnMap);
+        int returned = 0, disappeared = 0;
+        OnVehicleReturnedPool += _ => returned++;
+        OnVehicleDisappeared += _ => disappeared++;
+
+        first.returnToPool();
+        first.returnToPool();
+
+        Assert.Equal((1, 1), (returned, disappeared));
+        Assert.Equal(1, m._autoVehiclesOnMap);
+        Assert.False(fx.Cross.isVehicleOnAnyMap(first));
+    }
+
+    [Fact]
+    public void The_first_special_vehicle_delay_setting_counts_once_so_a_later_map_build_keeps_the_timer()
+    {
+        using var fx = new TrafficFixture();
+        App.SetSetting(CityTraffic.FirstSpecialDelaySetting, "5");
+        try
+        {
+            static MapLayout Layout(MapType map) => new()
+            {
+                map = map,
+                roads =
+                {
+                    new RoadLayout { points = { new[] { -60f, 0f }, new[] { 60f, 0f } } },
+                    new RoadLayout { points = { new[] { 0f, -40f }, new[] { 0f, 40f } } },
+                    new RoadLayout { points = { new[] { -60f, 30f }, new[] { 60f, 30f } } },
+                    new RoadLayout { points = { new[] { 40f, -40f }, new[] { 40f, 40f } } },
+                },
+                buildings =
+                {
+                    new BuildingPlacement { type = BuildingType.Warehouse, position = new[] { 20f, -10f } },
+                    new BuildingPlacement { type = BuildingType.CattleShed, position = new[] { -40f, 40f } },
+                },
+            };
+            static void Build(MapType type)
+            {
+                Map map = new GameObject("Map " + type).AddComponent<Map>();
+                MapLayout layout = Layout(type);
+                map.layout = layout;
+                CityTraffic.build(map, layout);
+            }
+
+            Build(MapType.TX);
+            Assert.Equal(5, TrafficManager._NextSpecialVehicleTime);
+
+            // A special vehicle is out (the timer waits for its claim); the next map is built later in the run.
+            TrafficManager._NextSpecialVehicleTime = double.PositiveInfinity;
+            Build(MapType.KS);
+            Assert.Equal(double.PositiveInfinity, TrafficManager._NextSpecialVehicleTime);
+
+            // A claim re-arms it; yet another map build does not cut that wait either.
+            TrafficManager.AdvanceSpecialVehicleTime();
+            double next = TrafficManager._NextSpecialVehicleTime;
+            Build(MapType.MN);
+            Assert.Equal(next, TrafficManager._NextSpecialVehicleTime);
+        }
+        finally
+        {
+            App.SetSetting(CityTraffic.FirstSpecialDelaySetting, null);
+        }
     }
 }

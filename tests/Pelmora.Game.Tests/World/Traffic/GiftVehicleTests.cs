@@ -68,6 +68,33 @@ public class GiftVehicleTests
     }
 
     [Fact]
+    public void An_advert_reward_the_full_storage_cannot_take_is_logged_watched_only_when_a_later_tap_pays_it()
+    {
+        using var fx = new EconomyFixture();
+        fx.Start();
+        ProductsController products = ProductsController.Instance!;
+        Assert.True(products.addProductsOwned(ProductType.Cow, StorageController.Instance!.getAvailableStorage() / 2));
+        var asked = new List<Action>();
+        RewardsVehicleModule.askForAds = (confirm, _) => asked.Add(confirm);
+        App.SetSetting(WatchAdController.SucceedSetting, "true");
+        RewardsVehicleModule advert = TakeSpecial("v_ad", Products(3, 6));
+        int Watched() => fx.AnalyticsEvents().Count(e => e.Event == "special_vehicle_watchedAds");
+
+        Assert.True(advert.proceed());
+        asked[0]();
+        fx.Host!.StepSeconds(1.5);
+        Assert.True(advert.hasPendingReward);
+        Assert.Equal(0, Watched());
+
+        Assert.True(products.addProductsOwned(ProductType.Cow, -10));
+        Assert.True(advert.proceed());
+        Assert.Single(asked); // no second ad
+        Assert.False(advert.hasPendingReward);
+        Assert.Equal(1, Watched());
+        Assert.Contains(fx.AnalyticsEvents(), e => e.Event == "special_vehicleGift" && e.Params.GetValueOrDefault("ad") == "claimed");
+    }
+
+    [Fact]
     public void A_currency_gift_pays_exactly_its_amount_and_announces_no_product()
     {
         using var fx = new EconomyFixture();
@@ -137,6 +164,31 @@ public class GiftVehicleTests
         fx.Host!.StepSeconds(3);
         Assert.False(gift.vehicle.isOutOfPool);
         Assert.Single(fx.AnalyticsEvents(), e => e.Event == "special_vehicleGift" && e.Params.GetValueOrDefault("free") == "missed");
+    }
+
+    [Fact]
+    public void Each_showing_of_a_pooled_gift_vehicle_is_logged_once_and_starts_available()
+    {
+        using var fx = new EconomyFixture();
+        fx.Start();
+        int Showed() => fx.AnalyticsEvents().Count(e => e.Event == "special_vehicleGift" && e.Params.GetValueOrDefault("free") == "showed");
+        int Rated() => fx.AnalyticsEvents().Count(e => e.Event == "special_vehicle" && e.Params.GetValueOrDefault("rate") == "showed");
+
+        RewardsVehicleModule gift = TakeSpecial("v_gift", new RewardsVehicleOption { currency = new CurrencyAmount(CurrencyType.Coin, 5) });
+        fx.Host!.StepSeconds(1);
+        Assert.Equal((1, 1), (Showed(), Rated()));
+        Assert.True(gift.proceed());
+        gift.vehicle!.recollectNow();
+        fx.Host.StepSeconds(3);
+        Assert.False(gift.vehicle.isOutOfPool);
+
+        RewardsVehicleModule again = TakeSpecial("v_gift", new RewardsVehicleOption { currency = new CurrencyAmount(CurrencyType.Coin, 5) });
+        fx.Host.StepSeconds(1);
+        Assert.Same(gift, again);
+        Assert.Equal((2, 2), (Showed(), Rated()));
+        Assert.False(again._selected);
+        Assert.True(again.vfx!.isPlaying);
+        Assert.DoesNotContain(fx.AnalyticsEvents(), e => e.Event == "special_vehicleGift" && e.Params.GetValueOrDefault("free") == "missed");
     }
 
     [Fact]
