@@ -5,6 +5,7 @@ using Pelmora.Engine.Scene;
 using Pelmora.Game.City;
 using Pelmora.Game.Data;
 using Pelmora.Game.Economy;
+using Pelmora.Game.UI.Frame;
 
 namespace Pelmora.Game.Tests.CityWorld;
 
@@ -169,6 +170,8 @@ public class NavigationTests
     {
         using var fx = new WorldFixture();
         fx.Start();
+        // This test plays the building's page itself, so the stand-in notice stays out of the way.
+        World.FindObjectOfType<BuildingInspectNotice>()!.Enabled = false;
         using var inspected = new Inspected();
 
         fx.Game.inspectBuilding(MapType.TX, BuildingType.CattleShed, 0.15f, 0f, true);
