@@ -5,8 +5,11 @@ using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.Splines;
-using Pelmora.Game.City;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Pool;
+using Pelmora.Game.World.City;
+using Pelmora.Game.World.Maps;
+using Pelmora.Game.World.Traffic;
 
 namespace Pelmora.Bench.Traffic;
 
@@ -121,7 +124,7 @@ public static class Program
                 s0 = Stopwatch.GetTimestamp();
                 for (int k = 0; k < 200; k++)
                 {
-                    World.Frame(0f);
+                    SceneWorld.Frame(0f);
                 }
                 double frame0 = Stopwatch.GetElapsedTime(s0).TotalMilliseconds / 200;
                 Console.WriteLine($"   detection {detect:F3} ms, placing {place:F3} ms, a frame of 0 s {frame0:F3} ms");

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Pelmora.Engine.Hosting;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
 
 namespace Pelmora.Bench;
 

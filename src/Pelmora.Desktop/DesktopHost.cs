@@ -127,7 +127,7 @@ public sealed class DesktopHost
             if (focused || App.RunInBackground)
             {
                 long updateStart = Stopwatch.GetTimestamp();
-                World.Frame(dt);
+                SceneWorld.Frame(dt);
                 stats?.Update.AddTicks(Stopwatch.GetTimestamp() - updateStart);
             }
             frames++;
@@ -176,8 +176,8 @@ public sealed class DesktopHost
         if (nowFocused != focused)
         {
             focused = nowFocused;
-            World.SetFocus(nowFocused);
-            World.SetPaused(!nowFocused);
+            SceneWorld.SetFocus(nowFocused);
+            SceneWorld.SetPaused(!nowFocused);
         }
     }
 

@@ -27,7 +27,7 @@ public static class GameBoot
             return;
         }
         Log.Info("The game scene has no camera yet: showing the demo town");
-        using (World.DeferAwakes())
+        using (SceneWorld.DeferAwakes())
         {
             DemoScene.Build();
         }
@@ -40,7 +40,7 @@ public static class GameBoot
         {
             return;
         }
-        World.Quit();
+        SceneWorld.Quit();
         Log.Info("Pelmora quit after {0} frames", Engine.Timing.GameTime.FrameCount);
         EngineRuntime.Stop();
     }

@@ -1,19 +1,31 @@
 using Pelmora.Engine.Scene;
-using Pelmora.Game.City;
 using Pelmora.Game.Economy;
 using Pelmora.Game.Economy.Buildings;
+using Pelmora.Game.Economy.Draws;
+using Pelmora.Game.Economy.Drivers;
+using Pelmora.Game.Economy.Fragments;
+using Pelmora.Game.Economy.Manufacture;
 using Pelmora.Game.Economy.Missions;
-using Pelmora.Game.Features;
-
+using Pelmora.Game.Economy.Products;
+using Pelmora.Game.Economy.Storage;
+using Pelmora.Game.Economy.Tax;
+using Pelmora.Game.Economy.Vehicles;
 using Pelmora.Game.Features.Codes;
+using Pelmora.Game.Features.DailyRewards;
+using Pelmora.Game.Features.Shop;
+using Pelmora.Game.Features.Tutorial;
 using Pelmora.Game.Monetization;
+using Pelmora.Game.Monetization.Ads;
 using Pelmora.Game.Platform;
-using Pelmora.Game.Services.Notifications;
 using Pelmora.Game.Services.Analytics;
 using Pelmora.Game.Services.Audio;
 using Pelmora.Game.Services.Localization;
-
+using Pelmora.Game.Services.Notifications;
 using Pelmora.Game.UI.Frame;
+using Pelmora.Game.World.City;
+using Pelmora.Game.World.Traffic;
+
+
 
 namespace Pelmora.Game;
 

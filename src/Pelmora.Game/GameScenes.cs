@@ -1,5 +1,5 @@
 using Pelmora.Engine.Scene;
-using Pelmora.Game.Economy.Boot;
+using Pelmora.Game.Boot;
 
 namespace Pelmora.Game;
 

@@ -1,6 +1,6 @@
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Scene;
-using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
 
 namespace Pelmora.Game;
 

@@ -5,6 +5,7 @@ using Pelmora.Engine.Input;
 using Pelmora.Engine.Rendering;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.UI;
+using Pelmora.Game;
 
 namespace Pelmora.Desktop.Tests;
 
@@ -159,7 +160,7 @@ public class DemoAndHostTests
         using var dir = new TempDir();
         using var host = new HeadlessHost(dir.Path);
         LoadDemo(host);
-        DemoTruck truck = Assert.IsType<DemoTruck>(World.FindObjectOfType<DemoTruck>());
+        DemoTruck truck = Assert.IsType<DemoTruck>(SceneWorld.FindObjectOfType<DemoTruck>());
         Vector3 start = truck.Transform.Position;
         host.StepSeconds(2);
         Assert.True(Vector3.Distance(start, truck.Transform.Position) > 4f);

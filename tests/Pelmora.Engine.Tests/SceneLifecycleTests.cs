@@ -160,7 +160,7 @@ public class SceneLifecycleTests
     {
         using var fx = new EngineFixture();
         var failures = new List<Exception>();
-        World.HookFailed += failures.Add;
+        SceneWorld.HookFailed += failures.Add;
         Ticker t = new GameObject("t").AddComponent<Ticker>();
         Routine failing = t.StartRoutine(ThrowOnSecondStep());
         Routine other = t.StartRoutine(t.Forever());

@@ -1,10 +1,11 @@
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Scene;
-using Pelmora.Game.Data;
-using Pelmora.Game.Economy;
-using Pelmora.Game.Features;
+using Pelmora.Game.Data.Pool;
+using Pelmora.Game.Economy.Draws;
+using Pelmora.Game.Features.Shop;
 using Pelmora.Game.Monetization;
+using Pelmora.Game.Monetization.Ads;
 using Pelmora.Game.Services.Analytics;
 using Pelmora.Game.Services.Localization;
 

@@ -1,8 +1,21 @@
-using Pelmora.Game.City;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Profiles.Features;
+using Pelmora.Game.Data.Records;
 using Pelmora.Game.Economy;
 using Pelmora.Game.Economy.Buildings;
+using Pelmora.Game.Economy.Draws;
+using Pelmora.Game.Economy.Drivers;
+using Pelmora.Game.Economy.Manufacture;
 using Pelmora.Game.Economy.Missions;
+using Pelmora.Game.Economy.Products;
+using Pelmora.Game.Economy.Storage;
+using Pelmora.Game.Economy.Tax;
+using Pelmora.Game.Economy.Vehicles;
+using Pelmora.Game.World.Buildings;
+using Pelmora.Game.World.Maps;
+
+
 
 namespace Pelmora.Playtest;
 

@@ -5,7 +5,13 @@ using Pelmora.Engine.Hosting;
 using Pelmora.Game;
 using Pelmora.Game.Data;
 using Pelmora.Game.Economy;
-using Pelmora.Game.Features;
+using Pelmora.Game.Economy.Drivers;
+using Pelmora.Game.Economy.Manufacture;
+using Pelmora.Game.Economy.Storage;
+using Pelmora.Game.Economy.Tax;
+using Pelmora.Game.Economy.Vehicles;
+using Pelmora.Game.Features.Tutorial;
+using Pelmora.Game.World.Maps;
 
 namespace Pelmora.Playtest;
 

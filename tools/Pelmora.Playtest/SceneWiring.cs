@@ -1,5 +1,9 @@
 using Pelmora.Game.Data;
-using Pelmora.Game.Economy;
+using Pelmora.Game.Economy.Products;
+using Pelmora.Game.Economy.Vehicles;
+using Pelmora.Game.World.Maps;
+
+
 
 namespace Pelmora.Playtest;
 
@@ -27,7 +31,7 @@ internal sealed class SceneWiring
         {
             throw new InvalidOperationException("the vehicles controller serves no building missions");
         }
-        if (Pelmora.Game.City.MapsController.Instance != null)
+        if (Pelmora.Game.World.Maps.MapsController.Instance != null)
         {
             return;
         }

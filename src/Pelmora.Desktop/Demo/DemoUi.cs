@@ -110,7 +110,7 @@ public sealed class DemoUi : Behaviour
         {
             if (truck == null || truck.IsDestroyed)
             {
-                truck = World.FindObjectOfType<DemoTruck>();
+                truck = SceneWorld.FindObjectOfType<DemoTruck>();
             }
             Trip.Value = truck?.Progress ?? 0f;
         }

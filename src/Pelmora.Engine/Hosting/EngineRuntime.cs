@@ -77,7 +77,7 @@ public static class EngineRuntime
         InputState.Reset();
         MainThreadQueue.Clear();
         MainThreadQueue.BindToCurrentThread();
-        World.Reset();
+        SceneWorld.Reset();
         Rendering.Camera.ResetAll();
         SceneManager.Reset();
         FrameServices.EnsureRegistered();
@@ -94,7 +94,7 @@ public static class EngineRuntime
         }
         IsRunning = false;
         Preferences.Save();
-        World.Reset();
+        SceneWorld.Reset();
         SceneManager.Reset();
         RunResetHooks();
         MainThreadQueue.Clear();

@@ -4,7 +4,7 @@ using Pelmora.Engine.UI;
 namespace Pelmora.Engine.Hosting;
 
 /// <summary>
-/// The engine services the frame loop steps itself, with no hidden scene objects: <see cref="World.Frame"/> calls
+/// The engine services the frame loop steps itself, with no hidden scene objects: <see cref="SceneWorld.Frame"/> calls
 /// <see cref="BeforeUpdates"/> after the Start hooks (UI pointer and clicks, then gestures, then trigger contacts, so
 /// a tap on a button never reaches the city and triggers see where things stood at the end of the last frame) and
 /// <see cref="AfterRoutines"/> after routines and delayed calls (tweens, then the popup queue), so LateUpdate sees

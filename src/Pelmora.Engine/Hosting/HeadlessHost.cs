@@ -49,7 +49,7 @@ public sealed class HeadlessHost : IDisposable
             {
                 Clock.AdvanceSeconds(FrameSeconds);
             }
-            World.Frame(FrameSeconds);
+            SceneWorld.Frame(FrameSeconds);
             // The edges (pressed, released, wheel, typed characters) belong to the frame that saw them.
             Input.InputState.BeginFrame();
             FramesRun++;
@@ -84,9 +84,9 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Moves only the local clock (the game was closed or the player changed the device time).</summary>
     public void AdvanceClock(TimeSpan span) => Clock.Advance(span);
 
-    public void Pause() => World.SetPaused(true);
+    public void Pause() => SceneWorld.SetPaused(true);
 
-    public void Resume() => World.SetPaused(false);
+    public void Resume() => SceneWorld.SetPaused(false);
 
     /// <summary>Runs the quit hooks and tears the world down; the host can be disposed after.</summary>
     public void Quit()
@@ -96,7 +96,7 @@ public sealed class HeadlessHost : IDisposable
             return;
         }
         quit = true;
-        World.Quit();
+        SceneWorld.Quit();
         Preferences.Save();
     }
 

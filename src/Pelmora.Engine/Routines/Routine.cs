@@ -138,8 +138,8 @@ public sealed class Routine
             }
             catch (Exception ex)
             {
-                // Reported like a failing hook (logged, and raised on World.HookFailed); the routine ends, the frame goes on.
-                Scene.World.ReportHookFailure(ex);
+                // Reported like a failing hook (logged, and raised on SceneWorld.HookFailed); the routine ends, the frame goes on.
+                Scene.SceneWorld.ReportHookFailure(ex);
                 Stop();
                 return;
             }

@@ -78,10 +78,10 @@ public abstract class Behaviour : Component
             return;
         }
         EnabledHookRan = true;
-        World.Safely(OnEnable);
+        SceneWorld.Safely(OnEnable);
         if (!Started)
         {
-            World.QueueStart(this);
+            SceneWorld.QueueStart(this);
         }
     }
 
@@ -92,7 +92,7 @@ public abstract class Behaviour : Component
             return;
         }
         EnabledHookRan = false;
-        World.Safely(OnDisable);
+        SceneWorld.Safely(OnDisable);
     }
 
     internal void OnHierarchyDeactivated()
@@ -111,9 +111,9 @@ public abstract class Behaviour : Component
         delayedCalls.Clear();
         if (Awoken)
         {
-            World.Safely(OnDestroy);
+            SceneWorld.Safely(OnDestroy);
         }
-        World.UnregisterBehaviour(this);
+        SceneWorld.UnregisterBehaviour(this);
     }
 
     // ---- stepped routines ----
@@ -285,7 +285,7 @@ public abstract class Behaviour : Component
                 {
                     delayedCalls.Remove(call);
                 }
-                World.Safely(call.Action);
+                SceneWorld.Safely(call.Action);
             }
         }
         finally

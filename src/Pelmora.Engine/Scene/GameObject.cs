@@ -17,7 +17,7 @@ public sealed class GameObject
         Transform = new Transform(this);
         activeSelf = active;
         SceneIndex = SceneManager.ActiveSceneIndex;
-        World.RegisterObject(this);
+        SceneWorld.RegisterObject(this);
         if (parent != null)
         {
             Transform.SetParent(parent, keepWorld: false);
@@ -58,10 +58,10 @@ public sealed class GameObject
         components.Add(component);
         if (component is Behaviour behaviour)
         {
-            World.RegisterBehaviour(behaviour);
+            SceneWorld.RegisterBehaviour(behaviour);
             if (ActiveInHierarchy)
             {
-                World.Awaken(behaviour);
+                SceneWorld.Awaken(behaviour);
             }
         }
         return component;
@@ -158,7 +158,7 @@ public sealed class GameObject
             {
                 if (nowActive)
                 {
-                    World.Awaken(b);
+                    SceneWorld.Awaken(b);
                 }
                 else
                 {
@@ -204,7 +204,7 @@ public sealed class GameObject
             return;
         }
         target.MarkDestroying();
-        World.QueueDestroy(target);
+        SceneWorld.QueueDestroy(target);
     }
 
     /// <summary>Destroys one component at the end of the frame.</summary>
@@ -214,7 +214,7 @@ public sealed class GameObject
         {
             return;
         }
-        World.QueueDestroy(component);
+        SceneWorld.QueueDestroy(component);
     }
 
     /// <summary>Destroys the object now, running its hooks before returning.</summary>
@@ -254,7 +254,7 @@ public sealed class GameObject
         }
         IsDestroyed = true;
         Transform.Parent?.DetachChildForDestroy(Transform);
-        World.UnregisterObject(this);
+        SceneWorld.UnregisterObject(this);
     }
 
     internal void DestroyComponentNow(Component c, bool wasActive)
@@ -271,7 +271,7 @@ public sealed class GameObject
         components.Remove(c);
     }
 
-    public static GameObject? Find(string name) => World.FindObject(name);
+    public static GameObject? Find(string name) => SceneWorld.FindObject(name);
 
     public override string ToString() => Name;
 

@@ -101,10 +101,10 @@ public static class SceneManager
             Log.Error("Scene with build index {0} is not registered", buildIndex);
             return;
         }
-        World.ProcessDestroys();
-        World.DestroySceneObjects(PersistentSceneIndex);
+        SceneWorld.ProcessDestroys();
+        SceneWorld.DestroySceneObjects(PersistentSceneIndex);
         ActiveSceneIndex = buildIndex;
-        using (World.DeferAwakes())
+        using (SceneWorld.DeferAwakes())
         {
             scene.Build();
         }

@@ -55,7 +55,7 @@ public static class UIPopups
         UIPopup? popup = null;
         try
         {
-            using (World.DeferAwakes())
+            using (SceneWorld.DeferAwakes())
             {
                 popup = UIElement.Create<UIPopup>(name, layer);
                 popup.TemplateName = name;

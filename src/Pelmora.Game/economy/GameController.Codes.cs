@@ -1,13 +1,18 @@
+using Dorvik;
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Threading;
+using Pelmora.Game.Boot;
 using Pelmora.Game.Data;
-using Pelmora.Game.Economy.Boot;
-using Pelmora.Game.Features;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
+using Pelmora.Game.Economy.Draws;
+using Pelmora.Game.Economy.Vehicles;
 using Pelmora.Game.Features.Codes;
+using Pelmora.Game.Features.Tutorial;
 using Pelmora.Game.Services.Analytics;
 using Pelmora.Game.Services.Cloud;
-using Pelmora.Game.UI;
+using Pelmora.Game.UI.Frame;
 
 namespace Pelmora.Game.Economy;
 

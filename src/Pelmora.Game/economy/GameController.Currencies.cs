@@ -1,6 +1,12 @@
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
+using Pelmora.Game.Economy.Draws;
+using Pelmora.Game.Economy.Fragments;
+using Pelmora.Game.Features.DailyRewards;
 using Pelmora.Game.Monetization;
+using Pelmora.Game.Monetization.Ads;
 using Pelmora.Game.Platform;
 using Pelmora.Game.Services.Analytics;
 

@@ -1,6 +1,12 @@
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
+using Pelmora.Game.Economy.Buildings;
+using Pelmora.Game.Economy.Manufacture;
 using Pelmora.Game.Services.Analytics;
+using Pelmora.Game.World.Maps;
 
 namespace Pelmora.Game.Economy;
 
@@ -207,11 +213,11 @@ public sealed partial class GameController
         {
             return;
         }
-        if (City.MapsController.Instance == null)
+        if (MapsController.Instance == null)
         {
             Log.Info("Level unlock waits for the maps controller: {0}", map);
             return;
         }
-        City.MapsController.Instance.unlockMap(map);
+        MapsController.Instance.unlockMap(map);
     }
 }

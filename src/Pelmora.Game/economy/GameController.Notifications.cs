@@ -1,6 +1,17 @@
+using Dorvik;
 using Pelmora.Game.Data;
-using Pelmora.Game.Features;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Economy.Manufacture;
+using Pelmora.Game.Economy.Missions;
+using Pelmora.Game.Economy.Tax;
+using Pelmora.Game.Features.DailyRewards;
 using Pelmora.Game.Services.Notifications;
+
+
+
+
+
+
 
 namespace Pelmora.Game.Economy;
 

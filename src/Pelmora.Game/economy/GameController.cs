@@ -4,12 +4,18 @@ using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Input;
 using Pelmora.Engine.Storage;
 using Pelmora.Game.Data;
-using Pelmora.Game.Features;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
+using Pelmora.Game.Economy.Products;
+using Pelmora.Game.Features.DailyRewards;
+using Pelmora.Game.Features.Shop;
+using Pelmora.Game.Features.Tutorial;
 using Pelmora.Game.Monetization;
 using Pelmora.Game.Services.Analytics;
 using Pelmora.Game.Services.Audio;
 using Pelmora.Game.Services.Online;
-using Pelmora.Game.UI;
+using Pelmora.Game.UI.Frame;
 
 namespace Pelmora.Game.Economy;
 

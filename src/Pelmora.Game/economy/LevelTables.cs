@@ -1,4 +1,10 @@
-using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+
+
+
+
+
+
 
 namespace Pelmora.Game.Economy;
 

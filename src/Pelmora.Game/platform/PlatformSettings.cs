@@ -72,7 +72,7 @@ public sealed class PlatformSettings : SingletonController<PlatformSettings>
     /// <summary>Creates the settings object with the given table; its creation chooses the current record.</summary>
     public static PlatformSettings Create(PlatformTable table)
     {
-        using (World.DeferAwakes())
+        using (SceneWorld.DeferAwakes())
         {
             var go = new GameObject("PlatformSettings");
             var settings = go.AddComponent<PlatformSettings>();

@@ -1,7 +1,7 @@
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Scene;
-using Pelmora.Game.Economy.Boot;
+using Pelmora.Game.Boot;
 using Pelmora.Game.Features.Codes;
 using Pelmora.Game.Platform;
 using Pelmora.Game.Services.Online;

@@ -1,7 +1,15 @@
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Profiles.Features;
 using Pelmora.Game.Economy;
 using Pelmora.Game.Economy.Buildings;
+using Pelmora.Game.Economy.Manufacture;
 using Pelmora.Game.Economy.Missions;
+using Pelmora.Game.Economy.Vehicles;
+using Pelmora.Game.World.Buildings;
+using Pelmora.Game.World.Maps;
+
+
 
 namespace Pelmora.Game.Tests.Content;
 

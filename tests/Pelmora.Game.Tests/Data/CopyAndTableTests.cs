@@ -1,5 +1,8 @@
 using Dorvik;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Records;
+
+
 
 namespace Pelmora.Game.Tests.Data;
 

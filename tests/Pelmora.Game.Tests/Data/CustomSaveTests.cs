@@ -1,5 +1,7 @@
 using Pelmora.Engine.Diagnostics;
-using Pelmora.Game.Data;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
+using Pelmora.Game.World.Traffic;
 
 namespace Pelmora.Game.Tests.Data;
 

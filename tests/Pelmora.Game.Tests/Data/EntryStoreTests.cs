@@ -1,6 +1,7 @@
 using System.Xml.Linq;
 using Pelmora.Engine.Storage;
-using Pelmora.Game.Data;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
 
 namespace Pelmora.Game.Tests.Data;
 

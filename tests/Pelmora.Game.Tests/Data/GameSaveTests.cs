@@ -2,6 +2,8 @@ using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Storage;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
 
 namespace Pelmora.Game.Tests.Data;
 
@@ -139,7 +141,7 @@ public class GameSaveTests
         Assert.False(GameSave.SaveGameData(new CustomSaveData { ID = "x" }));
         Assert.False(GameSave.SaveGameData<object>(new MapData()));
 
-        Assert.Contains("No path found for Pelmora.Game.Data.CustomSaveData", cap.Errors);
+        Assert.Contains("No path found for Pelmora.Game.Data.Records.CustomSaveData", cap.Errors);
         Assert.Equal(2, cap.Count("No path found for"));
         Assert.Equal(new[] { "__GCS" }, EntryStore.GetEntryNames(t.Store));
     }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Scene;
-using Pelmora.Game.Data;
+using Pelmora.Game.Data.Pool;
 
 namespace Pelmora.Game.Tests.Data;
 

@@ -1,7 +1,7 @@
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Storage;
-using Pelmora.Game.Data;
+using Pelmora.Game.Data.Save;
 
 namespace Pelmora.Game.Tests.Data;
 

@@ -2,7 +2,9 @@ using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
-using Pelmora.Game.Features;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
+using Pelmora.Game.Features.Tutorial;
 
 namespace Pelmora.Game.Tests.Data;
 

@@ -2,6 +2,9 @@ using System.Globalization;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Storage;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
 
 namespace Pelmora.Game.Tests.Data;
 

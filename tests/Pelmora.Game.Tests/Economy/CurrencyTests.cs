@@ -1,8 +1,15 @@
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
 using Pelmora.Game.Economy;
+using Pelmora.Game.Economy.Draws;
+using Pelmora.Game.Economy.Fragments;
+using Pelmora.Game.Features.DailyRewards;
 using Pelmora.Game.Monetization;
+using Pelmora.Game.Monetization.Ads;
 using Pelmora.Game.Platform;
 
 namespace Pelmora.Game.Tests.Economy;

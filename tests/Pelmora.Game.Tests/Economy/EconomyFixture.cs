@@ -3,9 +3,10 @@ using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Scene;
-using Pelmora.Game.Data;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
 using Pelmora.Game.Economy;
-using Pelmora.Game.Features;
+using Pelmora.Game.Features.Tutorial;
 
 namespace Pelmora.Game.Tests.Economy;
 

@@ -2,7 +2,13 @@ using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.Storage;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
 using Pelmora.Game.Economy;
+using Pelmora.Game.Features.Codes;
+using Pelmora.Game.Features.Shop;
+using Pelmora.Game.Features.Tutorial;
+using Pelmora.Game.UI.Frame;
 
 namespace Pelmora.Game.Tests.Economy;
 
@@ -75,12 +81,12 @@ public class GameStartTests
 
         Pelmora.Engine.Input.InputState.SetKey(Pelmora.Engine.Input.KeyCode.Escape, true);
         fx.Host!.Step();
-        UI.DoubleButtonPopup? popup = UI.PopupUIController.openDoubleBtn;
+        DoubleButtonPopup? popup = PopupUIController.openDoubleBtn;
         Assert.NotNull(popup);
         Assert.Equal(("quitGame", "areYouSure", "yes", "no"), (popup!.title, popup.msg, popup.positiveWording, popup.negativeWording));
         Assert.False(Pelmora.Engine.Application.App.QuitRequested);
 
-        UI.PopupUIController.answer(true);
+        PopupUIController.answer(true);
         Assert.True(Pelmora.Engine.Application.App.QuitRequested);
     }
 
@@ -94,7 +100,7 @@ public class GameStartTests
         Pelmora.Engine.Input.InputState.SetKey(Pelmora.Engine.Input.KeyCode.Escape, true);
         fx.Host!.Step();
 
-        Assert.Null(UI.PopupUIController.openDoubleBtn);
+        Assert.Null(PopupUIController.openDoubleBtn);
     }
 
     [Fact]
@@ -138,16 +144,16 @@ public class TutorialStartTests
     {
         using var fx = new EconomyFixture();
         GameController game = fx.Start();
-        var shop = Features.ShopController.Instance!;
+        var shop = ShopController.Instance!;
 
         Assert.True(shop.checkEnoughCurrency!(100, CurrencyType.Coin));
         shop.addCurrency!(-40, CurrencyType.Coin);
         Assert.Equal(60, EconomyFixture.StoredCore().coins);
 
-        Assert.False(UI.RatingController.Instance.passesExternalChecker());
+        Assert.False(RatingController.Instance.passesExternalChecker());
         game.exp = 250;
         game.playerLv = 8;
-        Assert.True(UI.RatingController.Instance.passesExternalChecker());
+        Assert.True(RatingController.Instance.passesExternalChecker());
     }
 }
 
@@ -161,7 +167,7 @@ public class StartSaveStepTests
         Features.Codes.DeepLinkController.DeepLink = "https://pelmora.example/code/AB12";
         Assert.False(fx.Logs.Contains("Deep link pending"));
 
-        Features.TutorialController.Instance!.debug_saveStep(29);
+        TutorialController.Instance!.debug_saveStep(29);
 
         Assert.True(fx.Logs.Contains("Tutorial start-save step done, resolve deep link"));
         Assert.True(fx.Logs.Contains("Deep link pending"));

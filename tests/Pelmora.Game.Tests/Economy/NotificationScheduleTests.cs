@@ -1,7 +1,13 @@
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
 using Pelmora.Game.Economy;
-using Pelmora.Game.Features;
+using Pelmora.Game.Economy.Tax;
+using Pelmora.Game.Features.DailyRewards;
+using Pelmora.Game.Features.Tutorial;
 using Pelmora.Game.Services.Notifications;
+
+
 
 namespace Pelmora.Game.Tests.Economy;
 

@@ -1,5 +1,7 @@
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
 using Pelmora.Game.Economy;
 
 namespace Pelmora.Game.Tests.Economy;

@@ -2,8 +2,11 @@ using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
 using Pelmora.Game.Economy;
-using Pelmora.Game.Features;
+using Pelmora.Game.Economy.Products;
+using Pelmora.Game.Features.Tutorial;
 
 namespace Pelmora.Game.Tests.Economy;
 

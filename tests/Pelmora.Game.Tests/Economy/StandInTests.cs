@@ -1,6 +1,9 @@
 using Pelmora.Engine.Application;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
 using Pelmora.Game.Economy;
+using Pelmora.Game.Economy.Products;
 using Pelmora.Game.Monetization;
 
 namespace Pelmora.Game.Tests.Economy;

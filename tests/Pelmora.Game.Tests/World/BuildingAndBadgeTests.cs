@@ -1,8 +1,13 @@
+using Dorvik;
 using Pelmora.Engine.Scene;
-using Pelmora.Game.City;
 using Pelmora.Game.Data;
-using Pelmora.Game.Economy;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Economy.Manufacture;
+using Pelmora.Game.Economy.Products;
 using Pelmora.Game.UI.Pages;
+using Pelmora.Game.World.Badges;
+using Pelmora.Game.World.Buildings;
 
 namespace Pelmora.Game.Tests.CityWorld;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Input;
 using Pelmora.Engine.Storage;
-using Pelmora.Game.City;
 using Pelmora.Game.Data;
+using Pelmora.Game.World.Input;
 
 namespace Pelmora.Game.Tests.CityWorld;
 

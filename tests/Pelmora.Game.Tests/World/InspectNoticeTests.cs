@@ -1,8 +1,7 @@
 using Pelmora.Engine.UI;
-using Pelmora.Game.City;
 using Pelmora.Game.Data;
-using Pelmora.Game.Economy;
 using Pelmora.Game.Services.Localization;
+using Pelmora.Game.World.Buildings;
 
 namespace Pelmora.Game.Tests.CityWorld;
 
@@ -18,7 +17,7 @@ public class InspectNoticeTests
         fx.Tap(fx.ScreenPoint(shed));
         fx.Host.StepSeconds(0.5);
         Assert.Equal(GameState.Inspection, fx.Game.state);
-        UIPopup? notice = Pelmora.Engine.Scene.World.FindObjectOfType<UIPopup>();
+        UIPopup? notice = Pelmora.Engine.Scene.SceneWorld.FindObjectOfType<UIPopup>();
         Assert.NotNull(notice);
         Assert.Equal(Loc.Text("CattleShed"), notice!.Labels[0].Text);
         int lv = fx.Buildings.getBuildingData(MapType.TX, BuildingType.CattleShed)!.lv;

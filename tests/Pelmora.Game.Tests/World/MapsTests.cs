@@ -1,8 +1,14 @@
 using System.Text.Json;
 using Pelmora.Engine.Diagnostics;
-using Pelmora.Game.City;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Save;
 using Pelmora.Game.Tests.Economy;
+using Pelmora.Game.World.Buildings;
+using Pelmora.Game.World.Cameras;
+using Pelmora.Game.World.City;
+using Pelmora.Game.World.Input;
+using Pelmora.Game.World.Maps;
 
 namespace Pelmora.Game.Tests.CityWorld;
 

@@ -2,10 +2,15 @@ using System.Numerics;
 using Pelmora.Engine.Gestures;
 using Pelmora.Engine.Input;
 using Pelmora.Engine.Scene;
-using Pelmora.Game.City;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
 using Pelmora.Game.Economy;
 using Pelmora.Game.UI.Frame;
+using Pelmora.Game.World.Badges;
+using Pelmora.Game.World.Buildings;
+using Pelmora.Game.World.Cameras;
+using Pelmora.Game.World.Traffic;
 
 namespace Pelmora.Game.Tests.CityWorld;
 
@@ -171,7 +176,7 @@ public class NavigationTests
         using var fx = new WorldFixture();
         fx.Start();
         // This test plays the building's page itself, so the stand-in notice stays out of the way.
-        World.FindObjectOfType<BuildingInspectNotice>()!.Enabled = false;
+        SceneWorld.FindObjectOfType<BuildingInspectNotice>()!.Enabled = false;
         using var inspected = new Inspected();
 
         fx.Game.inspectBuilding(MapType.TX, BuildingType.CattleShed, 0.15f, 0f, true);

@@ -2,12 +2,17 @@ using System.Numerics;
 using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Input;
 using Pelmora.Engine.Rendering;
-using Pelmora.Game.City;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
 using Pelmora.Game.Economy;
 using Pelmora.Game.Economy.Buildings;
 using Pelmora.Game.Economy.Missions;
 using Pelmora.Game.Tests.Economy;
+using Pelmora.Game.World.Badges;
+using Pelmora.Game.World.Buildings;
+using Pelmora.Game.World.Cameras;
+using Pelmora.Game.World.Maps;
 
 namespace Pelmora.Game.Tests.CityWorld;
 

@@ -2,7 +2,7 @@ using System.Collections;
 using Pelmora.Engine.Routines;
 using Pelmora.Engine.Scene;
 
-namespace Pelmora.Game.Data;
+namespace Pelmora.Game.Data.Pool;
 
 /// <summary>The handle every pooled instance carries: its pool ID, whether it is in its pool, and two optional actions.</summary>
 public sealed class PoolObject : Component

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Scene;
+using Pelmora.Game.Data.Save;
 
-namespace Pelmora.Game.Data;
+namespace Pelmora.Game.Data.Pool;
 
 /// <summary>One pool's recipe: its ID, the factory that builds an instance (world objects are built in code) and how many to build.</summary>
 [Serializable]

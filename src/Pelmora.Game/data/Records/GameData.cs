@@ -1,6 +1,6 @@
 using System.Xml.Serialization;
 
-namespace Pelmora.Game.Data;
+namespace Pelmora.Game.Data.Records;
 
 /// <summary>
 /// The core game record, saved under "__GCS". The field order is the element order of the stored XML; the

@@ -1,6 +1,6 @@
 using System.Xml.Serialization;
 
-namespace Pelmora.Game.Data;
+namespace Pelmora.Game.Data.Records;
 
 // The saved records. Public fields in declaration order are the element order of the stored XML; constructor
 // values are what a record written by an older version (without that element) reads back with.

@@ -1,6 +1,7 @@
 using Pelmora.Engine.Diagnostics;
+using Pelmora.Game.Data.Records;
 
-namespace Pelmora.Game.Data;
+namespace Pelmora.Game.Data.Save;
 
 /// <summary>
 /// Base of the keyed row stores: one save entry holding a list of <see cref="CustomSaveData"/> rows addressed by

@@ -1,4 +1,4 @@
-namespace Pelmora.Game.Data;
+namespace Pelmora.Game.Data.Save;
 
 // The keyed row stores of the features, one entry each.
 

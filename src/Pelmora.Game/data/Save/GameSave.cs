@@ -1,7 +1,8 @@
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
+using Pelmora.Game.Data.Records;
 
-namespace Pelmora.Game.Data;
+namespace Pelmora.Game.Data.Save;
 
 /// <summary>
 /// The store of the game's progress: the core record <see cref="CurrentGameData"/> (loaded or created on first

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Pelmora.Engine.Hosting;
 
-namespace Pelmora.Game.Data;
+namespace Pelmora.Game.Data.Save;
 
 /// <summary>
 /// Run-wide state of the save layer: clears the cached settings, the core record and the keyed stores when the

@@ -5,7 +5,7 @@ using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Storage;
 
-namespace Pelmora.Game.Data;
+namespace Pelmora.Game.Data.Save;
 
 /// <summary>
 /// The one way records reach the save store: a record becomes the standard XML text of its declared type

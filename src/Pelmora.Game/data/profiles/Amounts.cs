@@ -1,4 +1,4 @@
-namespace Pelmora.Game.Data;
+namespace Pelmora.Game.Data.Profiles;
 
 /// <summary>A quantity of one product.</summary>
 public class ProductAmount

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Pelmora.Game.Data;
+namespace Pelmora.Game.Data.Profiles;
 
 /// <summary>One building of the city. Common buildings name the map <see cref="MapType.Common"/>.</summary>
 public class BuildingProfile

@@ -1,4 +1,11 @@
-namespace Pelmora.Game.Data;
+using Pelmora.Game.Data.Records;
+
+
+
+
+
+
+namespace Pelmora.Game.Data.Profiles;
 
 /// <summary>A player level and the total experience at which it is reached.</summary>
 public class PlayerLevel

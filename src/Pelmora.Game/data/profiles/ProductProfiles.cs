@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Pelmora.Game.Data;
+namespace Pelmora.Game.Data.Profiles;
 
 /// <summary>One product: where it is produced, how it is collected and how much room it takes.</summary>
 public class ProductProfile

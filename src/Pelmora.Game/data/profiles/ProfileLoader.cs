@@ -1,6 +1,6 @@
 using Pelmora.Engine.Assets;
 
-namespace Pelmora.Game.Data;
+namespace Pelmora.Game.Data.Profiles;
 
 /// <summary>
 /// Bad profile data: names the resource file and the key (a JSON path, an ID or a level) that is wrong.

@@ -1,6 +1,7 @@
 using System.Text.Json.Serialization;
+using Pelmora.Game.Data.Records;
 
-namespace Pelmora.Game.Data;
+namespace Pelmora.Game.Data.Profiles;
 
 /// <summary>One vehicle model.</summary>
 public class VehicleProfile

@@ -1,4 +1,13 @@
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Economy.Manufacture;
+using Pelmora.Game.Economy.Products;
+
+
+
+
+
+
 
 namespace Pelmora.Game.Economy.Buildings;
 

@@ -1,7 +1,11 @@
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
 using Pelmora.Game.Economy.Missions;
+using Pelmora.Game.Economy.Tax;
 using Pelmora.Game.UI.Pages;
 
 namespace Pelmora.Game.Economy.Buildings;

@@ -1,9 +1,13 @@
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Randomness;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
+using Pelmora.Game.Economy.Vehicles;
 using Pelmora.Game.Services.Analytics;
 
-namespace Pelmora.Game.Economy;
+namespace Pelmora.Game.Economy.Draws;
 
 /// <summary>
 /// The one road by which vehicles come to the player. A paid draw rolls a rank with a draw profile's odds and then

@@ -3,10 +3,16 @@ using Pelmora.Engine.Assets;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Timing;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Profiles.Features;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
+using Pelmora.Game.Economy.Products;
+using Pelmora.Game.Economy.Vehicles;
 using Pelmora.Game.Monetization;
 using Pelmora.Game.Services.Analytics;
 
-namespace Pelmora.Game.Economy;
+namespace Pelmora.Game.Economy.Drivers;
 
 /// <summary>
 /// The drivers: the permanent ones of the core record plus one per hired driver offer. Every working vehicle job

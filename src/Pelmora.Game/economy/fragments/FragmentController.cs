@@ -2,8 +2,12 @@ using Pelmora.Engine.Application;
 using Pelmora.Engine.Assets;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Profiles.Features;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
 
-namespace Pelmora.Game.Economy;
+namespace Pelmora.Game.Economy.Fragments;
 
 /// <summary>
 /// The spare-part fragments: their profiles, the owned counts (one "frag" row per fragment ID in the keyed store

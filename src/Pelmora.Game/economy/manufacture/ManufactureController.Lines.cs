@@ -1,10 +1,14 @@
 using Dorvik;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
 using Pelmora.Game.Monetization;
+using Pelmora.Game.Monetization.Ads;
 using Pelmora.Game.Services.Analytics;
 
-namespace Pelmora.Game.Economy;
+namespace Pelmora.Game.Economy.Manufacture;
 
 /// <summary>
 /// The services of the manufacturing lines: product unlocks by player level, line upgrades paid with diamonds, and

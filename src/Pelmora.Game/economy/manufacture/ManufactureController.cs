@@ -3,9 +3,14 @@ using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Timing;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
+using Pelmora.Game.Economy.Products;
+using Pelmora.Game.Economy.Storage;
 using Pelmora.Game.Services.Analytics;
 
-namespace Pelmora.Game.Economy;
+namespace Pelmora.Game.Economy.Manufacture;
 
 /// <summary>
 /// Processing plants: recipes, the manufacturing lines with their queues, and every queued order. An order is

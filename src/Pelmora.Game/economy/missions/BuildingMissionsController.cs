@@ -1,6 +1,10 @@
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
 using Pelmora.Game.Economy.Buildings;
+using Pelmora.Game.Economy.Vehicles;
 
 namespace Pelmora.Game.Economy.Missions;
 

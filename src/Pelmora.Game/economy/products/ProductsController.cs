@@ -1,9 +1,13 @@
+using Dorvik;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
 using Pelmora.Game.Data;
-using Dorvik;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
+using Pelmora.Game.Economy.Storage;
 
-namespace Pelmora.Game.Economy;
+namespace Pelmora.Game.Economy.Products;
 
 /// <summary>
 /// The products the player owns: one stock record per product profile, which building yields which product on a

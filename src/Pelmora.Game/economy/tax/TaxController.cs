@@ -1,8 +1,11 @@
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Economy.Products;
 
-namespace Pelmora.Game.Economy;
+namespace Pelmora.Game.Economy.Tax;
 
 /// <summary>
 /// What the tax needs of the city: the building records with their profiles, and whether a tax office has finished

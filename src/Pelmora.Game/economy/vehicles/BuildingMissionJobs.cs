@@ -1,7 +1,15 @@
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
 using Pelmora.Game.Economy.Missions;
 
-namespace Pelmora.Game.Economy;
+
+
+
+
+
+
+namespace Pelmora.Game.Economy.Vehicles;
 
 /// <summary>The building missions controller as the missions that vehicle jobs serve.</summary>
 public sealed class BuildingMissionJobs : IMissionJobs

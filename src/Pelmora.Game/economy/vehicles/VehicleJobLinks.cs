@@ -1,6 +1,14 @@
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
 
-namespace Pelmora.Game.Economy;
+
+
+
+
+
+
+namespace Pelmora.Game.Economy.Vehicles;
 
 /// <summary>
 /// The moving vehicle in the city that shows one dispatch. The city hands these out through its

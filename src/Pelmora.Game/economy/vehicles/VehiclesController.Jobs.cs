@@ -1,9 +1,16 @@
 using Dorvik;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
+using Pelmora.Game.Economy.Drivers;
+using Pelmora.Game.Economy.Products;
+using Pelmora.Game.Economy.Storage;
+using Pelmora.Game.Economy.Tax;
 using Pelmora.Game.Services.Analytics;
 
-namespace Pelmora.Game.Economy;
+namespace Pelmora.Game.Economy.Vehicles;
 
 /// <summary>
 /// Vehicle jobs. Every copy has one job record, idle or holding its current job: a resource collection (fetch a

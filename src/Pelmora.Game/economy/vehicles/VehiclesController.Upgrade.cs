@@ -1,8 +1,12 @@
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
+using Pelmora.Game.Economy.Fragments;
 using Pelmora.Game.Services.Analytics;
 
-namespace Pelmora.Game.Economy;
+namespace Pelmora.Game.Economy.Vehicles;
 
 /// <summary>
 /// Upgrading a copy level by level for coins and upgrade fragments, and decomposing a spare copy back into

@@ -3,9 +3,13 @@ using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Randomness;
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
 using Pelmora.Game.Economy.Missions;
+using Pelmora.Game.Economy.Products;
 
-namespace Pelmora.Game.Economy;
+namespace Pelmora.Game.Economy.Vehicles;
 
 /// <summary>
 /// The player's vehicles: one saved record per vehicle model with its owned copies, each copy's level, traffic

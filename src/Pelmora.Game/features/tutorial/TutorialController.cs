@@ -1,8 +1,9 @@
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
-using Pelmora.Game.Data;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
 
-namespace Pelmora.Game.Features;
+namespace Pelmora.Game.Features.Tutorial;
 
 /// <summary>
 /// The tutorial's saved progress and the queries the rest of the game makes of it.

@@ -1,4 +1,4 @@
-namespace Pelmora.Game.Monetization;
+namespace Pelmora.Game.Monetization.Ads;
 
 /// <summary>
 /// The audio events of the ad mediation: a rewarded advert starts and stops playing its own sound. The audio

@@ -1,5 +1,11 @@
 using Pelmora.Game.Data;
 
+
+
+
+
+
+
 namespace Pelmora.Game.Services.Analytics;
 
 /// <summary>

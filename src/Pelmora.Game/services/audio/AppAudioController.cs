@@ -45,7 +45,7 @@ public sealed class AppAudioController : Behaviour
             return _Instance;
         }
         var go = new GameObject("appAudioController");
-        using (World.DeferAwakes())
+        using (SceneWorld.DeferAwakes())
         {
             AppAudioController c = go.AddComponent<AppAudioController>();
             c.audioClass = GameSounds.CreateEffects();

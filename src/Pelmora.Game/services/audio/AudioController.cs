@@ -5,7 +5,7 @@ using Pelmora.Engine.Routines;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.Storage;
 using Pelmora.Engine.Timing;
-using Pelmora.Game.Monetization;
+using Pelmora.Game.Monetization.Ads;
 
 namespace Pelmora.Game.Services.Audio;
 
@@ -56,7 +56,7 @@ public sealed class AudioController : Behaviour
     public static AudioController CreateFromTemplate()
     {
         var go = new GameObject("audioController");
-        using (World.DeferAwakes())
+        using (SceneWorld.DeferAwakes())
         {
             AudioController c = go.AddComponent<AudioController>();
             c.audioSource_music_head = new AudioChannel("music_head");
@@ -77,7 +77,7 @@ public sealed class AudioController : Behaviour
 
     protected override void Awake()
     {
-        if (World.FindObjectsOfType<AudioController>(includeInactive: true).Count(c => !c.IsDestroyed) > 1)
+        if (SceneWorld.FindObjectsOfType<AudioController>(includeInactive: true).Count(c => !c.IsDestroyed) > 1)
         {
             Log.Warning("More than 1 audio manager, careless? Destroy.");
             GameObject.DestroyImmediate(GameObject);

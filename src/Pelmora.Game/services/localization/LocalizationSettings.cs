@@ -2,6 +2,7 @@ using Pelmora.Engine.Assets;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
 using Pelmora.Engine.UI;
+using Pelmora.Game.World.Traffic;
 
 namespace Pelmora.Game.Services.Localization;
 

@@ -65,7 +65,7 @@ public sealed class LocalizeStringEvent : Behaviour
         if (binding == null)
         {
             string? shown = label.LocalizationKey;
-            using (World.DeferAwakes())
+            using (SceneWorld.DeferAwakes())
             {
                 binding = label.AddComponent<LocalizeStringEvent>();
                 binding.Label = label;

@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Globalization;
+using Dorvik;
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Storage;
 using Pelmora.Engine.Timing;
-using Pelmora.Game.Data;
 
 namespace Pelmora.Game.Services.Notifications;
 

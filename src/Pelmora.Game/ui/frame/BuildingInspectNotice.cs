@@ -1,6 +1,7 @@
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.UI;
-using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
 using Pelmora.Game.Economy;
 using Pelmora.Game.Services.Localization;
 

@@ -1,6 +1,7 @@
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
-using Pelmora.Game.Economy;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Economy.Manufacture;
 
 namespace Pelmora.Game.UI.Pages;
 

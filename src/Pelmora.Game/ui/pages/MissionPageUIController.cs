@@ -1,5 +1,7 @@
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
 
 namespace Pelmora.Game.UI.Pages;
 

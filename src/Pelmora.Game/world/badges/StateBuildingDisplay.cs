@@ -7,13 +7,21 @@ using Pelmora.Engine.Scene;
 using Pelmora.Engine.Tweens;
 using Pelmora.Engine.UI;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Pool;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
 using Pelmora.Game.Economy;
 using Pelmora.Game.Economy.Buildings;
+using Pelmora.Game.Economy.Manufacture;
 using Pelmora.Game.Economy.Missions;
+using Pelmora.Game.Economy.Products;
+using Pelmora.Game.Economy.Vehicles;
 using Pelmora.Game.Services.Localization;
 using Pelmora.Game.UI.Pages;
+using Pelmora.Game.World.Buildings;
+using Pelmora.Game.World.Maps;
 
-namespace Pelmora.Game.City;
+namespace Pelmora.Game.World.Badges;
 
 /// <summary>
 /// The badge over a building of the shown map: goods ready, a mission in progress with its progress, a mission to

@@ -2,11 +2,15 @@ using System.Numerics;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Pool;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
 using Pelmora.Game.Economy;
 using Pelmora.Game.Economy.Buildings;
 using Pelmora.Game.Economy.Missions;
+using Pelmora.Game.World.Badges;
 
-namespace Pelmora.Game.City;
+namespace Pelmora.Game.World.Buildings;
 
 /// <summary>One look of a building: the body shown while the building's record has that appearance ID.</summary>
 public sealed class BuildingBody

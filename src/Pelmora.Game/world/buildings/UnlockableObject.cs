@@ -1,8 +1,10 @@
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
 using Pelmora.Game.Economy.Buildings;
 
-namespace Pelmora.Game.City;
+namespace Pelmora.Game.World.Buildings;
 
 /// <summary>
 /// A decoration tied to a building's unlock: shown once the building is unlocked (a road leading to it), or, with

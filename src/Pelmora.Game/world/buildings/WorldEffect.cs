@@ -3,7 +3,7 @@ using Pelmora.Engine.Rendering;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.Timing;
 
-namespace Pelmora.Game.City;
+namespace Pelmora.Game.World.Buildings;
 
 /// <summary>
 /// A small effect made of shapes under one object: a looping one (a fire's flames flicker while it plays) or a

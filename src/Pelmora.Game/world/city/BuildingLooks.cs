@@ -1,6 +1,6 @@
 using Pelmora.Engine.Rendering;
 
-namespace Pelmora.Game.City;
+namespace Pelmora.Game.World.City;
 
 /// <summary>
 /// The low-poly looks of the city's buildings, by style and stage: 0 is the construction site a building shows

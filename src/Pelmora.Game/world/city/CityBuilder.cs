@@ -5,9 +5,15 @@ using Pelmora.Engine.Physics;
 using Pelmora.Engine.Rendering;
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Pool;
+using Pelmora.Game.Data.Records;
 using Pelmora.Game.Economy.Buildings;
+using Pelmora.Game.World.Badges;
+using Pelmora.Game.World.Buildings;
+using Pelmora.Game.World.Cameras;
+using Pelmora.Game.World.Maps;
 
-namespace Pelmora.Game.City;
+namespace Pelmora.Game.World.City;
 
 /// <summary>
 /// Turns the map layouts into the city's scene objects once the building records are loaded: each map's ground,

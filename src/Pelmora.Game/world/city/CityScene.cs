@@ -4,8 +4,14 @@ using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Rendering;
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Pool;
+using Pelmora.Game.World.Buildings;
+using Pelmora.Game.World.Cameras;
+using Pelmora.Game.World.Input;
+using Pelmora.Game.World.Maps;
+using Pelmora.Game.World.Traffic;
 
-namespace Pelmora.Game.City;
+namespace Pelmora.Game.World.City;
 
 /// <summary>
 /// The city's part of the game scene. Before the game controller: the object pool (when the scene has none yet),

@@ -2,8 +2,9 @@ using System.Numerics;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Rendering;
 using Pelmora.Game.Data;
+using Pelmora.Game.World.Cameras;
 
-namespace Pelmora.Game.City;
+namespace Pelmora.Game.World.City;
 
 /// <summary>
 /// One map as authored data (resources/maps/{map}.json): its ground and colours, its road network, where each

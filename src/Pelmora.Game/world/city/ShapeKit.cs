@@ -2,7 +2,7 @@ using System.Numerics;
 using Pelmora.Engine.Rendering;
 using Pelmora.Engine.Scene;
 
-namespace Pelmora.Game.City;
+namespace Pelmora.Game.World.City;
 
 /// <summary>
 /// Puts low-poly shapes on one object, in its local space: boxes standing on a height, cylinders, cones, spheres,

@@ -7,7 +7,7 @@ using Pelmora.Engine.Scene;
 using Pelmora.Engine.Storage;
 using Pelmora.Game.Data;
 
-namespace Pelmora.Game.City;
+namespace Pelmora.Game.World.Input;
 
 /// <summary>
 /// The city's source of pan steps: watches the pointer (and an optional second touch) and the arrow keys, turns

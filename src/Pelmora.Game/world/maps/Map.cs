@@ -1,7 +1,10 @@
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
+using Pelmora.Game.World.Buildings;
+using Pelmora.Game.World.City;
+using Pelmora.Game.World.Traffic;
 
-namespace Pelmora.Game.City;
+namespace Pelmora.Game.World.Maps;
 
 /// <summary>One regional map of the city: its world buildings and its logistics journeys. Only the shown map is active.</summary>
 public sealed class Map : Behaviour

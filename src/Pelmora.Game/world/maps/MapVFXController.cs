@@ -2,8 +2,9 @@ using System.Collections;
 using Pelmora.Engine.Randomness;
 using Pelmora.Engine.Routines;
 using Pelmora.Engine.Scene;
+using Pelmora.Game.World.Buildings;
 
-namespace Pelmora.Game.City;
+namespace Pelmora.Game.World.Maps;
 
 /// <summary>
 /// Plays a map's ambient effect in a slow cycle while the map is shown: after an idle wait the first time, one effect

@@ -5,9 +5,15 @@ using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Routines;
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
 using Pelmora.Game.Economy;
+using Pelmora.Game.Economy.Products;
+using Pelmora.Game.Economy.Vehicles;
+using Pelmora.Game.World.Buildings;
 
-namespace Pelmora.Game.City;
+namespace Pelmora.Game.World.Maps;
 
 /// <summary>
 /// Knows the three maps: which ones the player has unlocked (one saved record per map), every world building by map

@@ -4,11 +4,17 @@ using Pelmora.Engine.Gestures;
 using Pelmora.Engine.Input;
 using Pelmora.Engine.Routines;
 using Pelmora.Engine.Scene;
-using Pelmora.Game.City;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
 using Pelmora.Game.Economy.Buildings;
 using Pelmora.Game.Economy.Missions;
-using Pelmora.Game.Features;
+using Pelmora.Game.Features.Tutorial;
+using Pelmora.Game.World.Badges;
+using Pelmora.Game.World.Buildings;
+using Pelmora.Game.World.Cameras;
+using Pelmora.Game.World.Input;
+using Pelmora.Game.World.Maps;
 
 namespace Pelmora.Game.Economy;
 

@@ -2,7 +2,7 @@ using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
 
-namespace Pelmora.Game.City;
+namespace Pelmora.Game.World.Traffic;
 
 /// <summary>
 /// A vehicle that belongs to nobody: it enters the map on its start path, wanders over middle path pairs of its

@@ -4,8 +4,10 @@ using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.Splines;
 using Pelmora.Game.Data;
+using Pelmora.Game.World.City;
+using Pelmora.Game.World.Maps;
 
-namespace Pelmora.Game.City;
+namespace Pelmora.Game.World.Traffic;
 
 /// <summary>
 /// Lays a map's traffic on its roads the first time the map is shown: the journeys between every base building

@@ -5,9 +5,14 @@ using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.Timing;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Pool;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
 using Pelmora.Game.Economy;
+using Pelmora.Game.Economy.Vehicles;
+using Pelmora.Game.World.Maps;
 
-namespace Pelmora.Game.City;
+namespace Pelmora.Game.World.Traffic;
 
 /// <summary>
 /// Sends the world vehicle of each job dispatch: looks up the journey from the model's base building to the job's

@@ -2,7 +2,7 @@ using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Scene;
 
-namespace Pelmora.Game.City;
+namespace Pelmora.Game.World.Traffic;
 
 /// <summary>
 /// The vehicles visible on any map, and their copies: a copy whose vehicle is on the road cannot be shown by a

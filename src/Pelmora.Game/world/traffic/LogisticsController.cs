@@ -2,8 +2,9 @@ using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
+using Pelmora.Game.World.Maps;
 
-namespace Pelmora.Game.City;
+namespace Pelmora.Game.World.Traffic;
 
 /// <summary>
 /// The registry of road journeys between buildings, by map, and of which vehicle types carry which goods. Each map

@@ -5,7 +5,7 @@ using Pelmora.Engine.Splines;
 using Pelmora.Engine.Timing;
 using Pelmora.Game.Data;
 
-namespace Pelmora.Game.City;
+namespace Pelmora.Game.World.Traffic;
 
 /// <summary>
 /// Moves its object along the current path's spline by <see cref="speed"/> each frame and turns it along the

@@ -6,12 +6,16 @@ using Pelmora.Engine.Rendering;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.Timing;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
 using Pelmora.Game.Economy;
+using Pelmora.Game.Economy.Products;
 using Pelmora.Game.Monetization;
 using Pelmora.Game.Services.Analytics;
-using Pelmora.Game.UI;
+using Pelmora.Game.UI.Frame;
+using Pelmora.Game.World.Maps;
 
-namespace Pelmora.Game.City;
+namespace Pelmora.Game.World.Traffic;
 
 /// <summary>One reward a special vehicle may give: products (a random amount) or a currency amount.</summary>
 [Serializable]

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Pelmora.Game.Data;
+using Pelmora.Game.World.Buildings;
 
-namespace Pelmora.Game.City;
+namespace Pelmora.Game.World.Traffic;
 
 /// <summary>
 /// The road network of a map as a graph on the ground plane: nodes where roads meet, end, or pass a building, edges

@@ -4,9 +4,11 @@ using Pelmora.Engine.Randomness;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.Timing;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Pool;
 using Pelmora.Game.Economy;
+using Pelmora.Game.World.Maps;
 
-namespace Pelmora.Game.City;
+namespace Pelmora.Game.World.Traffic;
 
 /// <summary>
 /// The ambient traffic of one map. While its map is shown it sends vehicles that belong to nobody onto the streets

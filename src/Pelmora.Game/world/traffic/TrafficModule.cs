@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pelmora.Engine.Scene;
 
-namespace Pelmora.Game.City;
+namespace Pelmora.Game.World.Traffic;
 
 /// <summary>
 /// A zone around a vehicle in which other vehicles are detected: a flat rectangle in the vehicle's own frame

@@ -2,7 +2,7 @@ using Pelmora.Engine.Scene;
 using Pelmora.Engine.Splines;
 using Pelmora.Game.Data;
 
-namespace Pelmora.Game.City;
+namespace Pelmora.Game.World.Traffic;
 
 /// <summary>One road path of the city: the spline on the same object.</summary>
 public class LogisticsPath : Component

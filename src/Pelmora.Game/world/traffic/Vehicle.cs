@@ -3,9 +3,12 @@ using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.Timing;
 using Pelmora.Game.Data;
-using Pelmora.Game.Economy;
+using Pelmora.Game.Data.Pool;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Economy.Vehicles;
+using Pelmora.Game.World.Maps;
 
-namespace Pelmora.Game.City;
+namespace Pelmora.Game.World.Traffic;
 
 /// <summary>
 /// A vehicle in the city that shows one dispatched job: from its model's base building it drives the journey's way

@@ -3,10 +3,13 @@ using Pelmora.Engine.Rendering;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.Timing;
 using Pelmora.Game.Data;
-using Pelmora.Game.Economy;
+using Pelmora.Game.Data.Pool;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
 using Pelmora.Game.Economy.Missions;
+using Pelmora.Game.Economy.Vehicles;
 
-namespace Pelmora.Game.City;
+namespace Pelmora.Game.World.Traffic;
 
 /// <summary>
 /// The marker over a dispatched vehicle while it works at its job's building: one animation for a resource

@@ -4,8 +4,10 @@ using Pelmora.Engine.Physics;
 using Pelmora.Engine.Rendering;
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.World.City;
 
-namespace Pelmora.Game.City;
+namespace Pelmora.Game.World.Traffic;
 
 /// <summary>
 /// The pooled vehicle templates: the traffic parts (follower, detectors, bodies) sized to the vehicle, a tap box,

@@ -1,8 +1,10 @@
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
-using Pelmora.Game.Economy;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
 using Pelmora.Game.Economy.Buildings;
+using Pelmora.Game.Economy.Manufacture;
 using Pelmora.Game.UI.Pages;
 
 namespace Pelmora.Game.Tests.Economy.Buildings;

@@ -1,9 +1,13 @@
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Timing;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
 using Pelmora.Game.Economy;
 using Pelmora.Game.Economy.Buildings;
 using Pelmora.Game.Economy.Missions;
+using Pelmora.Game.Economy.Products;
 
 namespace Pelmora.Game.Tests.Economy.Buildings;
 

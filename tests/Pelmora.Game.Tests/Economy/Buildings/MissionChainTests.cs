@@ -1,10 +1,13 @@
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Game.Data;
-using Pelmora.Game.Economy;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
 using Pelmora.Game.Economy.Buildings;
 using Pelmora.Game.Economy.Missions;
+using Pelmora.Game.Economy.Products;
 using Pelmora.Game.Services.Notifications;
+using Pelmora.Game.World.Buildings;
 
 namespace Pelmora.Game.Tests.Economy.Buildings;
 

@@ -1,5 +1,9 @@
 using Pelmora.Game.Data;
-using Pelmora.Game.Economy;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Economy.Products;
+using Pelmora.Game.Economy.Vehicles;
+
+
 
 namespace Pelmora.Game.Tests.Economy.Buildings;
 

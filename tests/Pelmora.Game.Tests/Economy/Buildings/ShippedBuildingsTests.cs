@@ -1,11 +1,11 @@
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
-using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Economy;
 using Pelmora.Game.Economy.Buildings;
 using Pelmora.Game.Economy.Missions;
-using Pelmora.Game.Features;
+using Pelmora.Game.Features.Tutorial;
 
 namespace Pelmora.Game.Tests.Economy.Buildings;
 

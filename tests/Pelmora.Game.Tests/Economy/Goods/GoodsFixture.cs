@@ -1,7 +1,13 @@
 using System.Globalization;
 using Pelmora.Engine.Timing;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
 using Pelmora.Game.Economy;
+using Pelmora.Game.Economy.Manufacture;
+using Pelmora.Game.Economy.Products;
+using Pelmora.Game.Economy.Storage;
+using Pelmora.Game.Economy.Tax;
 
 namespace Pelmora.Game.Tests.Economy.Goods;
 

@@ -1,8 +1,10 @@
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Game.Data;
-using Pelmora.Game.Economy;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
 using Pelmora.Game.Monetization;
+using Pelmora.Game.Monetization.Ads;
 
 namespace Pelmora.Game.Tests.Economy.Goods;
 

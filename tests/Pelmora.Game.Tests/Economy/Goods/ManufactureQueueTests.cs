@@ -1,6 +1,8 @@
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Game.Data;
-using Pelmora.Game.Economy;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
+using Pelmora.Game.Economy.Manufacture;
 
 namespace Pelmora.Game.Tests.Economy.Goods;
 

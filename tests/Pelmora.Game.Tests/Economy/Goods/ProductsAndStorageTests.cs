@@ -1,6 +1,9 @@
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Game.Data;
-using Pelmora.Game.Economy;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Economy.Products;
+using Pelmora.Game.Economy.Storage;
 
 namespace Pelmora.Game.Tests.Economy.Goods;
 

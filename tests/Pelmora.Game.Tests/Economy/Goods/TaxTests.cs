@@ -1,5 +1,9 @@
 using Pelmora.Game.Data;
-using Pelmora.Game.Economy;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Economy.Tax;
+
+
 
 namespace Pelmora.Game.Tests.Economy.Goods;
 

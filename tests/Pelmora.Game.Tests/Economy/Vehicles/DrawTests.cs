@@ -1,6 +1,10 @@
 using Pelmora.Engine.Randomness;
 using Pelmora.Game.Data;
-using Pelmora.Game.Economy;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
+using Pelmora.Game.Economy.Draws;
+using Pelmora.Game.Features.DailyRewards;
 using static Pelmora.Game.Tests.Economy.Fleet.VehicleFixture;
 
 namespace Pelmora.Game.Tests.Economy.Fleet;

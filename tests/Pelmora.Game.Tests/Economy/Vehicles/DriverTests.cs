@@ -1,7 +1,11 @@
 using Pelmora.Engine.Application;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
 using Pelmora.Game.Economy;
+using Pelmora.Game.Economy.Drivers;
 using Pelmora.Game.Monetization;
+using Pelmora.Game.Monetization.Ads;
 using static Pelmora.Game.Tests.Economy.Fleet.VehicleFixture;
 
 namespace Pelmora.Game.Tests.Economy.Fleet;

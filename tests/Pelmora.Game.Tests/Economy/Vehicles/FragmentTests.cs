@@ -1,5 +1,6 @@
 using Pelmora.Game.Data;
-using Pelmora.Game.Economy;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
 using static Pelmora.Game.Tests.Economy.Fleet.VehicleFixture;
 
 namespace Pelmora.Game.Tests.Economy.Fleet;

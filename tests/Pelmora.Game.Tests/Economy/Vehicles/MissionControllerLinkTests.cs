@@ -1,7 +1,8 @@
 using Pelmora.Engine.Application;
 using Pelmora.Game.Data;
-using Pelmora.Game.Economy;
 using Pelmora.Game.Economy.Missions;
+using Pelmora.Game.Economy.Products;
+using Pelmora.Game.Economy.Vehicles;
 using Pelmora.Game.Tests.Economy.Buildings;
 
 namespace Pelmora.Game.Tests.Economy.Fleet;

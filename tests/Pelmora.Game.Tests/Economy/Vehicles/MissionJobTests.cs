@@ -1,5 +1,8 @@
 using Pelmora.Game.Data;
-using Pelmora.Game.Economy;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
+using Pelmora.Game.Economy.Vehicles;
 using static Pelmora.Game.Tests.Economy.Fleet.VehicleFixture;
 
 namespace Pelmora.Game.Tests.Economy.Fleet;

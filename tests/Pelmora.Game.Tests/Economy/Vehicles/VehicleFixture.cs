@@ -2,9 +2,15 @@ using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Scene;
-using Pelmora.Game.Data;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Data.Save;
 using Pelmora.Game.Economy;
-using Pelmora.Game.Features;
+using Pelmora.Game.Economy.Draws;
+using Pelmora.Game.Economy.Drivers;
+using Pelmora.Game.Economy.Fragments;
+using Pelmora.Game.Economy.Products;
+using Pelmora.Game.Economy.Vehicles;
+using Pelmora.Game.Features.Tutorial;
 
 namespace Pelmora.Game.Tests.Economy.Fleet;
 

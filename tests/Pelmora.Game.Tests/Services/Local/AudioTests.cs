@@ -3,7 +3,7 @@ using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.Storage;
-using Pelmora.Game.Monetization;
+using Pelmora.Game.Monetization.Ads;
 using Pelmora.Game.Services.Audio;
 
 namespace Pelmora.Game.Tests.Services.Local;
@@ -173,8 +173,8 @@ public class AudioTests
         f.Host.Step();
         Assert.Same(f.App, AppAudioController.Current);
         Assert.Same(f.Audio, AudioController.Current);
-        Assert.Single(World.FindObjectsOfType<AudioController>());
-        Assert.Single(World.FindObjectsOfType<AppAudioController>());
+        Assert.Single(SceneWorld.FindObjectsOfType<AudioController>());
+        Assert.Single(SceneWorld.FindObjectsOfType<AppAudioController>());
     }
 
     [Fact]
@@ -359,8 +359,8 @@ public class AudioTests
         AppAudioController again = AppAudioController.CreateWithGameSounds();
         Assert.Same(f.App, again);
         Assert.NotNull(AudioController.Current);
-        Assert.Single(World.FindObjectsOfType<AppAudioController>(includeInactive: true));
-        Assert.Single(World.FindObjectsOfType<AudioController>(includeInactive: true));
+        Assert.Single(SceneWorld.FindObjectsOfType<AppAudioController>(includeInactive: true));
+        Assert.Single(SceneWorld.FindObjectsOfType<AudioController>(includeInactive: true));
     }
 
     [Fact]
@@ -384,7 +384,7 @@ public class AudioTests
         using var cap = Log.Capture();
         var go = new GameObject("audio");
         AudioController c;
-        using (World.DeferAwakes())
+        using (SceneWorld.DeferAwakes())
         {
             c = go.AddComponent<AudioController>();
             c.SFXs = new[] { new AudioProfile("beep", first), new AudioProfile("beep", AudioFixture.Tone("second", 1)), new AudioProfile("beep", AudioFixture.Tone("third", 1)) };
@@ -394,7 +394,7 @@ public class AudioTests
         Assert.Same(first, AudioController._dict_sfx["beep"]);
 
         var app = new GameObject("app");
-        using (World.DeferAwakes())
+        using (SceneWorld.DeferAwakes())
         {
             AppAudioController a = app.AddComponent<AppAudioController>();
             a.audioClass = new List<AudioClass> { new("beep", first), new("beep", AudioFixture.Tone("other", 1)) };

@@ -1,4 +1,5 @@
 using Pelmora.Engine.Audio;
+using Pelmora.Game.Services.Audio;
 
 namespace Pelmora.Game.Tests.Services.Local;
 

@@ -1,7 +1,7 @@
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Scene;
-using Pelmora.Game.Data;
+using Pelmora.Game.Data.Save;
 using Pelmora.Game.Services.Notifications;
 
 namespace Pelmora.Game.Tests.Services.Local;

@@ -2,9 +2,12 @@ using System.Numerics;
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Randomness;
 using Pelmora.Engine.Scene;
-using Pelmora.Game.City;
 using Pelmora.Game.Data;
-using static Pelmora.Game.City.Vehicle;
+using Pelmora.Game.Data.Pool;
+using Pelmora.Game.World.City;
+using Pelmora.Game.World.Maps;
+using Pelmora.Game.World.Traffic;
+using static Pelmora.Game.World.Traffic.Vehicle;
 
 namespace Pelmora.Game.Tests.Traffic;
 

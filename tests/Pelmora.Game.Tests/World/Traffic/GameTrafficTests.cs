@@ -1,10 +1,11 @@
 using System.Numerics;
-using Pelmora.Game.City;
 using Pelmora.Game.Data;
-using Pelmora.Game.Economy;
+using Pelmora.Game.Data.Pool;
+using Pelmora.Game.Data.Records;
 using Pelmora.Game.Tests.Economy.Fleet;
-using static Pelmora.Game.City.Vehicle;
+using Pelmora.Game.World.Traffic;
 using static Pelmora.Game.Tests.Economy.Fleet.VehicleFixture;
+using static Pelmora.Game.World.Traffic.Vehicle;
 
 namespace Pelmora.Game.Tests.Traffic;
 

@@ -1,10 +1,13 @@
 using Pelmora.Engine.Application;
-using Pelmora.Game.City;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Pool;
+using Pelmora.Game.Data.Records;
 using Pelmora.Game.Economy;
+using Pelmora.Game.Economy.Products;
+using Pelmora.Game.Economy.Storage;
 using Pelmora.Game.Monetization;
 using Pelmora.Game.Tests.Economy;
-using Pelmora.Game.UI;
+using Pelmora.Game.World.Traffic;
 
 namespace Pelmora.Game.Tests.Traffic;
 

@@ -2,9 +2,13 @@ using System.Numerics;
 using System.Text.Json;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.Splines;
-using Pelmora.Game.City;
 using Pelmora.Game.Data;
-using static Pelmora.Game.City.Vehicle;
+using Pelmora.Game.Data.Pool;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.World.City;
+using Pelmora.Game.World.Maps;
+using Pelmora.Game.World.Traffic;
+using static Pelmora.Game.World.Traffic.Vehicle;
 
 namespace Pelmora.Game.Tests.Traffic;
 

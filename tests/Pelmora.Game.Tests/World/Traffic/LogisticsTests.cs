@@ -1,6 +1,8 @@
 using System.Numerics;
-using Pelmora.Game.City;
 using Pelmora.Game.Data;
+using Pelmora.Game.World.City;
+using Pelmora.Game.World.Maps;
+using Pelmora.Game.World.Traffic;
 
 namespace Pelmora.Game.Tests.Traffic;
 

@@ -3,8 +3,10 @@ using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.Splines;
-using Pelmora.Game.City;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Pool;
+using Pelmora.Game.World.Buildings;
+using Pelmora.Game.World.Traffic;
 
 namespace Pelmora.Game.Tests.Traffic;
 

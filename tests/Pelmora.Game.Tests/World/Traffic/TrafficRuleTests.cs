@@ -1,8 +1,8 @@
 using System.Numerics;
 using Pelmora.Engine.Scene;
-using Pelmora.Game.City;
-using Pelmora.Game.Data;
-using static Pelmora.Game.City.Vehicle;
+using Pelmora.Game.World.Buildings;
+using Pelmora.Game.World.Traffic;
+using static Pelmora.Game.World.Traffic.Vehicle;
 
 namespace Pelmora.Game.Tests.Traffic;
 

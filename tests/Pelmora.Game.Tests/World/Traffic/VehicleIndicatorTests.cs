@@ -1,6 +1,9 @@
-using Pelmora.Game.City;
 using Pelmora.Game.Data;
-using static Pelmora.Game.City.Vehicle;
+using Pelmora.Game.Data.Pool;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.World.Maps;
+using Pelmora.Game.World.Traffic;
+using static Pelmora.Game.World.Traffic.Vehicle;
 
 namespace Pelmora.Game.Tests.Traffic;
 

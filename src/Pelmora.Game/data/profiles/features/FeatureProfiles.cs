@@ -1,4 +1,11 @@
-namespace Pelmora.Game.Data;
+using Pelmora.Game.Data.Records;
+
+
+
+
+
+
+namespace Pelmora.Game.Data.Profiles.Features;
 
 // The offer tables of the timed and paid features around the economy. Each is one table asset read by its owning
 // controller; every owner that indexes a table refuses a repeated key (ProfileLoader.Index or IndexBy below).

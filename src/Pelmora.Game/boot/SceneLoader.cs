@@ -1,6 +1,6 @@
 using Pelmora.Engine.Scene;
 
-namespace Pelmora.Game.Economy.Boot;
+namespace Pelmora.Game.Boot;
 
 /// <summary>Loads a scene asynchronously as the only scene and reports its progress, from 0 up to exactly 1 when it is running.</summary>
 public sealed class SceneLoader : Behaviour

@@ -1,7 +1,7 @@
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Game.Data;
 
-namespace Pelmora.Game.Features;
+namespace Pelmora.Game.Features.Shop;
 
 /// <summary>Stand-in of the item shop: holds the currency check and adder the game controller hands over.</summary>
 public sealed class ShopController : SingletonController<ShopController>

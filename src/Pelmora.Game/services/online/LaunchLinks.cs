@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Pelmora.Game.Economy.Boot;
+namespace Pelmora.Game.Services.Online;
 
 /// <summary>Links handed to the program at launch, and how a link may appear in the log.</summary>
 public static class LaunchLinks

@@ -1,6 +1,6 @@
 using Pelmora.Engine.Application;
 
-namespace Pelmora.Game.Monetization;
+namespace Pelmora.Game.Monetization.Ads;
 
 /// <summary>
 /// Stand-in of the ad mediation until the ad network joins: a local rewarded ad is always loaded, unless the setting

@@ -1,6 +1,12 @@
-using Pelmora.Game.Data;
+using Pelmora.Game.Data.Records;
 
-namespace Pelmora.Game.Features;
+
+
+
+
+
+
+namespace Pelmora.Game.Features.DailyRewards;
 
 /// <summary>Stand-in of one day's daily rewards: item IDs ("v_r", "v_sr") and fragments.</summary>
 public class DailyRewards

@@ -4,8 +4,9 @@ using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Rendering;
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
+using Pelmora.Game.World.Maps;
 
-namespace Pelmora.Game.City;
+namespace Pelmora.Game.World.Cameras;
 
 /// <summary>How the camera frames one kind of focus (a building, a vehicle, an area).</summary>
 public sealed class FocusProfile

@@ -1,7 +1,7 @@
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
 
-namespace Pelmora.Game.UI;
+namespace Pelmora.Game.UI.Frame;
 
 /// <summary>A two-button question asked of the player.</summary>
 public sealed record DoubleButtonPopup(string title, string msg, string positiveWording, string negativeWording, Action? positive, Action? negative);

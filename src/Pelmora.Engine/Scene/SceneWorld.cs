@@ -9,7 +9,7 @@ namespace Pelmora.Engine.Scene;
 /// scene loads, Start of new behaviours, UI pointer, gestures and trigger contacts, Update, stepped routines and
 /// delayed calls, tweens and the popup queue, LateUpdate, destroys.
 /// </summary>
-public static class World
+public static class SceneWorld
 {
     private static readonly List<GameObject> Objects = new();
     private static readonly List<Behaviour> Behaviours = new();

@@ -1,4 +1,4 @@
-namespace Pelmora.Game.Data;
+namespace Pelmora.Game.Data.Profiles;
 
 /// <summary>One kind of spare-part fragment: its rank, category and the most a player may hold.</summary>
 public class FragmentProfile

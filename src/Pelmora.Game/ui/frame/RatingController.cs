@@ -1,4 +1,4 @@
-namespace Pelmora.Game.UI;
+namespace Pelmora.Game.UI.Frame;
 
 /// <summary>Stand-in of the rating prompt: a plain single instance that holds the game controller's gate.</summary>
 public sealed class RatingController

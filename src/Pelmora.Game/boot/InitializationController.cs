@@ -3,8 +3,9 @@ using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Features.Codes;
+using Pelmora.Game.Services.Online;
 
-namespace Pelmora.Game.Economy.Boot;
+namespace Pelmora.Game.Boot;
 
 /// <summary>
 /// The boot scene's controller: one per run, it fixes the frame rate, checks the online services, receives

@@ -3,7 +3,7 @@ using Pelmora.Game.Platform;
 using Pelmora.Game.Services.Analytics;
 using Pelmora.Game.Services.Online;
 
-namespace Pelmora.Game.Economy.Boot;
+namespace Pelmora.Game.Boot;
 
 /// <summary>
 /// Builds the boot scene: the platform records, the online services, the social start-up and the boot controller

@@ -1,7 +1,7 @@
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.Timing;
 
-namespace Pelmora.Game.Economy.Boot;
+namespace Pelmora.Game.Boot;
 
 /// <summary>
 /// The boot scene's loading screen: shown from the start, hidden with a short fade. The desktop draws it

@@ -3,7 +3,7 @@ using Pelmora.Engine.Rendering;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.Tweens;
 
-namespace Pelmora.Game.City;
+namespace Pelmora.Game.World.Cameras;
 
 /// <summary>A billboard: after all other per-frame work the object turns to the main camera, then by its offset.</summary>
 public sealed class LookAtMainCamera : Behaviour

@@ -1,6 +1,6 @@
 using Pelmora.Engine.Hosting;
 
-namespace Pelmora.Game.Economy.Boot;
+namespace Pelmora.Game.Boot;
 
 /// <summary>The outcome of the online services' dependency check.</summary>
 public enum DependencyStatus
