@@ -2,10 +2,20 @@ using Pelmora.Engine.Scene;
 
 namespace Pelmora.Game.Boot;
 
-/// <summary>Loads a scene asynchronously as the only scene and reports its progress, from 0 up to exactly 1 when it is running.</summary>
+/// <summary>
+/// Loads a scene asynchronously as the only scene and reports its progress, from 0 up to exactly 1 when it is
+/// running. When a <see cref="preparation"/> is running (the game's data read ahead), the scene is built only once
+/// it is done, and the progress follows it.
+/// </summary>
 public sealed class SceneLoader : Behaviour
 {
     private SceneLoadOperation? operation;
+
+    /// <summary>Work the scene waits for before it is built; null or finished: none.</summary>
+    public Task? preparation;
+
+    /// <summary>How much of <see cref="preparation"/> is done, 0 to 1.</summary>
+    public Func<float>? preparationProgress;
 
     /// <summary>Raised on the main thread whenever the load's progress changes.</summary>
     public event Action<float>? OnProgressChanged;
@@ -25,10 +35,15 @@ public sealed class SceneLoader : Behaviour
             operation = null;
             return;
         }
+        if (preparation != null && !preparation.IsCompleted)
+        {
+            op.AllowSceneActivation = false;
+        }
         op.Completed += done =>
         {
             if (ReferenceEquals(operation, done))
             {
+                GamePreparation.Release();
                 Report(1f);
             }
         };
@@ -36,9 +51,25 @@ public sealed class SceneLoader : Behaviour
 
     protected override void Update()
     {
-        if (operation != null && !operation.IsDone && operation.Progress != Progress)
+        if (operation == null || operation.IsDone)
         {
-            Report(operation.Progress);
+            return;
+        }
+        float progress = operation.Progress;
+        if (!operation.AllowSceneActivation)
+        {
+            if (preparation == null || preparation.IsCompleted)
+            {
+                operation.AllowSceneActivation = true;
+            }
+            else
+            {
+                progress = Math.Min(progress, 0.9f * Math.Clamp(preparationProgress?.Invoke() ?? 0f, 0f, 1f));
+            }
+        }
+        if (progress != Progress)
+        {
+            Report(progress);
         }
     }
 

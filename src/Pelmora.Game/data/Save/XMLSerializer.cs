@@ -69,6 +69,41 @@ public static class XMLSerializer
         OnWriteFailed = null;
     }
 
+    /// <summary>
+    /// Makes the serializers of these record types ahead, each tried once on a new record so its generated code is
+    /// ready, and derives the key of the save folder under <paramref name="dataPath"/>. Safe on any thread; the first
+    /// save and load of a run then do not wait for either. A type that cannot be serialized is skipped (its first use
+    /// reports it).
+    /// </summary>
+    public static void Prepare(IEnumerable<Type> recordTypes, string dataPath, string? password)
+    {
+        string pw = string.IsNullOrEmpty(password) ? DefaultPassword : password;
+        if (_EncryptionOn)
+        {
+            new EntryStoreSettings(Path.Combine(dataPath, SaveFolder), encrypt: true, pw).PrepareKey();
+        }
+        foreach (Type type in recordTypes)
+        {
+            try
+            {
+                XmlSerializer serializer = GetSerializer(type);
+                object? sample = type.GetConstructor(Type.EmptyTypes) != null ? Activator.CreateInstance(type) : null;
+                if (sample == null)
+                {
+                    continue;
+                }
+                using var writer = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
+                serializer.Serialize(writer, sample, EmptyNamespaces);
+                using var reader = new StringReader(writer.ToString());
+                serializer.Deserialize(reader);
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or XmlException or MissingMethodException or System.Reflection.TargetInvocationException)
+            {
+                // Left to the first real use, which logs what is wrong.
+            }
+        }
+    }
+
     /// <summary>Whether the store has an entry of that name.</summary>
     public static bool Exists(string name) => EntryStore.Exists(name, SaveConfig);
 
