@@ -150,10 +150,17 @@ public static class Program
         string name = OperatingSystem.IsWindows() ? "Pelmora.exe" : "Pelmora";
         string program = Path.Combine(root, "src", "Pelmora.Desktop", "bin", "Release", "net10.0", name);
         Console.WriteLine("Building the desktop program (Release)...");
-        using Process? build = Process.Start(new ProcessStartInfo("dotnet", new[] { "build", "-c", "Release", "-v", "q", "-nologo", Path.Combine(root, "src", "Pelmora.Desktop") }) { UseShellExecute = false });
+        var info = new ProcessStartInfo("dotnet", new[] { "build", "-c", "Release", "-v", "q", "-nologo", Path.Combine(root, "src", "Pelmora.Desktop") })
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+        };
+        using Process? build = Process.Start(info);
+        string output = build?.StandardOutput.ReadToEnd() ?? string.Empty;
         build?.WaitForExit();
         if (build == null || build.ExitCode != 0 || !File.Exists(program))
         {
+            Console.Error.WriteLine(output);
             Console.Error.WriteLine($"The desktop program could not be built at {program}.");
             return null;
         }

@@ -24,6 +24,9 @@ public static class GameBoot
     /// <summary>Starts reading the game's data ahead (worker threads); call right after the engine has started.</summary>
     public static void Prepare() => GamePreparation.Start();
 
+    /// <summary>Waits until the data read ahead is ready (the headless loop, which shows no loading view).</summary>
+    public static void WaitForPreparation() => GamePreparation.Current?.Wait(TimeSpan.FromSeconds(60));
+
     /// <summary>True once the game scene runs and the loading view has begun to go: the frame drawn now shows the city.</summary>
     public static bool CityShown =>
         SceneManager.ActiveSceneIndex == GameInfo.GameSceneIndex

@@ -19,6 +19,8 @@ public static class HeadlessLoop
         Log.Info("Pelmora {0} starting headless, data folder {1}", App.Version, host.DataDir);
         GameBoot.Prepare();
         StartupTimer.Step("engine started");
+        // Headless frames take microseconds: the game clock would run on for minutes while the data is read ahead.
+        GameBoot.WaitForPreparation();
         GameBoot.RegisterScenes();
         host.LoadScene(GameInfo.BootSceneIndex);
         StartupTimer.Step("boot scene");

@@ -1,4 +1,5 @@
 using Pelmora.Engine.Scene;
+using Pelmora.Game.Data.Save;
 
 namespace Pelmora.Game.Boot;
 
@@ -16,6 +17,10 @@ public sealed class SceneLoader : Behaviour
 
     /// <summary>How much of <see cref="preparation"/> is done, 0 to 1.</summary>
     public Func<float>? preparationProgress;
+
+    // With a preparation, the scene's set-up writes are held in memory and written on a worker thread once the
+    // scene runs (see XMLSerializer.HoldWrites), so its first frame does not wait for the disk.
+    private bool holdingWrites;
 
     /// <summary>Raised on the main thread whenever the load's progress changes.</summary>
     public event Action<float>? OnProgressChanged;
@@ -35,8 +40,9 @@ public sealed class SceneLoader : Behaviour
             operation = null;
             return;
         }
-        if (preparation != null && !preparation.IsCompleted)
+        if (preparation != null)
         {
+            // Built by this loader once the preparation is done (see Update).
             op.AllowSceneActivation = false;
         }
         op.Completed += done =>
@@ -51,26 +57,45 @@ public sealed class SceneLoader : Behaviour
 
     protected override void Update()
     {
+        if (holdingWrites && (operation == null || operation.IsDone))
+        {
+            // The scene has built and started: its writes go to disk in the background from here.
+            holdingWrites = false;
+            XMLSerializer.ReleaseWrites();
+        }
         if (operation == null || operation.IsDone)
         {
             return;
         }
         float progress = operation.Progress;
-        if (!operation.AllowSceneActivation)
+        if (!operation.AllowSceneActivation && preparation != null)
         {
-            if (preparation == null || preparation.IsCompleted)
+            // The engine's load stops just under 0.9 (float steps) once it has only the activation left.
+            if (preparation.IsCompleted && progress >= 0.89f)
             {
                 operation.AllowSceneActivation = true;
+                XMLSerializer.HoldWrites();
+                holdingWrites = true;
             }
             else
             {
-                progress = Math.Min(progress, 0.9f * Math.Clamp(preparationProgress?.Invoke() ?? 0f, 0f, 1f));
+                progress = Math.Min(progress, 0.9f * Math.Clamp(preparationProgress?.Invoke() ?? (preparation.IsCompleted ? 1f : 0f), 0f, 1f));
             }
         }
         if (progress != Progress)
         {
             Report(progress);
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (holdingWrites)
+        {
+            holdingWrites = false;
+            XMLSerializer.ReleaseWrites();
+        }
+        base.OnDestroy();
     }
 
     private void Report(float progress)

@@ -13,7 +13,7 @@ namespace Pelmora.Game.Data.Save;
 /// stored as the value "MAIN" of the entry named by its save key. Reading never throws: a missing or unreadable
 /// entry gives null and a log line. Main thread only.
 /// </summary>
-public static class XMLSerializer
+public static partial class XMLSerializer
 {
     /// <summary>
     /// The default save password (20 characters): "Pm7-Lorva_Qx2Ksd9TwE". It is used unless the setting
@@ -65,6 +65,8 @@ public static class XMLSerializer
     /// run, another data folder or password).</summary>
     internal static void Reset()
     {
+        // A run that ends (or a new one that starts) first lets the writes it handed over reach the disk.
+        ResetHeldWrites();
         _saveConfig = null;
         OnWriteFailed = null;
     }
@@ -105,7 +107,7 @@ public static class XMLSerializer
     }
 
     /// <summary>Whether the store has an entry of that name.</summary>
-    public static bool Exists(string name) => EntryStore.Exists(name, SaveConfig);
+    public static bool Exists(string name) => HeldExists(name) ?? EntryStore.Exists(name, SaveConfig);
 
     /// <summary>The XML text of a record, as it is stored.</summary>
     public static string ToXml<T>(T record)
@@ -124,6 +126,10 @@ public static class XMLSerializer
         try
         {
             string xml = ToXml(record);
+            if (TryHold(name, xml))
+            {
+                return true;
+            }
             EntryStore.Save(name, _DefaultKey, xml, SaveConfig);
             return true;
         }
@@ -138,7 +144,7 @@ public static class XMLSerializer
     /// <summary>Value "MAIN" of the entry, typed T (used with T = string). Throws when it cannot be read.</summary>
     public static T Load<T>(string name)
     {
-        object text = EntryStore.Load(name, _DefaultKey, SaveConfig);
+        object text = HeldText(name) ?? EntryStore.Load(name, _DefaultKey, SaveConfig);
         return (T)text;
     }
 
@@ -181,6 +187,7 @@ public static class XMLSerializer
     /// <summary>Deletes the whole entry; deleting a missing entry does nothing. False (and an error) when it could not be deleted.</summary>
     public static bool DeleteFile(string name)
     {
+        DropHeld(name);
         try
         {
             EntryStore.Delete(name, SaveConfig);
@@ -199,6 +206,7 @@ public static class XMLSerializer
     /// </summary>
     public static string? MoveAside(string name)
     {
+        WriteHeldNow();
         try
         {
             return EntryStore.MoveAside(name, SaveConfig);
@@ -214,6 +222,7 @@ public static class XMLSerializer
     /// Returns how many were moved, or -1 when it failed.</summary>
     public static int MoveAllAside()
     {
+        WriteHeldNow();
         try
         {
             return EntryStore.MoveAllAside(SaveConfig);
