@@ -60,6 +60,9 @@ public static class GameScene
             PlatformSettings.CreateFromResources();
         }
 
+        // The popup hub answers the economy's questions.
+        ControllerLinks.Register(PopupUIController.Link);
+
         // The tutorial first: until its start-save step has closed, a launch wipes the save before anything reads it.
         Add<TutorialController>(scene);
 

@@ -53,7 +53,7 @@ public class CurrencyTests
     {
         using var fx = new EconomyFixture();
         GameController game = fx.Start();
-        game.coins = 999; // a field write without a save
+        GameSave.CurrentGameData.coins = 999; // a field write without a save
         fx.Logs.Clear();
 
         game.addCurrency(0, CurrencyType.Coin);
@@ -89,9 +89,9 @@ public class CurrencyTests
     {
         using var fx = new EconomyFixture();
         GameController game = fx.Start();
-        game.coins = 10;
-        game.diamonds = 5;
-        game.keys = 2;
+        game.debug_setBalance(CurrencyType.Coin, 10);
+        game.debug_setBalance(CurrencyType.Diamond, 5);
+        game.debug_setBalance(CurrencyType.Key, 2);
         FragmentController.Instance!.addFrags("f_vehicle_up_n", 4);
 
         Assert.Equal(enough, game.hasEnoughCurrency(price, type, "f_vehicle_up_n"));
@@ -134,7 +134,7 @@ public class CurrencyTests
     {
         using var fx = new EconomyFixture();
         GameController game = fx.Start();
-        game.diamonds = 3;
+        game.debug_setBalance(CurrencyType.Diamond, 3);
 
         Assert.Equal(3, game.getInstantCompleteVehicleJobPrice(25f));
         Assert.Equal(4, game.getInstantCompleteManufacturePrice(10f));
@@ -207,13 +207,13 @@ public class CurrencyTests
         switch (type)
         {
             case CurrencyType.Coin:
-                game.coins = value;
+                game.debug_setBalance(CurrencyType.Coin, value);
                 break;
             case CurrencyType.Diamond:
-                game.diamonds = value;
+                game.debug_setBalance(CurrencyType.Diamond, value);
                 break;
             case CurrencyType.Key:
-                game.keys = value;
+                game.debug_setBalance(CurrencyType.Key, value);
                 break;
         }
     }

@@ -1,4 +1,5 @@
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles.Features;
 using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Data.Records;
 using Pelmora.Game.Economy;

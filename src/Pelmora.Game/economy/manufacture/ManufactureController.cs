@@ -36,11 +36,6 @@ public sealed partial class ManufactureController : SingletonController<Manufact
     private const string NotInQueueError = "Save data doesn't contain such manufacture. Make sure manufactureStatus is not cloned or created elsewhere.";
     private const string NotEnoughStorageError = "Not enough storage. Check storage first.";
 
-    static ManufactureController()
-    {
-        EngineRuntime.RegisterReset(ResetStatics);
-    }
-
     /// <summary>An order became Working.</summary>
     public static event Action<ManufactureStatus>? OnManufactureStarted;
 
@@ -79,22 +74,7 @@ public sealed partial class ManufactureController : SingletonController<Manufact
         isInited = true;
     });
 
-    protected override void OnDestroy()
-    {
-        if (IsInstance)
-        {
-            ResetStatics();
-        }
-        base.OnDestroy();
-    }
-
-    private static void ResetStatics()
-    {
-        ReleaseInstance();
-        OnManufactureStarted = null;
-        OnManufactureCompleted = null;
-        OnManufactureRemoved = null;
-    }
+    protected override bool ClearsEventsOnDestroy => true;
 
     protected override void Update()
     {

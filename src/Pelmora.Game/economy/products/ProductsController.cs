@@ -18,11 +18,6 @@ public sealed class ProductsController : SingletonController<ProductsController>
 {
     public const string DefaultProfilesPath = "profiles/products";
 
-    static ProductsController()
-    {
-        EngineRuntime.RegisterReset(ResetStatics);
-    }
-
     /// <summary>A stock record changed: product, new owned count. Not raised for Currency goods.</summary>
     public static event Action<ProductType, int>? OnProductOwnedChanged;
 
@@ -44,20 +39,7 @@ public sealed class ProductsController : SingletonController<ProductsController>
 
     protected override void Awake() => ClaimAndSetUp(init);
 
-    protected override void OnDestroy()
-    {
-        if (IsInstance)
-        {
-            ResetStatics();
-        }
-        base.OnDestroy();
-    }
-
-    private static void ResetStatics()
-    {
-        ReleaseInstance();
-        OnProductOwnedChanged = null;
-    }
+    protected override bool ClearsEventsOnDestroy => true;
 
     private void init()
     {

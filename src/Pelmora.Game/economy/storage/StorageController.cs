@@ -16,11 +16,6 @@ public sealed class StorageController : SingletonController<StorageController>
 {
     public const string DefaultProfilePath = "profiles/storageLevels";
 
-    static StorageController()
-    {
-        EngineRuntime.RegisterReset(ResetStatics);
-    }
-
     /// <summary>The level changed: new level, new capacity.</summary>
     public static event Action<int, int>? OnStorageLvChanged;
 
@@ -39,21 +34,7 @@ public sealed class StorageController : SingletonController<StorageController>
 
     protected override void Awake() => ClaimAndSetUp(init);
 
-    protected override void OnDestroy()
-    {
-        if (IsInstance)
-        {
-            ResetStatics();
-        }
-        base.OnDestroy();
-    }
-
-    private static void ResetStatics()
-    {
-        ReleaseInstance();
-        OnStorageLvChanged = null;
-        OnOccupiedStorageChanged = null;
-    }
+    protected override bool ClearsEventsOnDestroy => true;
 
     private void init()
     {

@@ -33,11 +33,6 @@ public sealed class TaxController : SingletonController<TaxController>
 {
     public const string DefaultProfilePath = "profiles/taxCollection";
 
-    static TaxController()
-    {
-        EngineRuntime.RegisterReset(ReleaseInstance);
-    }
-
     /// <summary>The tax rows; read from <see cref="profilePath"/> when the scene leaves it unset.</summary>
     public TaxCollectionProfile? taxCollectionProfile;
 

@@ -5,7 +5,6 @@ using Pelmora.Engine.Routines;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.Storage;
 using Pelmora.Engine.Timing;
-using Pelmora.Game.Monetization.Ads;
 
 namespace Pelmora.Game.Services.Audio;
 
@@ -86,14 +85,14 @@ public sealed class AudioController : Behaviour
         GameObject.DontDestroyOnLoad(GameObject);
         _Instance = this;
         init();
-        AdMediationController.OnIncentivizedAdAudioStarted += onAdsAudioStart;
-        AdMediationController.OnIncentivizedAdAudioFinished += onAdsAudioFinish;
+        AdAudioEvents.started += onAdsAudioStart;
+        AdAudioEvents.finished += onAdsAudioFinish;
     }
 
     protected override void OnDestroy()
     {
-        AdMediationController.OnIncentivizedAdAudioStarted -= onAdsAudioStart;
-        AdMediationController.OnIncentivizedAdAudioFinished -= onAdsAudioFinish;
+        AdAudioEvents.started -= onAdsAudioStart;
+        AdAudioEvents.finished -= onAdsAudioFinish;
         if (ReferenceEquals(_Instance, this))
         {
             _Instance = null;

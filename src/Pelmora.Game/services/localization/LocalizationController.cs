@@ -22,15 +22,6 @@ public sealed class LocalizationController : SingletonController<LocalizationCon
     private bool _done;
     private bool _initing;
 
-    static LocalizationController()
-    {
-        EngineRuntime.RegisterReset(() =>
-        {
-            ReleaseInstance();
-            OnInitedLocalization = null;
-        });
-    }
-
     protected override void Start() => initLocalization();
 
     public bool isDoneLoading() => _done;

@@ -59,12 +59,6 @@ public sealed class CityTrafficController : SingletonController<CityTrafficContr
     public const int AmbientPoolSize = 4;
     public const int IndicatorPoolSize = 8;
 
-    static CityTrafficController() => EngineRuntime.RegisterReset(() =>
-    {
-        ReleaseInstance();
-        showToast = null;
-    });
-
     /// <summary>Build the models (false: traffic parts only, for hosts that draw nothing).</summary>
     public bool buildModels = true;
 

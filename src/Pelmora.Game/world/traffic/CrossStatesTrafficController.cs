@@ -11,8 +11,6 @@ namespace Pelmora.Game.World.Traffic;
 /// </summary>
 public sealed class CrossStatesTrafficController : SingletonController<CrossStatesTrafficController>
 {
-    static CrossStatesTrafficController() => EngineRuntime.RegisterReset(ReleaseInstance);
-
     public readonly List<string> _subVehiclesOnMap = new();
     public readonly List<Vehicle> _vehiclesOnMap = new();
 

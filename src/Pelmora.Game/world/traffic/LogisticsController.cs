@@ -13,8 +13,6 @@ namespace Pelmora.Game.World.Traffic;
 /// </summary>
 public sealed class LogisticsController : SingletonController<LogisticsController>
 {
-    static LogisticsController() => EngineRuntime.RegisterReset(ReleaseInstance);
-
     /// <summary>Which vehicle types carry which goods (scene data; the game's own table unless the scene sets another).</summary>
     public List<LogisticsVehicle> logisticsVehicles = DefaultGoodsTable();
 
