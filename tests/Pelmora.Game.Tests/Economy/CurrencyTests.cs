@@ -29,7 +29,7 @@ public class CurrencyTests
     {
         using var fx = new EconomyFixture();
         GameController game = fx.Start();
-        SetBalance(game, type, start);
+        SetBalance(type, start);
         var changes = new List<(CurrencyType, int, int)>();
         GameController.OnCurrencyChanged += (t, o, n) => changes.Add((t, o, n));
         fx.Logs.Clear();
@@ -60,6 +60,26 @@ public class CurrencyTests
 
         Assert.Empty(fx.Logs.Entries);
         Assert.Equal(100, EconomyFixture.StoredCore().coins);
+    }
+
+    [Theory]
+    [InlineData(CurrencyType.Coin, 250)]
+    [InlineData(CurrencyType.Diamond, 40)]
+    [InlineData(CurrencyType.Key, 7)]
+    public void The_debug_balance_entry_goes_through_the_currency_road(CurrencyType type, int balance)
+    {
+        using var fx = new EconomyFixture();
+        GameController game = fx.Start();
+        int before = Balance(GameSave.CurrentGameData, type);
+        var changes = new List<(CurrencyType, int, int)>();
+        GameController.OnCurrencyChanged += (t, o, n) => changes.Add((t, o, n));
+
+        game.debug_setBalance(type, balance);
+
+        Assert.Equal(balance, Balance(EconomyFixture.StoredCore(), type));
+        Assert.True(fx.Logs.Contains(LogLevel.Info, $"{type}: {before} -> {balance}"));
+        Assert.Equal(new[] { (type, before, balance) }, changes);
+        Assert.Throws<ArgumentOutOfRangeException>(() => game.debug_setBalance(CurrencyType.Fragment, 1));
     }
 
     [Theory]
@@ -202,18 +222,20 @@ public class CurrencyTests
             });
     }
 
-    private static void SetBalance(GameController game, CurrencyType type, int value)
+    // The start balance is written to the record without a save, so a test can see that the change saves it.
+    private static void SetBalance(CurrencyType type, int value)
     {
+        GameData data = GameSave.CurrentGameData;
         switch (type)
         {
             case CurrencyType.Coin:
-                game.debug_setBalance(CurrencyType.Coin, value);
+                data.coins = value;
                 break;
             case CurrencyType.Diamond:
-                game.debug_setBalance(CurrencyType.Diamond, value);
+                data.diamonds = value;
                 break;
             case CurrencyType.Key:
-                game.debug_setBalance(CurrencyType.Key, value);
+                data.keys = value;
                 break;
         }
     }
