@@ -7,12 +7,6 @@ using Pelmora.Game.Economy.Missions;
 using Pelmora.Game.Economy.Tax;
 using Pelmora.Game.Services.Notifications;
 
-
-
-
-
-
-
 namespace Pelmora.Game.Economy;
 
 public sealed partial class GameController

@@ -8,8 +8,6 @@ using Pelmora.Game.Features.DailyRewards;
 using Pelmora.Game.Features.Tutorial;
 using Pelmora.Game.Services.Notifications;
 
-
-
 namespace Pelmora.Game.Tests.Economy;
 
 public class NotificationScheduleTests
