@@ -288,7 +288,8 @@ public static class LayerChecker
             i += value > 0xFF || value < 0 ? 2 : 1;
             if (!OpCodesByValue.TryGetValue(value, out OpCode op))
             {
-                yield break; // not a known instruction: stop rather than misread the rest
+                // Reading on would misread the rest of the body and miss its uses.
+                throw new InvalidOperationException("Unknown instruction 0x" + value.ToString("X4", System.Globalization.CultureInfo.InvariantCulture) + " at " + (i - 1));
             }
             switch (op.OperandType)
             {
