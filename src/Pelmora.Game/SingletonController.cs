@@ -10,9 +10,9 @@ namespace Pelmora.Game;
 /// A controller the game keeps one of at a time, reachable as <c>T.Instance</c>. The first one to wake claims the
 /// place; a second one logs its controller's duplicate line and removes its own object, leaving the first in place.
 /// The place is freed when the claiming object is destroyed. While it holds the place the controller is registered
-/// for every <see cref="IControllerLink"/> interface it implements. Between runs the place is freed and every static
-/// event that <typeparamref name="T"/> declares is cleared; a controller registers its own reset only for other
-/// static state.
+/// for every <see cref="IControllerLink"/> interface it implements. Between runs the place is freed and the static
+/// events and hooks that <typeparamref name="T"/> declares are cleared; a controller registers its own reset only
+/// for other static state.
 /// </summary>
 public abstract class SingletonController<T> : Behaviour where T : SingletonController<T>
 {
@@ -55,15 +55,11 @@ public abstract class SingletonController<T> : Behaviour where T : SingletonCont
             {
                 Log.Write(DuplicateLevel, text, Name);
             }
-            if (!RemovesDuplicate)
-            {
-                // Stays in the scene, holding nothing.
-            }
-            else if (DestroysDuplicateAtOnce)
+            if (RemovesDuplicate && DestroysDuplicateAtOnce)
             {
                 GameObject.DestroyImmediate(GameObject);
             }
-            else
+            else if (RemovesDuplicate)
             {
                 GameObject.Destroy(GameObject);
             }

@@ -1,6 +1,5 @@
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
-using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Input;
 using Pelmora.Engine.Storage;
 using Pelmora.Game.Data;

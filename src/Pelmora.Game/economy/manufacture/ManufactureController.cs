@@ -1,6 +1,5 @@
 using Dorvik;
 using Pelmora.Engine.Diagnostics;
-using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Timing;
 using Pelmora.Game.Data;
 using Pelmora.Game.Data.Profiles;

@@ -1,7 +1,5 @@
 using Pelmora.Game.Economy;
 using System.Numerics;
-using Pelmora.Engine.Diagnostics;
-using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Rendering;
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;

@@ -1,8 +1,6 @@
 using Pelmora.Game.Economy;
 using System.Numerics;
 using Pelmora.Engine.Application;
-using Pelmora.Engine.Diagnostics;
-using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Input;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.Storage;

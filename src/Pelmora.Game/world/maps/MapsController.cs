@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Pelmora.Engine.Diagnostics;
-using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Routines;
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
