@@ -50,6 +50,8 @@ public sealed class DesktopHost
         Log.Info("Pelmora {0} starting, data folder {1}", App.Version, dataDir);
         // The game's data is read on worker threads while the window opens.
         GameBoot.Prepare();
+        // The loads wait for that real work; the engine's stand-in frames of loading need not add to it.
+        SceneManager.AsyncLoadFrames = 1;
         StartupTimer.Step("engine started");
         GameBoot.RegisterScenes();
         App.UrlOpened += SystemBrowser.Open;

@@ -55,11 +55,14 @@ public static class Program
         string dataDir = CommandLine.ResolveDataDir(options.DataDir, Environment.GetEnvironmentVariable);
         // ALSA's own complaints (no sound card) would fill the terminal before the game says it runs silent.
         Audio.AlsaMessages.Quiet();
+        StartupTimer.Step("command line read");
         if (options.Headless)
         {
             return HeadlessLoop.Run(options, dataDir, () => stop);
         }
-        if (DisplayProbe.Problem() is string problem)
+        string? problem = DisplayProbe.Problem();
+        StartupTimer.Step("display found");
+        if (problem != null)
         {
             Console.Error.WriteLine($"pelmora: cannot open a window: {problem}. Run it in a desktop session, under xvfb-run, or with --headless.");
             return ExitCodes.NoDisplay;

@@ -29,6 +29,9 @@ public static class Log
     private static readonly object Gate = new();
     private static ILogSink[] sinks = Array.Empty<ILogSink>();
 
+    /// <summary>True when some sink receives the lines (a host has started the log).</summary>
+    public static bool HasSinks => sinks.Length > 0;
+
     public static void Debug(string format, params object?[] args) => Write(LogLevel.Debug, format, args);
 
     public static void Info(string format, params object?[] args) => Write(LogLevel.Info, format, args);

@@ -16,6 +16,9 @@ public static class StartupTimer
     private static long origin;
     private static long last;
     private static double beganAt = -1;
+
+    // Steps taken before the log had a sink (the program's first lines), written with the first step after.
+    private static readonly List<string> Early = new();
     private static volatile bool running;
 
     /// <summary>True between <see cref="Begin"/> and <see cref="Finish"/>.</summary>
@@ -38,6 +41,7 @@ public static class StartupTimer
         last = now;
         beganAt = alreadyElapsed.TotalMilliseconds;
         Finished = null;
+        Early.Clear();
         running = true;
     }
 
@@ -51,14 +55,23 @@ public static class StartupTimer
         if (beganAt >= 0)
         {
             // The first line also says when the program's own code began (the runtime's start-up before it).
-            Log.Debug("Start-up: program started at {0} ms", Math.Round(beganAt));
+            Early.Add(Log.Format("Start-up: program started at {0} ms", new object?[] { Math.Round(beganAt) }));
             beganAt = -1;
         }
         long now = Stopwatch.GetTimestamp();
         double at = Stopwatch.GetElapsedTime(origin, now).TotalMilliseconds;
         double delta = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
         last = now;
-        Log.Debug("Start-up: {0} at {1} ms (+{2} ms)", step, Math.Round(at), Math.Round(delta));
+        Early.Add(Log.Format("Start-up: {0} at {1} ms (+{2} ms)", new object?[] { step, Math.Round(at), Math.Round(delta) }));
+        if (!Log.HasSinks)
+        {
+            return;
+        }
+        foreach (string line in Early)
+        {
+            Log.Debug(line);
+        }
+        Early.Clear();
     }
 
     /// <summary>Logs how long one piece of the start-up took since <paramref name="startedTimestamp"/> (a <see cref="Stopwatch"/> timestamp).</summary>
@@ -94,6 +107,10 @@ public static class StartupTimer
 
     private static TimeSpan ProcessAge()
     {
+        if (OperatingSystem.IsLinux() && LinuxProcessAge() is TimeSpan linux)
+        {
+            return linux;
+        }
         try
         {
             using var self = Process.GetCurrentProcess();
@@ -104,5 +121,28 @@ public static class StartupTimer
         {
             return TimeSpan.Zero;
         }
+    }
+
+    // The kernel's own count, read directly (the process class takes milliseconds to set up): the process's start in
+    // clock ticks since boot (field 22 of /proc/self/stat, 100 ticks a second) against the seconds since boot.
+    private static TimeSpan? LinuxProcessAge()
+    {
+        try
+        {
+            string stat = File.ReadAllText("/proc/self/stat");
+            string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            string uptime = File.ReadAllText("/proc/uptime");
+            if (fields.Length > 19
+                && long.TryParse(fields[19], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long startTicks)
+                && double.TryParse(uptime.AsSpan(0, uptime.IndexOf(' ')), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double up))
+            {
+                double age = up - startTicks / 100.0;
+                return age is >= 0 and < 86_400 * 365 ? TimeSpan.FromSeconds(age) : null;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+        {
+        }
+        return null;
     }
 }
