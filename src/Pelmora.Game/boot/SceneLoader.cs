@@ -1,4 +1,6 @@
+using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Scene;
+using Pelmora.Engine.Timing;
 using Pelmora.Game.Data.Save;
 
 namespace Pelmora.Game.Boot;
@@ -18,6 +20,11 @@ public sealed class SceneLoader : Behaviour
     /// <summary>How much of <see cref="preparation"/> is done, 0 to 1.</summary>
     public Func<float>? preparationProgress;
 
+    /// <summary>Real seconds the load waits for the preparation at most; then the scene reads what is missing itself.</summary>
+    public float preparationTimeoutSeconds = 15f;
+
+    private double loadStartedAt;
+
     // With a preparation, the scene's set-up writes are held in memory and written on a worker thread once the
     // scene runs (see XMLSerializer.HoldWrites), so its first frame does not wait for the disk.
     private bool holdingWrites;
@@ -32,6 +39,7 @@ public sealed class SceneLoader : Behaviour
     public void loadSceneAsync(int buildIndex)
     {
         Progress = 0f;
+        loadStartedAt = GameTime.RealtimeSinceStartup;
         SceneLoadOperation op = SceneManager.LoadSceneAsync(buildIndex);
         operation = op;
         if (op.IsDone)
@@ -71,8 +79,13 @@ public sealed class SceneLoader : Behaviour
         if (!operation.AllowSceneActivation && preparation != null)
         {
             // The engine's load stops just under 0.9 (float steps) once it has only the activation left.
-            if (preparation.IsCompleted && progress >= 0.89f)
+            bool overdue = !preparation.IsCompleted && GameTime.RealtimeSinceStartup - loadStartedAt > preparationTimeoutSeconds;
+            if ((preparation.IsCompleted || overdue) && progress >= 0.89f)
             {
+                if (overdue)
+                {
+                    Log.Warning("The game's data was not read ahead within {0} s: the scene reads it itself", preparationTimeoutSeconds);
+                }
                 operation.AllowSceneActivation = true;
                 XMLSerializer.HoldWrites();
                 holdingWrites = true;

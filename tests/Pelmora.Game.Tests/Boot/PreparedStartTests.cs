@@ -109,6 +109,28 @@ public class PreparedStartTests
     }
 
     [Fact]
+    public void A_preparation_that_never_ends_holds_the_load_only_until_its_time_is_up()
+    {
+        using var run = new Run();
+        using LogCapture log = Log.Capture();
+        GameScenes.Register();
+        run.Host.LoadScene(GameInfo.BootSceneIndex);
+        SceneLoader loader = InitializationController.Instance!.sceneLoader!;
+        loader.preparation = new TaskCompletionSource().Task;
+        loader.preparationProgress = () => 0.5f;
+        loader.preparationTimeoutSeconds = 1f;
+
+        run.Host.Step(30);
+        Assert.Equal(GameInfo.BootSceneIndex, SceneManager.ActiveSceneIndex);
+        Assert.InRange(loader.Progress, 0.01f, 0.45f);
+
+        Assert.True(run.Host.StepUntil(() => SceneManager.ActiveSceneIndex == GameInfo.GameSceneIndex, 60));
+        Assert.Equal(1, log.Count("was not read ahead within 1 s"));
+        Assert.Equal(1f, loader.Progress);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public void Held_writes_are_read_back_from_memory_and_written_on_release_in_their_latest_form()
     {
         using var run = new Run();
