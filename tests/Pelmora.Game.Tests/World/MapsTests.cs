@@ -58,6 +58,8 @@ public class MapsTests
         Assert.NotNull(office);
         Assert.Equal(shown, office.map);
         Assert.Same(fx.Maps.getBuilding(shown, BuildingType.TaxOffice), office);
+        // The economy reads the same map (the factory page of a factory that stands on one map).
+        Assert.Equal(shown, fx.Buildings.currentMapReader());
     }
 
     [Fact]

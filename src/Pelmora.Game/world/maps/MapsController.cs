@@ -9,6 +9,7 @@ using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Data.Records;
 using Pelmora.Game.Data.Save;
 using Pelmora.Game.Economy;
+using Pelmora.Game.Economy.Buildings;
 using Pelmora.Game.Economy.Products;
 using Pelmora.Game.Economy.Vehicles;
 using Pelmora.Game.World.Buildings;
@@ -72,6 +73,10 @@ public sealed class MapsController : Behaviour
         if (VehiclesController.Instance != null)
         {
             VehiclesController.Instance.currentMap = currentMapType;
+        }
+        if (BuildingsController.Instance != null)
+        {
+            BuildingsController.Instance.currentMapReader = currentMapType;
         }
         foreach (Map map in maps)
         {
