@@ -1,3 +1,4 @@
+using System.Globalization;
 using Pelmora.Game.Data;
 using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Data.Records;
@@ -44,6 +45,48 @@ public class VehicleJobTests
         Assert.Equal(copy, FirstCopy("truck"));
         Assert.Equal(2, Vehicles.getAllVehicleJobData().Count);
         Assert.Equal(2, GameSave.CurrentCountData.vehicleCount);
+    }
+
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("de-DE")]
+    [InlineData("ar-SA")]
+    [InlineData("fa-IR")]
+    public void Copy_IDs_read_the_same_in_every_culture_and_IDs_saved_in_a_culture_still_work(string culture)
+    {
+        CultureInfo before = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo(culture);
+        try
+        {
+            using var fx = new VehicleFixture();
+            fx.Start();
+            Assert.Matches(@"^vSID_01-05-2026-10-00-00_\d{1,5}$", FirstCopy("truck"));
+
+            // Copies saved by an older build carry the date in the player's culture (dots, a narrow space before
+            // AM): they load with their jobs and work as before.
+            string[] older = { "vSID_05.01.2026-10-00-00_42", "vSID_1-5-2026-10-00-00\u202FAM_7" };
+            VehicleData truck = Vehicles.getVehicleData("truck");
+            foreach (string id in older)
+            {
+                truck.subVehicleDatas.Add(new SubVehicleData { subID = id, lv = 1, trafficOrder = 10 });
+                Assert.True(GameSave.SaveGameData(truck));
+                Vehicles.addVehicleJobData("truck", id);
+            }
+            fx.Restart(Day1.AddMinutes(1));
+
+            Assert.Equal(3, Vehicles.getVehicleData("truck").subVehicleDatas.Count);
+            Assert.False(fx.Logs.Contains("had no job record"));
+            foreach (string id in older)
+            {
+                Assert.Equal(id, Vehicles.getVehicleJobData(id).subVehicleID);
+            }
+            Assert.True(Vehicles.collectResources(older[1], BuildingType.CattleShed));
+            Assert.True(StoredJob(older[1])!.isWorking);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = before;
+        }
     }
 
     public static TheoryData<string, string> Refusals => new()
