@@ -510,7 +510,7 @@ public sealed partial class VehiclesController
     /// <summary>
     /// Moves what fits of a completed collection's load into storage; the rest stays on the job, which stays
     /// completable. A claim that moves nothing (storage full) changes nothing, is not reported as a claim and
-    /// gives false. An empty load (a tax of 0) finishes the job.
+    /// gives false. An empty load (a tax of 0) finishes the job without a claim event or its analytics.
     /// </summary>
     public bool claimResources(VehicleJobData jobData)
     {
@@ -558,6 +558,11 @@ public sealed partial class VehiclesController
             resetJobData(jobData);
         }
         GameSave.SaveGameData(jobData);
+        if (amount == 0)
+        {
+            // An empty load only frees the copy: nothing came in, so no claim is reported.
+            return true;
+        }
         OnClaimedResources?.Invoke(jobData.subVehicleID);
         AnalyticsController.Instance?.logEvent("claim_resources", new Dictionary<string, object?> { [profile.type.ToString()] = jobData.vehicleID });
         return true;

@@ -6,6 +6,7 @@ using Pelmora.Game.Data.Save;
 using Pelmora.Game.Economy.Storage;
 using Pelmora.Game.Economy.Tax;
 using Pelmora.Game.Economy.Vehicles;
+using Pelmora.Game.Tests.Economy.Buildings;
 using static Pelmora.Game.Tests.Economy.Fleet.VehicleFixture;
 
 namespace Pelmora.Game.Tests.Economy.Fleet;
@@ -259,8 +260,13 @@ public class VehicleJobTests
         Vehicles.getVehicleJobData(truck).deliveryAmount = 0;
         GameSave.CurrentGameData.storage = 1003;
         int cows = Products.getProductsOwned(ProductType.Cow);
+        using var claimed = new EventRecorder<string>(h => VehiclesController.OnClaimedResources += h, h => VehiclesController.OnClaimedResources -= h);
 
         Assert.True(Vehicles.claimResources(truck));
+
+        // Nothing moved: the copy is free again, but no claim is reported.
+        Assert.Empty(claimed.Raised);
+        Assert.DoesNotContain(fx.AnalyticsEvents(), e => e.Event == "claim_resources");
 
         VehicleJobData job = StoredJob(truck)!;
         Assert.Equal(0, job.deliveryAmount);
