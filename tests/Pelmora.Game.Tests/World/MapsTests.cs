@@ -107,6 +107,22 @@ public class MapsTests
     }
 
     [Fact]
+    public void A_map_granted_by_the_first_level_is_unlocked_on_a_new_game_and_stays()
+    {
+        using var fx = new WorldFixture("""
+            { "levelUnlocks": [ { "lv": 1, "map": "KS" }, { "lv": 2, "map": "MN" }, { "lv": 3 } ] }
+            """);
+        fx.Start();
+
+        Assert.True(fx.Maps.isMapUnlocked(MapType.KS));
+        Assert.False(fx.Maps.isMapUnlocked(MapType.MN));
+        Assert.Equal(new[] { MapType.TX, MapType.KS }, fx.Maps.getAllUnlockedMaps().OrderBy(m => m));
+        fx.Start();
+        Assert.True(fx.Maps.isMapUnlocked(MapType.KS));
+        Assert.False(fx.Maps.isMapUnlocked(MapType.MN));
+    }
+
+    [Fact]
     public void Floor_centre_unlock_level_and_level_unlocks_of_maps()
     {
         using var fx = new WorldFixture();

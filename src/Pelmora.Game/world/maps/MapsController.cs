@@ -119,6 +119,30 @@ public sealed class MapsController : Behaviour
             GameSave.SaveGameData(record);
             _map_mapType_data[type] = record;
         }
+        unlockReachedMaps();
+    }
+
+    /// <summary>
+    /// Unlocks every map whose level unlock the player has reached. The game controller claims a new game's
+    /// level-1 unlocks before this controller joins the scene, so a map granted there is taken up here; a save
+    /// that missed such a grant gets its map at the next start.
+    /// </summary>
+    private void unlockReachedMaps()
+    {
+        GameController? game = GameController.Instance;
+        if (game == null)
+        {
+            return;
+        }
+        int playerLv = GameSave.CurrentGameData.playerLv;
+        foreach (LevelUnlock unlock in game.getLvUnlockMap().Values)
+        {
+            if (unlock.lv <= playerLv && unlock.map != MapType.Common
+                && _map_mapType_data.TryGetValue(unlock.map, out MapData? record) && !record.unlocked)
+            {
+                unlockMap(unlock.map);
+            }
+        }
     }
 
     /// <summary>The shown map's type; the initial map until one is shown.</summary>
