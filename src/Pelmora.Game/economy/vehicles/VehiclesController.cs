@@ -77,6 +77,10 @@ public sealed partial class VehiclesController : SingletonController<VehiclesCon
     {
         if (isInited)
         {
+            if (_clockWatch.MovedBack(Utils.GetLocalDateTime()))
+            {
+                capJobDates();
+            }
             checkJobsDone();
         }
     }
@@ -105,6 +109,8 @@ public sealed partial class VehiclesController : SingletonController<VehiclesCon
         }
         initSave();
         connectMissions();
+        capJobDates();
+        _clockWatch.MovedBack(Utils.GetLocalDateTime());
         isInited = true;
     }
 

@@ -311,6 +311,46 @@ public class VehicleJobTests
         public bool areAllNormalMissionsDone(MapType map, BuildingType building) => true;
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_clock_set_back_keeps_a_running_job_and_the_next_collection_within_their_full_length(bool whileClosed)
+    {
+        using var fx = new VehicleFixture();
+        fx.Start();
+        fx.Host!.ClockFollowsFrames = false;
+        string truck = FirstCopy("truck");
+        Assert.True(Vehicles.collectResources(truck, BuildingType.CattleShed));
+        fx.Host.AdvanceClock(TimeSpan.FromSeconds(20));
+        fx.Host.Step();
+
+        if (whileClosed)
+        {
+            fx.Restart(fx.Now.AddDays(-3));
+            fx.Host.ClockFollowsFrames = false;
+        }
+        else
+        {
+            fx.Host.AdvanceClock(TimeSpan.FromDays(-3));
+            fx.Host.Step();
+        }
+
+        // The collection takes 60 s and the cattle shed opens again 300 s after a dispatch.
+        VehicleJobData job = Vehicles.getVehicleJobData(truck);
+        // (A restart runs a frame after loading.)
+        Assert.InRange(job.completeDate, fx.Now.AddSeconds(59.9), fx.Now.AddSeconds(60));
+        Assert.Equal(job.completeDate, StoredJob(truck)!.completeDate);
+        Assert.InRange(Products.getNextCollectionTime(ProductType.Cow), fx.Now.AddSeconds(299.9), fx.Now.AddSeconds(300));
+        Assert.Equal(Products.getNextCollectionTime(ProductType.Cow), XMLSerializer.Deserialize<ProductData>("pd_Cow")!.nextCollectTime);
+        Assert.Equal(1, Vehicles.getInstantCompleteJobPrice(job));
+        Assert.True(fx.Logs.Contains("The clock went back: 1 vehicle jobs"));
+
+        // From there the job runs its minute as usual.
+        fx.Host.AdvanceClock(TimeSpan.FromSeconds(61));
+        fx.Host.Step();
+        Assert.True(Vehicles.canClaimResources(truck));
+    }
+
     [Fact]
     public void Claiming_before_the_job_is_done_is_refused()
     {
