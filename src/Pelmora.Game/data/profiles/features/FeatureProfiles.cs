@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using Pelmora.Game.Data.Records;
 
 
@@ -104,6 +105,7 @@ public class DriverPurchaseOption
     public ProductAmount price_product = new(ProductType.None, 0);
 
     /// <summary>Hours the hired driver stays; -1 means for good.</summary>
+    [Range(-1, int.MaxValue)]
     public int time_hrs = -1;
 }
 
@@ -125,6 +127,7 @@ public class FragPurchase
     public List<FragCombination> frags = new();
 
     /// <summary>Packs allowed per quota period; -1 means no limit.</summary>
+    [Range(-1, int.MaxValue)]
     public int dailyQuota = -1;
 }
 
