@@ -69,6 +69,44 @@ public class NavigationTests
         Assert.True(fx.Economy.Logs.Contains("Game State: Inspection -> Navigation"));
     }
 
+    public enum Press
+    {
+        Still,
+        TenPixels,
+        ElevenPixels,
+        WithinOneFrame,
+    }
+
+    [Theory]
+    [InlineData(Press.Still, true)]
+    [InlineData(Press.TenPixels, true)]
+    [InlineData(Press.ElevenPixels, false)]
+    [InlineData(Press.WithinOneFrame, true)]
+    public void A_tap_on_a_building_travels_at_most_ten_pixels_and_may_begin_and_end_in_one_frame(Press press, bool inspects)
+    {
+        using var fx = new WorldFixture();
+        fx.Start();
+        Vector2 point = fx.ScreenPoint(fx.World(MapType.TX, BuildingType.CattleShed));
+        switch (press)
+        {
+            case Press.WithinOneFrame:
+                InputState.SetMousePosition(point);
+                InputState.SetMouseButton(0, true);
+                InputState.SetMouseButton(0, false);
+                fx.Host.Step();
+                break;
+            default:
+                float travel = press switch { Press.TenPixels => 10f, Press.ElevenPixels => 11f, _ => 0f };
+                fx.Pointer(point, true);
+                fx.Pointer(point + new Vector2(travel * 0.6f, travel * 0.8f), true);
+                fx.Pointer(point + new Vector2(travel * 0.6f, travel * 0.8f), false);
+                break;
+        }
+        fx.Host.StepSeconds(0.5);
+
+        Assert.Equal(inspects ? GameState.Inspection : GameState.Navigation, fx.Game.state);
+    }
+
     [Fact]
     public void A_tap_on_a_building_with_a_finished_mission_claims_it_without_inspecting()
     {
