@@ -120,6 +120,8 @@ public sealed class CameraController : Behaviour
         if (Instance == this)
         {
             Instance = null;
+            // A scene closed during an inspection leaves the next one its badges.
+            WorldBadge.LayerShown = true;
         }
     }
 
@@ -193,7 +195,15 @@ public sealed class CameraController : Behaviour
         _fov_target = _fov_default;
     }
 
-    public void enableInfoCam(bool enable) => infoCam?.GameObject.SetActive(enable);
+    /// <summary>
+    /// Shows or hides the info camera and the world badges it draws over the city: they are hidden while the camera
+    /// inspects a building and come back when the inspection ends.
+    /// </summary>
+    public void enableInfoCam(bool enable)
+    {
+        infoCam?.GameObject.SetActive(enable);
+        WorldBadge.LayerShown = enable;
+    }
 
     public void initFOVSettings()
     {
