@@ -7,6 +7,7 @@ using Pelmora.Game.Economy.Manufacture;
 using Pelmora.Game.Economy.Missions;
 using Pelmora.Game.Economy.Vehicles;
 using Pelmora.Game.World.Buildings;
+using Pelmora.Game.World.City;
 using Pelmora.Game.World.Maps;
 
 
@@ -87,6 +88,37 @@ public class ContentTests : IClassFixture<ShippedTables>
             Assert.True(onMap.Count(b => b.functionType == BulidingFunctionType.Residential) >= 3, $"{map} has few residences");
             Assert.Contains(onMap, b => b.functionType is BulidingFunctionType.RawResource_Animal or BulidingFunctionType.RawResource_Plant or BulidingFunctionType.RawResource_Mineral);
         }
+    }
+
+    [Fact]
+    public void Every_building_standing_on_a_map_has_a_profile_a_chain_and_for_a_producer_a_good()
+    {
+        var problems = new List<string>();
+        foreach (MapType map in Maps)
+        {
+            MapLayout layout = System.Text.Json.JsonSerializer.Deserialize<MapLayout>(
+                File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "maps", map + ".json")), Engine.Assets.Resources.JsonOptions)!;
+            foreach (BuildingPlacement placement in layout.buildings)
+            {
+                BuildingProfile? profile = t.Building(map, placement.type);
+                if (profile == null)
+                {
+                    problems.Add($"{map} {placement.type} stands on the map without a building profile");
+                    continue;
+                }
+                if (t.Missions.All(c => c.building != placement.type || c.map != profile.map))
+                {
+                    problems.Add($"{map} {placement.type} has no mission chain");
+                }
+                if (profile.functionType is BulidingFunctionType.RawResource_Animal or BulidingFunctionType.RawResource_Plant
+                        or BulidingFunctionType.RawResource_Mineral or BulidingFunctionType.Processing or BulidingFunctionType.CurrencyCollection
+                    && t.Products.All(p => p.collectionSource != placement.type || p.map != map))
+                {
+                    problems.Add($"{map} {placement.type} collects nothing: no good is yielded there");
+                }
+            }
+        }
+        Assert.Empty(problems);
     }
 
     [Fact]
