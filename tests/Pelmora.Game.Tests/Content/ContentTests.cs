@@ -13,8 +13,6 @@ using Pelmora.Game.World.Buildings;
 using Pelmora.Game.World.City;
 using Pelmora.Game.World.Maps;
 
-
-
 namespace Pelmora.Game.Tests.Content;
 
 /// <summary>

@@ -1,11 +1,6 @@
 using System.ComponentModel.DataAnnotations;
 using Pelmora.Game.Data.Records;
 
-
-
-
-
-
 namespace Pelmora.Game.Data.Profiles.Features;
 
 // The offer tables of the timed and paid features around the economy. Each is one table asset read by its owning
