@@ -30,14 +30,16 @@ public static class Resources
 
     public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "resources");
 
-    // Assets read ahead on worker threads, by full file path and type; each is handed out once.
-    private static readonly ConcurrentDictionary<(string File, Type Type), object> Prefetched = new();
+    // Assets read ahead on worker threads, by full file path and type; each is handed out once. Made by the first
+    // read-ahead (on a worker), so a start that reads nothing ahead pays nothing for it.
+    private static ConcurrentDictionary<(string File, Type Type), object>? prefetched;
 
     /// <summary>Assets read ahead and not yet taken by a load.</summary>
-    public static int PrefetchedWaiting => Prefetched.Count;
+    public static int PrefetchedWaiting => prefetched?.Count ?? 0;
 
     /// <summary>The files of the assets read ahead and not yet taken, relative to <see cref="Root"/>.</summary>
-    public static IReadOnlyList<string> PrefetchedFiles => Prefetched.Keys.Select(k => Path.GetRelativePath(Root, k.File)).Order(StringComparer.Ordinal).ToList();
+    public static IReadOnlyList<string> PrefetchedFiles =>
+        prefetched == null ? Array.Empty<string>() : prefetched.Keys.Select(k => Path.GetRelativePath(Root, k.File)).Order(StringComparer.Ordinal).ToList();
 
     /// <summary>
     /// Reads assets ahead on worker threads: each (path, type) is one asset ("profiles/playerLevels") or every asset
@@ -64,6 +66,7 @@ public static class Resources
                         files.Add((file, type));
                     }
                 }
+                ConcurrentDictionary<(string File, Type Type), object> store = LazyInitializer.EnsureInitialized(ref prefetched);
                 int done = 0;
                 var options = new ParallelOptions { CancellationToken = cancel, MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 8) };
                 Parallel.ForEach(files, options, item =>
@@ -73,7 +76,7 @@ public static class Resources
                         object? asset = JsonSerializer.Deserialize(System.IO.File.ReadAllText(item.File), item.Type, JsonOptions);
                         if (asset != null)
                         {
-                            Prefetched[item] = asset;
+                            store[item] = asset;
                         }
                     }
                     catch (Exception ex) when (ex is JsonException or NotSupportedException or IOException or UnauthorizedAccessException or ArgumentException)
@@ -87,7 +90,7 @@ public static class Resources
     }
 
     /// <summary>Drops every asset read ahead and not taken.</summary>
-    public static void ClearPrefetched() => Prefetched.Clear();
+    public static void ClearPrefetched() => prefetched?.Clear();
 
     private static JsonSerializerOptions CreateOptions()
     {
@@ -176,9 +179,9 @@ public static class Resources
 
     private static T? Parse<T>(string file) where T : class
     {
-        if (!Prefetched.IsEmpty && Prefetched.TryRemove((file, typeof(T)), out object? ready))
+        if (prefetched is { IsEmpty: false } ready && ready.TryRemove((file, typeof(T)), out object? asset))
         {
-            return (T)ready;
+            return (T)asset;
         }
         string relative = Path.GetRelativePath(Root, file);
         try

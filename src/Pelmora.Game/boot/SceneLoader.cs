@@ -7,8 +7,8 @@ namespace Pelmora.Game.Boot;
 
 /// <summary>
 /// Loads a scene asynchronously as the only scene and reports its progress, from 0 up to exactly 1 when it is
-/// running. When a <see cref="preparation"/> is running (the game's data read ahead), the scene is built only once
-/// it is done, and the progress follows it.
+/// running. With a <see cref="preparation"/> (the game's data read ahead) the scene is built once that is done (or
+/// overdue), the progress follows it, and the scene's set-up writes reach the disk in the background.
 /// </summary>
 public sealed class SceneLoader : Behaviour
 {
