@@ -9,7 +9,6 @@ using Pelmora.Game.Data.Records;
 using Pelmora.Game.Data.Save;
 using Pelmora.Game.Economy.Products;
 using Pelmora.Game.Features.DailyRewards;
-using Pelmora.Game.Features.Shop;
 using Pelmora.Game.Features.Tutorial;
 using Pelmora.Game.Monetization;
 using Pelmora.Game.Services.Analytics;
@@ -219,9 +218,7 @@ public sealed partial class GameController : SingletonController<GameController>
 
         initNavigation();
 
-        ShopController shop = Require(ShopController.Instance, nameof(ShopController));
-        shop.checkEnoughCurrency = hasEnoughCurrency;
-        shop.addCurrency = addCurrency;
+        // The shop takes hasEnoughCurrency and addCurrency itself (features reach the economy, never the reverse).
 
         RatingController.Instance.setShowChecker(() => GameSave.CurrentGameData.playerLv >= ratingMinLv);
 

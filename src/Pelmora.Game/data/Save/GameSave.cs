@@ -233,6 +233,18 @@ public static class GameSave
         "__TPD", "__FS", "__DRS", "__DLS", "__DSS", "__RS", "_TS", "__PIS", "__EMS", "__DAS", "__IAS", "__IS",
     };
 
+    /// <summary>Prefixes of the record entries named after what they hold (buildings, missions, lines, maps, goods, vehicles, jobs).</summary>
+    public static readonly IReadOnlyList<string> RecordEntryPrefixes = new[] { "b_", "bm_", "md_", "mtd_", "map_", "pd_", "vd_", "vjd_" };
+
+    /// <summary>
+    /// Whether a name that a table chooses (a fragment pack's ID, saved as its own entry) is free to be an entry
+    /// name: not empty, not a name of the save layer (they begin with "_") and not of a record kind's prefix.
+    /// </summary>
+    public static bool IsFreeEntryName(string? name) =>
+        !string.IsNullOrWhiteSpace(name)
+        && !name.StartsWith('_')
+        && !RecordEntryPrefixes.Any(p => name.StartsWith(p, StringComparison.Ordinal));
+
     /// <summary>Deletes every feature save entry and empties the keyed stores in memory. Player preferences stay.</summary>
     public static void DeleteCustomSaves()
     {
@@ -241,6 +253,7 @@ public static class GameSave
             XMLSerializer.DeleteFile(name);
         }
         CustomSaveController.ClearAllLoaded();
+        TreasureBoxSave.DeleteSave();
     }
 
     private static GameData NewGameData() => new()
