@@ -82,11 +82,21 @@ public class FragPurchaseTests
         Assert.False(XMLSerializer.Deserialize<DriverPurchaseData>("hire_me")!.activated);
     }
 
-    [Fact]
-    public void A_quota_pack_refuses_once_used_up_until_local_midnight_exactly()
+    public static TheoryData<DateTime> Days => new()
+    {
+        Day1,
+        new DateTime(2026, 3, 28, 18, 0, 0),
+        new DateTime(2026, 10, 24, 18, 0, 0),
+        new DateTime(2026, 9, 5, 18, 0, 0),
+    };
+
+    /// <summary>Days before a clock change (central Europe in March and October, Chile in September): run also under TZ=Europe/Berlin.</summary>
+    [Theory]
+    [MemberData(nameof(Days))]
+    public void A_quota_pack_refuses_once_used_up_until_local_midnight_exactly(DateTime day)
     {
         using var fx = new ShopFixture();
-        fx.Start();
+        fx.Start(day);
         fx.Game.addCurrency(10, CurrencyType.Diamond);
 
         for (int i = 0; i < 3; i++)
@@ -94,22 +104,22 @@ public class FragPurchaseTests
             Assert.True(Packs.purchase("p_quota", false));
         }
         Assert.False(Packs.purchase("p_quota", false));
-        Assert.Contains($"Frag quota reached. p_quota - resetDate: {Day1.Date.AddDays(1)}", fx.Economy.Logs.Errors);
+        Assert.Contains($"Frag quota reached. p_quota - resetDate: {day.Date.AddDays(1)}", fx.Economy.Logs.Errors);
         Assert.Equal(7, fx.Game.diamonds);
 
-        fx.SetClock(Day1.Date.AddDays(1).AddTicks(-1));
+        fx.SetClock(day.Date.AddDays(1).AddTicks(-1));
         Assert.False(Packs.isPurchaseQuotaEnough("p_quota"));
         Assert.Equal(3, Packs.getPurchasedCount("p_quota"));
-        fx.SetClock(Day1.Date.AddDays(1));
+        fx.SetClock(day.Date.AddDays(1));
         Assert.True(Packs.isPurchaseQuotaEnough("p_quota"));
         Assert.Equal(0, Packs.getPurchasedCount("p_quota"));
-        Assert.Equal(Day1.Date.AddDays(2), Packs.getResetDate("p_quota"));
+        Assert.Equal(day.Date.AddDays(2), Packs.getResetDate("p_quota"));
 
         // Days skipped while the game was closed: the next reset is counted from the day of the reset.
         Assert.True(Packs.purchase("p_quota", false));
-        fx.Restart(Day1.Date.AddDays(5).AddHours(13));
+        fx.Restart(day.Date.AddDays(5).AddHours(13));
         Assert.Equal(0, Packs.getPurchasedCount("p_quota"));
-        Assert.Equal(Day1.Date.AddDays(6), XMLSerializer.Deserialize<FragPurchaseData>("p_quota")!.resetDate);
+        Assert.Equal(day.Date.AddDays(6), XMLSerializer.Deserialize<FragPurchaseData>("p_quota")!.resetDate);
     }
 
     [Fact]

@@ -110,8 +110,11 @@ public sealed class DailyShopController : SingletonController<DailyShopControlle
 
     public int generateProductSeed() => SharedRandom.Range(0, SeedRange);
 
-    /// <summary>The stored day's next midnight minus now; below zero once a new day's offers wait.</summary>
-    public TimeSpan getTimeLeftToNewProducts() => getDailyShopSave().value_date.AddDays(1) - Utils.GetLocalDateTime();
+    /// <summary>
+    /// The stored day's next midnight minus now; below zero once a new day's offers wait. The day is taken by its
+    /// calendar date: where a clock change skips midnight, the stored midnight reads back as the hour after it.
+    /// </summary>
+    public TimeSpan getTimeLeftToNewProducts() => getDailyShopSave().value_date.Date.AddDays(1) - Utils.GetLocalDateTime();
 
     /// <summary>A new day's offers wait and have not been made yet (the shop button's badge).</summary>
     public bool needAdvanceDate() => getTimeLeftToNewProducts() < TimeSpan.Zero;
@@ -244,7 +247,7 @@ public sealed class DailyShopController : SingletonController<DailyShopControlle
     {
         pendingAds.Remove(product.category);
         checkAdvanceDate();
-        bool sameDay = getDailyShopSave().value_date == day;
+        bool sameDay = getDailyShopSave().value_date.Date == day.Date;
         if (!sameDay)
         {
             Log.Warning("Daily shop day turned during the ad: {0} - {1} is granted for the day it was bought on", product.category, product.rank);
