@@ -4,7 +4,6 @@ using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Randomness;
 using Pelmora.Engine.Timing;
 using Pelmora.Game.Data;
-using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Data.Profiles.Features;
 using Pelmora.Game.Data.Records;
 using Pelmora.Game.Data.Save;

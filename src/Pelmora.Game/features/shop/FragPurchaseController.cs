@@ -2,7 +2,6 @@ using Dorvik;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Randomness;
 using Pelmora.Game.Data;
-using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Data.Profiles.Features;
 using Pelmora.Game.Data.Records;
 using Pelmora.Game.Data.Save;

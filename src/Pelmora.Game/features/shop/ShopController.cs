@@ -1,7 +1,6 @@
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Game.Data;
 using Pelmora.Game.Data.Profiles.Features;
-using Pelmora.Game.Data.Records;
 using Pelmora.Game.Economy;
 using Pelmora.Game.Economy.Fragments;
 using Pelmora.Game.Monetization;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Dorvik;
 using Pelmora.Engine.Application;
-using Pelmora.Engine.Assets;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Randomness;
 using Pelmora.Game.Data;
