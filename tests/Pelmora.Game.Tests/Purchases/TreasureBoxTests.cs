@@ -206,6 +206,24 @@ public class TreasureBoxTests
     }
 
     [Fact]
+    public void Two_boxes_made_in_the_same_second_with_the_same_number_get_different_ids()
+    {
+        using var fx = new ShopFixture();
+        fx.Start();
+        // The clock stands still: both boxes carry the same time; the second's first number is drawn again.
+        var random = new ScriptedRandom(new[] { 0f, 0f }, new[] { 5, 1, 10, 0, 5, 5, 6, 1, 10, 0, 5 });
+        Boxes.randomValue = random.Value;
+        Boxes.randomRange = random.Range;
+
+        TreasureBoxDetails first = Boxes.addTreasureBoxToPool(TreasureBoxRank.N)!;
+        TreasureBoxDetails second = Boxes.addTreasureBoxToPool(TreasureBoxRank.N)!;
+
+        Assert.EndsWith("_5", first.ID);
+        Assert.EndsWith("_6", second.ID);
+        Assert.Equal(2, Boxes.getPoolBoxes().Count);
+    }
+
+    [Fact]
     public void A_saved_pool_with_a_repeated_box_id_loads_with_the_first_of_them()
     {
         using var fx = new ShopFixture();
