@@ -93,7 +93,17 @@ public sealed class DailyShopController : SingletonController<DailyShopControlle
 
     // ---- rows ----
 
-    public CustomSaveData getDailyShopSave() => Store.getCustomData(DailyShopSaveID)!;
+    /// <summary>The day record; set-up writes it, and it is made again (waiting for its first day) should it be missing.</summary>
+    public CustomSaveData getDailyShopSave()
+    {
+        CustomSaveData? day = Store.getCustomData(DailyShopSaveID);
+        if (day == null)
+        {
+            day = new CustomSaveData { ID = DailyShopSaveID, value_date = DateTime.MinValue, value_int = generateProductSeed() };
+            Store.addCustomSaveData(day);
+        }
+        return day;
+    }
 
     public CustomSaveData? getDailyShopCategorySave(string category) => Store.getCustomData(getCategorySaveID(category));
 
