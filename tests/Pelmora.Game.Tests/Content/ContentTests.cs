@@ -12,8 +12,6 @@ using Pelmora.Game.Features.Shop;
 using Pelmora.Game.World.Buildings;
 using Pelmora.Game.World.Maps;
 
-
-
 namespace Pelmora.Game.Tests.Content;
 
 /// <summary>

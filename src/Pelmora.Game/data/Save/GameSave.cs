@@ -228,10 +228,7 @@ public static class GameSave
     }
 
     /// <summary>The feature saves, in the order they are deleted.</summary>
-    public static readonly IReadOnlyList<string> CustomSaveNames = new[]
-    {
-        "__TPD", "__FS", "__DRS", "__DLS", "__DSS", "__RS", "_TS", "__PIS", "__EMS", "__DAS", "__IAS", "__IS",
-    };
+    public static IReadOnlyList<string> CustomSaveNames => CustomSaveKeys.Names;
 
     /// <summary>Prefixes of the record entries named after what they hold (buildings, missions, lines, maps, goods, vehicles, jobs).</summary>
     public static readonly IReadOnlyList<string> RecordEntryPrefixes = new[] { "b_", "bm_", "md_", "mtd_", "map_", "pd_", "vd_", "vjd_" };

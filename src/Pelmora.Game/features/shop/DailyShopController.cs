@@ -11,7 +11,6 @@ using Pelmora.Game.Economy;
 using Pelmora.Game.Economy.Draws;
 using Pelmora.Game.Economy.Fragments;
 using Pelmora.Game.Economy.Vehicles;
-using Pelmora.Game.Monetization;
 using Pelmora.Game.Services.Analytics;
 
 namespace Pelmora.Game.Features.Shop;
@@ -54,16 +53,9 @@ public sealed class DailyShopController : SingletonController<DailyShopControlle
 
     private static DailyShopSave Store => DailyShopSave.Instance;
 
-    protected override void Awake() => ClaimAndSetUp(init);
+    protected override bool ClearsEventsOnDestroy => true;
 
-    protected override void OnDestroy()
-    {
-        if (IsInstance)
-        {
-            OnProductPurchased = null;
-        }
-        base.OnDestroy();
-    }
+    protected override void Awake() => ClaimAndSetUp(init);
 
     private void init()
     {
@@ -238,7 +230,7 @@ public sealed class DailyShopController : SingletonController<DailyShopControlle
             return false;
         }
         DateTime day = getDailyShopSave().value_date;
-        WatchAdController? ads = WatchAdController.Instance;
+        IRewardedAds? ads = ControllerLinks.Get<IRewardedAds>();
         if (ads == null)
         {
             onAdFailed(product, onFailed);

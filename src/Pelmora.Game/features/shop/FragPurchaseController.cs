@@ -8,8 +8,6 @@ using Pelmora.Game.Data.Save;
 using Pelmora.Game.Economy;
 using Pelmora.Game.Economy.Drivers;
 using Pelmora.Game.Economy.Fragments;
-using Pelmora.Game.Features.Tutorial;
-using Pelmora.Game.Monetization;
 using Pelmora.Game.Services.Analytics;
 
 namespace Pelmora.Game.Features.Shop;
@@ -51,16 +49,9 @@ public sealed class FragPurchaseController : SingletonController<FragPurchaseCon
 
     public bool isInited { get; private set; }
 
-    protected override void Awake() => ClaimAndSetUp(init);
+    protected override bool ClearsEventsOnDestroy => true;
 
-    protected override void OnDestroy()
-    {
-        if (IsInstance)
-        {
-            OnFragObtained = null;
-        }
-        base.OnDestroy();
-    }
+    protected override void Awake() => ClaimAndSetUp(init);
 
     private void init()
     {
@@ -245,7 +236,7 @@ public sealed class FragPurchaseController : SingletonController<FragPurchaseCon
             onFailed?.Invoke();
             return false;
         }
-        WatchAdController? ads = WatchAdController.Instance;
+        IRewardedAds? ads = ControllerLinks.Get<IRewardedAds>();
         if (ads == null)
         {
             onAdFailed(ID, onFailed);
@@ -357,7 +348,8 @@ public sealed class FragPurchaseController : SingletonController<FragPurchaseCon
         {
             return null;
         }
-        if (TutorialController.Instance != null && TutorialController.Instance.getCurrentStep() == TutorialFragsStep)
+        ITutorialSteps? tutorial = ControllerLinks.Get<ITutorialSteps>();
+        if (tutorial != null && tutorial.getCurrentStep() == TutorialFragsStep)
         {
             Log.Info("Tutorial frags is set.");
             return pack.frags[0];

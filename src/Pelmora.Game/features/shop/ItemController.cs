@@ -29,16 +29,9 @@ public sealed class ItemController : SingletonController<ItemController>
 
     public bool isInited { get; private set; }
 
-    protected override void Awake() => ClaimAndSetUp(init);
+    protected override bool ClearsEventsOnDestroy => true;
 
-    protected override void OnDestroy()
-    {
-        if (IsInstance)
-        {
-            OnSetUsingItem = null;
-        }
-        base.OnDestroy();
-    }
+    protected override void Awake() => ClaimAndSetUp(init);
 
     /// <summary>Loads the catalogue; a second run starts from an empty catalogue, so it never counts an item twice.</summary>
     private void init()

@@ -3,7 +3,6 @@ using Pelmora.Game.Data;
 using Pelmora.Game.Data.Profiles.Features;
 using Pelmora.Game.Economy;
 using Pelmora.Game.Economy.Fragments;
-using Pelmora.Game.Monetization;
 using Pelmora.Game.Platform;
 using Pelmora.Game.Services.Analytics;
 
@@ -33,11 +32,11 @@ public sealed class ShopController : SingletonController<ShopController>
 
     public string profilePath = DefaultProfilePath;
 
-    /// <summary>Whether a price can be paid; the game controller's check unless a scene or test sets another.</summary>
-    public Func<int, CurrencyType, bool>? checkEnoughCurrency;
+    /// <summary>Asked before a price is charged: the game controller's check unless a scene or test sets another.</summary>
+    public Func<int, CurrencyType, bool>? checkEnoughCurrency = (amount, type) => GameController.Instance?.hasEnoughCurrency(amount, type) ?? false;
 
-    /// <summary>Charges (negative) and grants; the game controller's adder unless a scene or test sets another.</summary>
-    public Action<int, CurrencyType>? addCurrency;
+    /// <summary>Charges (negative) and grants, through the game controller's one road for currencies.</summary>
+    public Action<int, CurrencyType>? addCurrency = (amount, type) => GameController.Instance?.addCurrency(amount, type);
 
     /// <summary>Whether an item can be paid in a currency; by default its fragments or its price through <see cref="checkEnoughCurrency"/>.</summary>
     public Func<ItemProfile, CurrencyType, bool>? checkEnoughCurrencyForItem;
@@ -69,9 +68,6 @@ public sealed class ShopController : SingletonController<ShopController>
         {
             return;
         }
-        // The economy never reaches into the shop: the shop takes the game controller's road for every payment.
-        checkEnoughCurrency ??= (price, type) => GameController.Instance != null && GameController.Instance.hasEnoughCurrency(price, type);
-        addCurrency ??= (amount, type) => GameController.Instance?.addCurrency(amount, type);
         checkEnoughCurrencyForItem ??= defaultItemCheck;
     }
 
@@ -167,7 +163,7 @@ public sealed class ShopController : SingletonController<ShopController>
             onSucceeded?.Invoke();
             return true;
         }
-        WatchAdController? ads = WatchAdController.Instance;
+        IRewardedAds? ads = ControllerLinks.Get<IRewardedAds>();
         if (ads == null || !pendingAds.Add(tier))
         {
             Log.Error("Conversion {0}: no ad can be shown now", tier);
@@ -338,7 +334,7 @@ public sealed class ShopController : SingletonController<ShopController>
                 break;
             case CurrencyType.IAP:
                 string? sku = iapSKU(item);
-                IAPController? store = IAPController.Instance;
+                IStorePurchases? store = ControllerLinks.Get<IStorePurchases>();
                 if (sku == null || store == null)
                 {
                     Log.Error("Item {0} has no store product on this platform", ID);

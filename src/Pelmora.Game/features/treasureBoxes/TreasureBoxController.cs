@@ -52,16 +52,9 @@ public sealed class TreasureBoxController : SingletonController<TreasureBoxContr
 
     public bool isInited { get; private set; }
 
-    protected override void Awake() => ClaimAndSetUp(init);
+    protected override bool ClearsEventsOnDestroy => true;
 
-    protected override void OnDestroy()
-    {
-        if (IsInstance)
-        {
-            OnTreasureBoxContentClaimed = null;
-        }
-        base.OnDestroy();
-    }
+    protected override void Awake() => ClaimAndSetUp(init);
 
     private void init()
     {
