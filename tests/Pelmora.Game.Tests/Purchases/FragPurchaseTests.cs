@@ -104,7 +104,7 @@ public class FragPurchaseTests
             Assert.True(Packs.purchase("p_quota", false));
         }
         Assert.False(Packs.purchase("p_quota", false));
-        Assert.Contains($"Frag quota reached. p_quota - resetDate: {day.Date.AddDays(1)}", fx.Economy.Logs.Errors);
+        Assert.Contains(FormattableString.Invariant($"Frag quota reached. p_quota - resetDate: {day.Date.AddDays(1)}"), fx.Economy.Logs.Errors);
         Assert.Equal(7, fx.Game.diamonds);
 
         fx.SetClock(day.Date.AddDays(1).AddTicks(-1));
