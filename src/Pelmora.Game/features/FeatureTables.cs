@@ -4,7 +4,7 @@ using Pelmora.Game.Data.Profiles;
 
 namespace Pelmora.Game.Features;
 
-/// <summary>Reading the optional feature tables: a missing table is no error (tests and tools leave some out).</summary>
+/// <summary>Reading the optional feature tables: a missing table is no error (tests and tools leave some out); the numbers of a loaded one are checked as every table's are.</summary>
 public static class FeatureTables
 {
     public static T? LoadOptional<T>(string path) where T : class
@@ -16,6 +16,7 @@ public static class FeatureTables
             {
                 Log.Info("No {0} at {1}", typeof(T).Name, path);
             }
+            ProfileRanges.Check(table, path + ".json");
             return table;
         }
         catch (AssetFormatException ex)

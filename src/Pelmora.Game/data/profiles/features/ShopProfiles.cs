@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using Pelmora.Game.Data.Records;
 
 namespace Pelmora.Game.Data.Profiles.Features;
@@ -38,6 +39,7 @@ public class TBFragmentCount
     public FragmentRank fragRank;
 
     /// <summary>Chance that the entry is used at all.</summary>
+    [Range(0.0, 1.0)]
     public float probability = 1f;
 
     public int min;
@@ -55,6 +57,7 @@ public class TBCurrencyCount
     public CurrencyType type = CurrencyType.Coin;
 
     /// <summary>Kept with the table; currency entries are always paid.</summary>
+    [Range(0.0, 1.0)]
     public float probability = 1f;
 
     public int min;
@@ -91,7 +94,8 @@ public class ShopItemProfile
 {
     public string typeID = string.Empty;
 
-    /// <summary>The type's default price; negative: none.</summary>
+    /// <summary>The type's default price; -1: none.</summary>
+    [Range(-1, int.MaxValue)]
     public int price = -1;
 
     /// <summary>How items of the type are paid.</summary>
@@ -120,6 +124,7 @@ public class ItemProfile
     public string fragID = string.Empty;
 
     /// <summary>Its own price; -1 uses its type's default.</summary>
+    [Range(-1, int.MaxValue)]
     public int price = -1;
 
     public List<PlatformIAPSKU> iAPSKUs = new();
