@@ -7,13 +7,17 @@ namespace Pelmora.Desktop;
 
 /// <summary>
 /// Named sprites for the UI: "coin" is resources/sprites/coin.png, "icons/truck" is resources/sprites/icons/truck.png.
-/// Each is loaded on first use and kept; its pixel size becomes the sprite's native size for
-/// <see cref="UIImage.SetNativeSize"/>. A name with no picture is remembered as missing (and drawn as a placeholder).
+/// A name with no file is painted by <see cref="SpriteArt"/> (the game's own pictures, drawn by code). Each is made on
+/// first use and kept; a file's pixel size becomes the sprite's native size for <see cref="UIImage.SetNativeSize"/>
+/// unless the game registered one.
 /// </summary>
 public sealed class Sprites : IDisposable
 {
     private readonly Dictionary<string, Texture2D?> loaded = new(StringComparer.Ordinal);
     private readonly string folder;
+
+    /// <summary>Pixels per side of a painted sprite (drawn smaller or larger as the screen needs).</summary>
+    public const int PaintedSize = 128;
 
     public Sprites(string resourcesRoot) => folder = Path.Combine(resourcesRoot, "sprites");
 
@@ -65,7 +69,7 @@ public sealed class Sprites : IDisposable
         }
         if (!File.Exists(file))
         {
-            return null;
+            return Paint(name);
         }
         Texture2D texture = Raylib.LoadTexture(file);
         if (texture.Id == 0)
@@ -77,6 +81,29 @@ public sealed class Sprites : IDisposable
         if (!UISprites.TryGetNativeSize(name, out _))
         {
             UISprites.SetNativeSize(name, new Vector2(texture.Width, texture.Height));
+        }
+        return texture;
+    }
+
+    private static unsafe Texture2D? Paint(string name)
+    {
+        byte[] pixels = SpriteArt.Paint(name, PaintedSize);
+        Texture2D texture;
+        fixed (byte* data = pixels)
+        {
+            var image = new Image { Data = data, Width = PaintedSize, Height = PaintedSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        if (texture.Id == 0)
+        {
+            Log.Warning("Sprite {0} could not be painted", name);
+            return null;
+        }
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        if (!UISprites.TryGetNativeSize(name, out _))
+        {
+            UISprites.SetNativeSize(name, new Vector2(64f, 64f));
         }
         return texture;
     }

@@ -216,6 +216,19 @@ public static class UIEvents
         EventSent?.Invoke(eventName);
     }
 
+    /// <summary>True when a live view is bound to show on <paramref name="eventName"/> (a page answers it).</summary>
+    public static bool HasViewShownOn(string eventName)
+    {
+        foreach (UIView v in Views)
+        {
+            if (!v.IsDestroyed && v.ShowEvents.Contains(eventName))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Runs <paramref name="handler"/> whenever <paramref name="eventName"/> is sent.</summary>
     public static void Subscribe(string eventName, Action handler)
     {

@@ -98,7 +98,7 @@ public sealed partial class GameController
         isResolvingDeepLink = true;
         Interlocked.Exchange(ref _claimDeadlineTicks, Dorvik.Utils.GetLocalDateTime().AddSeconds(claimWindowSeconds).Ticks);
         Volatile.Write(ref _claimingCode, linkContent);
-        PopupUIController.showConnecting();
+        PopupUIController.Instance?.showConnecting();
         CloudFunctionsController.Instance.call(
             shared ? "claimSharedCode" : "claim",
             new Dictionary<string, object?> { ["code"] = linkContent, ["uID"] = uid },
@@ -127,7 +127,7 @@ public sealed partial class GameController
                 AnalyticsController? analytics = AnalyticsController.Instance;
                 analytics?.logEvent("error_deeplink_content", new Dictionary<string, object?> { ["code"] = MaskCode(code) });
                 analytics?.logEvent("error_deeplink_content", new Dictionary<string, object?> { ["reason"] = reason });
-                PopupUIController.hideConnecting();
+                PopupUIController.Instance?.hideConnecting();
                 OnDeepLinkClaimFailed?.Invoke(reason);
             });
             return;
@@ -137,7 +137,7 @@ public sealed partial class GameController
         string itemID = reply != null && reply.TryGetValue("v", out object? v) ? v?.ToString() ?? string.Empty : string.Empty;
         MainThreadQueue.Post(() =>
         {
-            PopupUIController.hideConnecting();
+            PopupUIController.Instance?.hideConnecting();
             if (!grantClaimedItem(itemID))
             {
                 // The reward cannot be given yet: leave the claim unconfirmed so the code can be claimed again.
@@ -163,7 +163,7 @@ public sealed partial class GameController
         isResolvingDeepLink = false;
         MainThreadQueue.Post(() =>
         {
-            PopupUIController.hideConnecting();
+            PopupUIController.Instance?.hideConnecting();
             OnDeepLinkClaimFailed?.Invoke(DeepLinkFailReason.ServerError);
         });
     }
@@ -225,7 +225,7 @@ public sealed partial class GameController
             return;
         }
         Log.Error("Time out claiming code, try again");
-        PopupUIController.hideConnecting();
+        PopupUIController.Instance?.hideConnecting();
         isResolvingDeepLink = false;
         // The link controller forgets the code's used record here once it keeps one.
         OnDeepLinkClaimFailed?.Invoke(DeepLinkFailReason.TimeOut);

@@ -269,7 +269,7 @@ public sealed partial class GameController : SingletonController<GameController>
         {
             return;
         }
-        PopupUIController.showPopupDoubleBtn("quitGame", "areYouSure", "yes", "no", App.Quit, null);
+        PopupUIController.Instance?.showPopupDoubleBtn("quitGame", "areYouSure", "yes", "no", App.Quit, null);
     }
 
     /// <summary>The lifetime counters ("__GCD"), read on first use or created zeroed and written.</summary>

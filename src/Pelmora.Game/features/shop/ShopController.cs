@@ -14,4 +14,7 @@ public sealed class ShopController : SingletonController<ShopController>
 
     /// <summary>Charges and grants; set by the game controller.</summary>
     public Action<int, CurrencyType>? addCurrency;
+
+    /// <summary>The shop page to show; the main screen writes it before it opens the shop.</summary>
+    public ShopPageType _currentPageType = ShopPageType.Daily;
 }
