@@ -454,7 +454,8 @@ public sealed partial class UIController : Behaviour
         updateDrivers();
         updatePlayerLevel();
         setPlayerLevelInfoShown(false);
-        uiOpen(false);
+        // A popup still open (one opened over a page, whose report was not passed on) keeps the city covered.
+        uiOpen(PopupUIController.Instance?.isBlocking ?? false);
         storageFullChecking();
         shopDailyUpdateChecking();
         FrameHooks.promotionChecking?.Invoke(true);
