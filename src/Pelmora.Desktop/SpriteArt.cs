@@ -83,6 +83,15 @@ public static class SpriteArt
             Truck(c, tint);
             return true;
         }
+        if (name.StartsWith("icon_driver_", StringComparison.Ordinal))
+        {
+            // Driver offers: by an advert, for diamonds, or by progress.
+            C shirt = name.Contains("_ad", StringComparison.Ordinal) ? new C(235, 80, 70)
+                : name.Contains("diamond", StringComparison.Ordinal) ? new C(80, 205, 240)
+                : new C(90, 180, 95);
+            Driver(c, shirt, name.EndsWith("_2", StringComparison.Ordinal) || name.EndsWith("_3", StringComparison.Ordinal) ? 'c' : null);
+            return true;
+        }
         if (name.StartsWith("icon_f_", StringComparison.Ordinal))
         {
             Puzzle(c, name.EndsWith("_sr", StringComparison.Ordinal) ? RankSR : name.EndsWith("_r", StringComparison.Ordinal) ? RankR : RankN);

@@ -112,6 +112,7 @@ public static class GameScene
         Add<PopupUIController>(scene);
         Add<EffectUIController>(scene);
         Add<UIController>(scene);
+        Add<UIShowcase>(scene);
         return scene;
     }
 

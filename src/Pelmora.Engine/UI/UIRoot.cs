@@ -45,7 +45,7 @@ public sealed class UIRoot : UIElement
 
     public Vector2 ReferenceResolution { get; set; } = DefaultReferenceResolution;
 
-    /// <summary>0 scales with the screen width, 1 with its height; null picks height on screens wider than 1.6:1, else width.</summary>
+    /// <summary>0 scales with the screen width, 1 with its height; null picks height on screens wider than the reference resolution, else width.</summary>
     public float? MatchWidthOrHeight { get; set; }
 
     /// <summary>Drawing order among roots (higher on top).</summary>
@@ -155,7 +155,8 @@ public sealed class UIRoot : UIElement
     {
         float w = App.ScreenWidth / Math.Max(1f, reference.X);
         float h = App.ScreenHeight / Math.Max(1f, reference.Y);
-        float m = match ?? (App.ScreenWidth / (float)App.ScreenHeight > 1.6f ? 1f : 0f);
+        // Automatic: follow the side that keeps the whole reference canvas on screen (height on screens wider than it).
+        float m = match ?? (App.ScreenWidth / (float)App.ScreenHeight > reference.X / Math.Max(1f, reference.Y) ? 1f : 0f);
         m = Math.Clamp(m, 0f, 1f);
         float log = MathF.Log2(w) * (1f - m) + MathF.Log2(h) * m;
         return MathF.Pow(2f, log);

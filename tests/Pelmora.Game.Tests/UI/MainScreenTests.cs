@@ -70,3 +70,44 @@ public class MainScreenTests
         Assert.True(UiProbe.Shown("UIRoot/Views/MainView/LevelInfo"));
     }
 }
+
+public class MainScreenLayoutTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1366, 768)]
+    [InlineData(1440, 900)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void The_city_screen_fits_the_window_without_overlaps(int width, int height)
+    {
+        using var fx = new Pelmora.Game.Tests.Economy.EconomyFixture();
+        fx.Start();
+        Engine.Application.App.SetScreen(width, height, 96f);
+        // After the counters' first punch.
+        fx.Host!.StepSeconds(0.6);
+        // The direct parts of the top bar, and the main buttons with the driver widget, never overlap and stay on screen.
+        string[] groups = { "UIRoot/Views/MainView/TopBar/", "UIRoot/Views/MainView/" };
+        foreach (string prefix in groups)
+        {
+            List<UIWidgetInfo> parts = UIRoot.DumpVisible()
+                .Where(w => w.Path.StartsWith(prefix, StringComparison.Ordinal) && !w.Path[prefix.Length..].Contains('/'))
+                .Where(w => w.Path != "UIRoot/Views/MainView/TopBar")
+                .ToList();
+            Assert.NotEmpty(parts);
+            foreach (UIWidgetInfo a in parts)
+            {
+                Assert.True(a.Rect.X >= -0.5f && a.Rect.Y >= -0.5f && a.Rect.Right <= width + 0.5f && a.Rect.Bottom <= height + 0.5f, $"{a.Path} {a.Rect} leaves the {width}x{height} window");
+                foreach (UIWidgetInfo b in parts.Where(b => string.CompareOrdinal(b.Path, a.Path) > 0))
+                {
+                    UIRect overlap = a.Rect.Intersect(b.Rect);
+                    Assert.True(overlap.Width <= 0.5f || overlap.Height <= 0.5f, $"{a.Path} overlaps {b.Path} at {width}x{height}");
+                }
+            }
+        }
+        // Text is never smaller than the smallest size, however the window scales.
+        float scale = UIRoot.Main.ScaleFactor;
+        Assert.True(UITheme.MinTextSize * scale >= 14f * Math.Min(1f, scale));
+    }
+}

@@ -209,7 +209,7 @@ public static class PopupTemplates
 
     private static void BuildVehicleGift(UIPopup p)
     {
-        var size = new Vector2(520f, 400f);
+        var size = new Vector2(520f, 350f);
         UIWindow w = UIKit.Window(p, "gift", size, null);
         UIImage car = UIKit.Icon(w.Body, "Car", null, 120f);
         car.SetAnchor(new Vector2(0.5f, 0f), new Vector2(1f, 0f));
@@ -219,7 +219,7 @@ public static class PopupTemplates
         reward.AnchoredPosition = new Vector2(20f, 12f);
         UILabel amount = UIKit.Text(w.Body, "Amount", string.Empty, 34f, UITheme.Text, bold: true);
         amount.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
-        amount.AnchoredPosition = new Vector2(0f, 130f);
+        amount.AnchoredPosition = new Vector2(0f, 124f);
         amount.SizeDelta = new Vector2(420f, 46f);
         amount.Wrap = false;
         p.AddLabelSlot(amount);
