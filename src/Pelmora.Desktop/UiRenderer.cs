@@ -47,34 +47,167 @@ public sealed class UiRenderer
         ItemsDrawn = items.Count;
         scissor = null;
         scissorOn = false;
-        foreach (UIDrawItem item in items)
+        groupClip = null;
+        for (int i = 0; i < items.Count; i++)
         {
-            if (pendingBars.Count > 0)
+            UIDrawItem item = items[i];
+            if (pendingBars.Count > 0 && !IsInsideAnyBar(item.Element))
             {
+                FlushGroup();
                 FlushBars(item.Element);
             }
-            if (item.Clip != scissor || (item.Clip != null && !scissorOn))
+            if (item.Clip != groupClip)
             {
-                if (scissorOn)
-                {
-                    Raylib.EndScissorMode();
-                    scissorOn = false;
-                }
-                scissor = item.Clip;
-                if (scissor is UIRect c)
-                {
-                    Raylib.BeginScissorMode((int)c.X, (int)c.Y, (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
-                    scissorOn = true;
-                }
+                FlushGroup();
+                groupClip = item.Clip;
             }
-            DrawItem(item);
+            // Shapes, pictures and texts are drawn in three runs, so each run is one batch of one texture; a new element
+            // that would cover an earlier one of a later run starts a new group, so the stacking stays as the tree says.
+            switch (item.Element)
+            {
+                case UILabel:
+                    groupTexts.Add(i);
+                    break;
+                case UIImage:
+                    if (Overlaps(item.ScreenRect, groupTexts))
+                    {
+                        FlushGroup();
+                    }
+                    groupImages.Add(i);
+                    break;
+                case UIPanel or UIProgressBar or UIScrollView:
+                    UIRect covered = ShapeBounds(item);
+                    if (Overlaps(covered, groupTexts) || Overlaps(covered, groupImages))
+                    {
+                        FlushGroup();
+                    }
+                    groupShapes.Add(i);
+                    break;
+            }
         }
+        FlushGroup();
         if (scissorOn)
         {
             Raylib.EndScissorMode();
             scissorOn = false;
         }
         FlushBars(null);
+        Fonts.ResetShapesTexture();
+        Sprites?.EndFrame();
+    }
+
+    private readonly List<int> groupShapes = new(128);
+    private readonly List<int> groupImages = new(64);
+    private readonly List<int> groupTexts = new(128);
+    private UIRect? groupClip;
+
+    private Comparison<int>? textOrderCache;
+
+    private Comparison<int> textOrder => textOrderCache ??= (a, b) =>
+    {
+        int fa = FontKey(items[a]), fb = FontKey(items[b]);
+        return fa != fb ? fa.CompareTo(fb) : a.CompareTo(b);
+    };
+
+    private static int FontKey(in UIDrawItem item)
+    {
+        var label = (UILabel)item.Element;
+        return (label.Bold ? 1000 : 0) + (int)MathF.Min(999f, label.FontSize * item.Scale);
+    }
+
+    private bool TextsOverlap()
+    {
+        for (int a = 0; a < groupTexts.Count; a++)
+        {
+            UIRect r = items[groupTexts[a]].ScreenRect;
+            for (int b = a + 1; b < groupTexts.Count; b++)
+            {
+                UIRect o = items[groupTexts[b]].ScreenRect;
+                if (r.X < o.Right && o.X < r.Right && r.Y < o.Bottom && o.Y < r.Bottom)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    private static UIRect ShapeBounds(in UIDrawItem item)
+    {
+        UIRect r = item.ScreenRect;
+        if (item.Element is UIPanel { ShadowSize: > 0f } panel)
+        {
+            float grow = panel.ShadowSize * item.Scale;
+            r = new UIRect(r.X - grow, r.Y - grow, r.Width + 2f * grow, r.Height + 2.5f * grow);
+        }
+        return r;
+    }
+
+    private bool Overlaps(UIRect r, List<int> indexes)
+    {
+        for (int k = 0; k < indexes.Count; k++)
+        {
+            UIRect o = items[indexes[k]].ScreenRect;
+            if (r.X < o.Right && o.X < r.Right && r.Y < o.Bottom && o.Y < r.Bottom)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private bool IsInsideAnyBar(UIElement e)
+    {
+        for (int i = 0; i < pendingBars.Count; i++)
+        {
+            if (IsInside(e, pendingBars[i].Owner))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void FlushGroup()
+    {
+        if (groupShapes.Count == 0 && groupImages.Count == 0 && groupTexts.Count == 0)
+        {
+            return;
+        }
+        if (groupClip != scissor || (groupClip != null && !scissorOn))
+        {
+            if (scissorOn)
+            {
+                Raylib.EndScissorMode();
+                scissorOn = false;
+            }
+            scissor = groupClip;
+            if (scissor is UIRect c)
+            {
+                Raylib.BeginScissorMode((int)c.X, (int)c.Y, (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+                scissorOn = true;
+            }
+        }
+        foreach (int i in groupShapes)
+        {
+            DrawItem(items[i]);
+        }
+        foreach (int i in groupImages)
+        {
+            DrawItem(items[i]);
+        }
+        // Texts that do not overlap one another go font by font: one batch per font instead of one per change.
+        if (groupTexts.Count > 2 && !TextsOverlap())
+        {
+            groupTexts.Sort(textOrder);
+        }
+        foreach (int i in groupTexts)
+        {
+            DrawItem(items[i]);
+        }
+        groupShapes.Clear();
+        groupImages.Clear();
+        groupTexts.Clear();
     }
 
     // Draws the bars of the lists whose rows are all drawn: every list that is not an ancestor of the next element.
@@ -151,7 +284,7 @@ public sealed class UiRenderer
             return;
         }
         // A few widening layers of a faint colour read as a soft shadow, offset down a little.
-        const int layers = 4;
+        const int layers = 3;
         EngineColor c = Fade(panel.ShadowColor, alpha / layers);
         float radius = panel.CornerRadius * scale;
         for (int i = 1; i <= layers; i++)
@@ -326,16 +459,16 @@ public sealed class UiRenderer
         {
             return;
         }
-        if (spriteName.Length > 0 && Sprites != null && Sprites.TryGet(spriteName, out Texture2D texture))
+        if (spriteName.Length > 0 && Sprites != null && Sprites.TryGet(spriteName, out Texture2D texture, out Rectangle source))
         {
             Rectangle dest = new(rect.X, rect.Y, rect.Width, rect.Height);
-            if (preserveAspect && texture.Width > 0 && texture.Height > 0)
+            if (preserveAspect && source.Width > 0 && source.Height > 0)
             {
-                float s = MathF.Min(rect.Width / texture.Width, rect.Height / texture.Height);
-                float w = texture.Width * s, h = texture.Height * s;
+                float s = MathF.Min(rect.Width / source.Width, rect.Height / source.Height);
+                float w = source.Width * s, h = source.Height * s;
                 dest = new Rectangle(rect.X + (rect.Width - w) / 2f, rect.Y + (rect.Height - h) / 2f, w, h);
             }
-            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0f, Fonts.Convert(tint));
+            Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, Fonts.Convert(tint));
             return;
         }
         if (spriteName.Length == 0)

@@ -71,8 +71,13 @@ public sealed class MainScreenView
         bar.AnchorMax = new Vector2(1f, 0f);
         bar.Pivot = new Vector2(0.5f, 0f);
         bar.SizeDelta = new Vector2(0f, UITheme.TopBarHeight);
-        bar.ShadowSize = 6f;
-        bar.ShadowColor = new Color(0, 0, 0, 60);
+        // A thin darker edge under the strip instead of a shadow: a full-width soft shadow costs a lot of fill.
+        UIPanel edge = UIPanel.Create(bar, "Edge", new Color(0, 0, 0, 70));
+        edge.BlocksPointer = false;
+        edge.AnchorMin = new Vector2(0f, 1f);
+        edge.AnchorMax = new Vector2(1f, 1f);
+        edge.Pivot = new Vector2(0.5f, 0f);
+        edge.SizeDelta = new Vector2(0f, 3f);
 
         UIButton level = UIElement.Create<UIButton>("Level", bar);
         level.FillColor = UITheme.PillFill;
