@@ -332,6 +332,10 @@ public static class SpriteArt
             case "Stone": Rock(c, new C(160, 160, 165)); return true;
             case "Coal": Rock(c, new C(60, 60, 65)); return true;
             case "IronOre": Rock(c, new C(165, 110, 85)); return true;
+            case "Copper": Rock(c, new C(210, 120, 70)); return true;
+            case "Granite": Rock(c, new C(200, 170, 175)); return true;
+            case "Egg": Egg(c); return true;
+            case "Potato": Potato(c); return true;
             case "Wood": Log(c); return true;
             case "Bread": Loaf(c); return true;
             case "Flour": Sack(c, new C(245, 240, 225), new C(235, 190, 80)); return true;
@@ -448,6 +452,18 @@ public static class SpriteArt
     {
         c.Draw(Polygon(0.12f, 0.66f, 0.26f, 0.3f, 0.54f, 0.18f, 0.82f, 0.34f, 0.9f, 0.7f, 0.66f, 0.86f, 0.3f, 0.84f), tint, Ink, O);
         c.Draw(Polygon(0.3f, 0.38f, 0.52f, 0.28f, 0.6f, 0.44f, 0.38f, 0.52f), Scale(tint, 1.25f));
+    }
+
+    private static void Egg(SpriteCanvas c)
+    {
+        c.Draw(Ellipse(0.5f, 0.54f, 0.28f, 0.36f), new C(250, 240, 220), Ink, O);
+        c.Draw(Ellipse(0.4f, 0.42f, 0.06f, 0.1f), White);
+    }
+
+    private static void Potato(SpriteCanvas c)
+    {
+        c.Draw(Ellipse(0.5f, 0.54f, 0.38f, 0.28f), new C(200, 160, 95), Ink, O);
+        c.Draw(Union(Circle(0.36f, 0.5f, 0.03f), Circle(0.58f, 0.44f, 0.03f), Circle(0.62f, 0.64f, 0.03f)), new C(150, 110, 60));
     }
 
     private static void Log(SpriteCanvas c)

@@ -25,8 +25,6 @@ using Pelmora.Game.UI.Frame;
 using Pelmora.Game.World.City;
 using Pelmora.Game.World.Traffic;
 
-
-
 namespace Pelmora.Game;
 
 /// <summary>The controllers of a built game scene; their Awake runs after the whole scene is built, in creation order.</summary>

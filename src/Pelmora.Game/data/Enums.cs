@@ -4,11 +4,6 @@ using Pelmora.Game.World.Buildings;
 using Pelmora.Game.World.Maps;
 using Pelmora.Game.World.Traffic;
 
-
-
-
-
-
 // The game's shared enumerations. Saved records store members by name, so a member is never renamed; the
 // numbers are fixed because authored tables and comparisons rely on them (e.g. BuildingType.None is 41).
 namespace Pelmora.Game.Data;
@@ -114,6 +109,7 @@ public enum ProductType
     Pig = 1,
     Chicken = 2,
     Sheep = 3,
+    Egg = 38,
     // Crops
     Milk = 4,
     Corn = 5,
@@ -121,12 +117,15 @@ public enum ProductType
     Vegetable = 7,
     Apple = 8,
     Cotton = 9,
+    Potato = 39,
     // Minerals
     Sand = 10,
     Stone = 11,
     IronOre = 12,
     Coal = 13,
     Wood = 14,
+    Copper = 36,
+    Granite = 37,
     // Processed goods
     FrozenSteak = 15,
     FrozenChicken = 16,

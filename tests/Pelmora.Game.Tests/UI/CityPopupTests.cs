@@ -3,6 +3,7 @@ using Pelmora.Engine.UI;
 using Pelmora.Game.Data;
 using Pelmora.Game.Data.Pool;
 using Pelmora.Game.Data.Records;
+using Pelmora.Game.Economy;
 using Pelmora.Game.Monetization;
 using Pelmora.Game.Tests.Economy;
 using Pelmora.Game.Tests.Traffic;

@@ -4,9 +4,9 @@ using Pelmora.Game.Data;
 using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Data.Records;
 using Pelmora.Game.Data.Save;
+using Pelmora.Game.Economy.Manufacture;
 using Pelmora.Game.Economy.Missions;
 using Pelmora.Game.Economy.Tax;
-using Pelmora.Game.UI.Pages;
 
 namespace Pelmora.Game.Economy.Buildings;
 
@@ -33,6 +33,12 @@ public sealed partial class BuildingsController : SingletonController<BuildingsC
     public GameObject? container_indicators;
 
     public GameObject? container_indicators_txt;
+
+    /// <summary>
+    /// The map shown now, for the factory page of a factory that stands on one map. The maps controller sets it when
+    /// it joins the scene; until then every start shows the initial map, TX.
+    /// </summary>
+    public Func<MapType> currentMapReader = () => MapType.TX;
 
     private readonly Dictionary<string, BuildingProfile> _map_ID_profile = new();
     private readonly Dictionary<string, BuildingData> _map_ID_data = new();
@@ -65,14 +71,14 @@ public sealed partial class BuildingsController : SingletonController<BuildingsC
 
     protected override void OnEnable()
     {
-        MissionPageUIController.OnMissionPageOpenInfo += OnMissionPageOpenInfo;
-        FactoryPageUIController.OnFactoryPageOpenInfo += OnFactoryPageOpenInfo;
+        LinkedEvents.missionPageOpenInfo += OnMissionPageOpenInfo;
+        LinkedEvents.factoryPageOpenInfo += OnFactoryPageOpenInfo;
     }
 
     protected override void OnDisable()
     {
-        MissionPageUIController.OnMissionPageOpenInfo -= OnMissionPageOpenInfo;
-        FactoryPageUIController.OnFactoryPageOpenInfo -= OnFactoryPageOpenInfo;
+        LinkedEvents.missionPageOpenInfo -= OnMissionPageOpenInfo;
+        LinkedEvents.factoryPageOpenInfo -= OnFactoryPageOpenInfo;
     }
 
     /// <summary>Profiles, the missions' profiles, the building records, then the mission records.</summary>
@@ -211,7 +217,7 @@ public sealed partial class BuildingsController : SingletonController<BuildingsC
         switch (profile.functionType)
         {
             case BulidingFunctionType.Special:
-                return FactoryPageUIController.isUnlockedManufacture(profile.type);
+                return ManufactureController.Instance?.isUnlockedManufacture(profile.type) ?? false;
             case BulidingFunctionType.Residential:
             case BulidingFunctionType.EndSellingPoint:
             case BulidingFunctionType.Landmark:
@@ -294,8 +300,12 @@ public sealed partial class BuildingsController : SingletonController<BuildingsC
 
     public void OnMissionPageOpenInfo(MapType mapType, BuildingType buildingType) => setBuildingVisited(mapType, buildingType);
 
-    /// <summary>The factory page names only the building type: it marks the building under map Common.</summary>
-    public void OnFactoryPageOpenInfo(BuildingType buildingType) => setBuildingVisited(MapType.Common, buildingType);
+    /// <summary>
+    /// The factory page names only the building type: a common factory is marked under its Common record, a factory
+    /// of one map under the map shown now (the only one whose factory can be opened).
+    /// </summary>
+    public void OnFactoryPageOpenInfo(BuildingType buildingType) =>
+        setBuildingVisited(isBuildingCommon(buildingType) ? MapType.Common : currentMapReader(), buildingType);
 
     private BuildingData? requireData(MapType map, BuildingType building)
     {

@@ -12,9 +12,13 @@ public sealed record TypeNaming<T>(T type, string name) where T : struct, Enum;
 /// Display names of products, buildings, manufacturing lines and maps: the text a popup or page puts into a label,
 /// which the localization tables treat as the entry to show. A value without a name gives the empty string.
 /// </summary>
-public sealed class DisplayNamingUIController : Behaviour
+public sealed class DisplayNamingUIController : SingletonController<DisplayNamingUIController>
 {
-    public static DisplayNamingUIController? Instance { get; private set; }
+    protected override string? DuplicateText => "Duplicated Display Naming UI Controller";
+
+    protected override LogLevel DuplicateLevel => LogLevel.Warning;
+
+    protected override bool RemovesDuplicate => false;
 
     public ProductType lastProductType = ProductType.TaxMN;
     public List<TypeNaming<ProductType>> list_productNaming = new();
@@ -29,8 +33,6 @@ public sealed class DisplayNamingUIController : Behaviour
     public readonly Dictionary<BuildingType, string> d_building = new();
     public readonly Dictionary<ManufactureType, string> d_manufacture = new();
     public readonly Dictionary<MapType, string> d_map = new();
-
-    static DisplayNamingUIController() => EngineRuntime.RegisterReset(() => Instance = null);
 
     /// <summary>The game's names: each value is named by its member name, which is its localization key.</summary>
     public void fillWithMemberNames()
@@ -58,21 +60,9 @@ public sealed class DisplayNamingUIController : Behaviour
 
     protected override void Awake()
     {
+        // The lookups are built before the single-instance check, also on a refused duplicate.
         init();
-        if (Instance != null && !Instance.IsDestroyed)
-        {
-            Log.Warning("Duplicated Display Naming UI Controller");
-            return;
-        }
-        Instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
+        ClaimInstance();
     }
 
     /// <summary>Builds the lookups; the first record of a value wins and each later one is warned about.</summary>

@@ -15,9 +15,14 @@ namespace Pelmora.Game.UI.Frame;
 /// the target's collect effect is switched on, the picture fades, the target settles for 0.4 s and then the caller's
 /// finish action runs (once), so numbers change when the reward arrives.
 /// </summary>
-public sealed class EffectUIController : Behaviour
+public sealed class EffectUIController : SingletonController<EffectUIController>
 {
-    public static EffectUIController? Instance { get; private set; }
+    protected override string? DuplicateText => "Duplicated Eff ui controller";
+
+    protected override LogLevel DuplicateLevel => LogLevel.Warning;
+
+    // A screen controller that is not the first only warns; it stays in the scene.
+    protected override bool RemovesDuplicate => false;
 
     public string eff_coinFly = "spr_coins";
     public string eff_diamondFly = "spr_diamonds";
@@ -41,28 +46,18 @@ public sealed class EffectUIController : Behaviour
     public const float FlightSeconds = 1f;
     public const float SettleSeconds = 0.4f;
 
-    static EffectUIController() => EngineRuntime.RegisterReset(() => Instance = null);
-
     /// <summary>Flights on their way.</summary>
     public int flying { get; private set; }
 
     protected override void Awake()
     {
-        if (Instance != null && !Instance.IsDestroyed)
+        if (!ClaimInstance())
         {
-            Log.Warning("Duplicated Eff ui controller");
             return;
         }
-        Instance = this;
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    protected override void OnDestroy() => base.OnDestroy();
 
     public void showGetCurrencyEff(CurrencyType type, UIElement from, UIElement to, UIElement? collectEff, Action? finishAction)
     {

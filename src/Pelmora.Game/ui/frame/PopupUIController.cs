@@ -8,6 +8,7 @@ using Pelmora.Game.Data;
 using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Data.Profiles.Features;
 using Pelmora.Game.Data.Records;
+using Pelmora.Game.Economy;
 using Pelmora.Game.Economy.Products;
 using Pelmora.Game.World.Traffic;
 
@@ -22,9 +23,14 @@ namespace Pelmora.Game.UI.Frame;
 /// when the last one closes, so a popup opened from another popup's button, or a notice followed by the end of the
 /// connecting popup, never frees the city while something is still on screen.
 /// </summary>
-public sealed class PopupUIController : Behaviour
+public sealed class PopupUIController : SingletonController<PopupUIController>, IGamePopups
 {
-    public static PopupUIController? Instance { get; private set; }
+    protected override string? DuplicateText => "Duplicated pop up ui controller";
+
+    protected override LogLevel DuplicateLevel => LogLevel.Warning;
+
+    // A screen controller that is not the first only warns; it stays in the scene.
+    protected override bool RemovesDuplicate => false;
 
     /// <summary>True: a popup that blocks the city is open; false: the last such popup has closed.</summary>
     public static event Action<bool>? OnUIOpen;
@@ -46,14 +52,6 @@ public sealed class PopupUIController : Behaviour
     private static readonly object ExternalContent = new();
     private static readonly object RatingPrompt = new();
 
-    static PopupUIController() => EngineRuntime.RegisterReset(() =>
-    {
-        Instance = null;
-        OnUIOpen = null;
-        OnRedirect = null;
-        OnLevelupOpen = null;
-    });
-
     /// <summary>True while at least one blocking popup is open.</summary>
     public bool isBlocking => _blocking.Count > 0;
 
@@ -62,25 +60,17 @@ public sealed class PopupUIController : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && !Instance.IsDestroyed)
+        if (!ClaimInstance())
         {
-            Log.Warning("Duplicated pop up ui controller");
             return;
         }
-        Instance = this;
         PopupTemplates.RegisterAll();
         // The city and the traffic reach their dialogs through these hooks.
         CityTrafficController.showToast = showToast;
         RewardsVehicleModule.askForAds = showPopupAskForAds;
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    protected override void OnDestroy() => base.OnDestroy();
 
     // ---- the city-covered report ----
 

@@ -25,8 +25,15 @@ namespace Pelmora.Game.UI.Frame;
 /// (<see cref="MainScreenView"/>). A page that is not in the game yet answers its event with nothing: the city screen
 /// comes back and the city is free again.
 /// </summary>
-public sealed partial class UIController : Behaviour
+public sealed partial class UIController : SingletonController<UIController>
 {
+    protected override string? DuplicateText => "Duplicated UIController";
+
+    protected override LogLevel DuplicateLevel => LogLevel.Warning;
+
+    // A screen controller that is not the first only warns; it stays in the scene.
+    protected override bool RemovesDuplicate => false;
+
     public const string EventOpenMainScene = "event_openMainScene";
 
     /// <summary>True: a page, panel or popup covers the city; false: the city is free again.</summary>
@@ -40,8 +47,6 @@ public sealed partial class UIController : Behaviour
 
     /// <summary>Raised with the new state at every state change.</summary>
     public static event Action<SceneState>? OnChangeState;
-
-    public static UIController? Instance { get; private set; }
 
     // The city screen's widgets (the scene references of the main screen).
     public MainScreenView view = null!;
@@ -75,26 +80,15 @@ public sealed partial class UIController : Behaviour
     private int _shownOccupied = -1;
     private int _shownLimit = -1;
 
-    static UIController() => EngineRuntime.RegisterReset(() =>
-    {
-        OnUIOpen = null;
-        OnClickedAds = null;
-        OnRedirectBuilding = null;
-        OnChangeState = null;
-        Instance = null;
-    });
-
     /// <summary>The screen state; other controllers read it.</summary>
     public SceneState currentState => _currentState;
 
     protected override void Awake()
     {
-        if (Instance != null && !Instance.IsDestroyed)
+        if (!ClaimInstance())
         {
-            Log.Warning("Duplicated UIController");
             return;
         }
-        Instance = this;
         view = MainScreenView.Build(UIRoot.Main.Views);
         BindView();
         view.View.SetHiddenImmediate();
@@ -106,7 +100,7 @@ public sealed partial class UIController : Behaviour
 
     protected override void Start()
     {
-        if (Instance != this)
+        if (!IsInstance)
         {
             return;
         }
@@ -116,19 +110,16 @@ public sealed partial class UIController : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
+        if (IsInstance && view != null && !view.View.IsDestroyed)
         {
-            Instance = null;
-            if (!view.View.IsDestroyed)
-            {
-                GameObject.Destroy(view.View.GameObject);
-            }
+            GameObject.Destroy(view.View.GameObject);
         }
+        base.OnDestroy();
     }
 
     protected override void Update()
     {
-        if (Instance != this)
+        if (!IsInstance)
         {
             return;
         }

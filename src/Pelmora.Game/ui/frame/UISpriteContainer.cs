@@ -12,9 +12,14 @@ namespace Pelmora.Game.UI.Frame;
 /// the gift and advert car pictures. The window draws each name as a picture of its own (painted by code when no file
 /// of that name is in resources/sprites); every one has a native size of 64 units.
 /// </summary>
-public sealed class UISpriteContainer : Behaviour
+public sealed class UISpriteContainer : SingletonController<UISpriteContainer>
 {
-    public static UISpriteContainer? Instance { get; private set; }
+    protected override string? DuplicateText => "Duplicated UI Sprite container";
+
+    protected override LogLevel DuplicateLevel => LogLevel.Warning;
+
+    // A screen controller that is not the first only warns; it stays in the scene.
+    protected override bool RemovesDuplicate => false;
 
     public static readonly Vector2 NativeSize = new(64f, 64f);
 
@@ -43,8 +48,6 @@ public sealed class UISpriteContainer : Behaviour
     public string spr_vehicleGiftCar = "spr_vehicleGiftCar";
     public string spr_vehicleAdsCar = "spr_vehicleAdsCar";
 
-    static UISpriteContainer() => EngineRuntime.RegisterReset(() => Instance = null);
-
     /// <summary>The 24 shared sprite names, in their order.</summary>
     public IReadOnlyList<string> all => new[]
     {
@@ -55,25 +58,17 @@ public sealed class UISpriteContainer : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && !Instance.IsDestroyed)
+        if (!ClaimInstance())
         {
-            Log.Warning("Duplicated UI Sprite container");
             return;
         }
-        Instance = this;
         foreach (string sprite in all)
         {
             UISprites.SetNativeSize(sprite, NativeSize);
         }
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    protected override void OnDestroy() => base.OnDestroy();
 
     public string? getCurrencyIcon(CurrencyType type) => type switch
     {

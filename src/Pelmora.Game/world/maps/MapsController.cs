@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Pelmora.Engine.Diagnostics;
-using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Routines;
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
@@ -9,6 +8,7 @@ using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Data.Records;
 using Pelmora.Game.Data.Save;
 using Pelmora.Game.Economy;
+using Pelmora.Game.Economy.Buildings;
 using Pelmora.Game.Economy.Products;
 using Pelmora.Game.Economy.Vehicles;
 using Pelmora.Game.World.Buildings;
@@ -19,17 +19,17 @@ namespace Pelmora.Game.World.Maps;
 /// Knows the three maps: which ones the player has unlocked (one saved record per map), every world building by map
 /// and type, and which map is shown. Every start shows the initial map, whatever map was shown when the game closed.
 /// </summary>
-public sealed class MapsController : Behaviour
+public sealed class MapsController : SingletonController<MapsController>, ICityMaps
 {
-    static MapsController() => EngineRuntime.RegisterReset(ResetStatics);
-
-    public static MapsController? Instance { get; private set; }
-
     /// <summary>A map switch began (the main screen shows its transition).</summary>
     public static Action<MapType>? OnMapLoadStarted;
 
     /// <summary>A map is shown; raised after its objects are active.</summary>
-    public static Action<MapType>? OnMapLoaded;
+    public static Action<MapType>? OnMapLoaded
+    {
+        get => LinkedEvents.mapLoaded;
+        set => LinkedEvents.mapLoaded = value;
+    }
 
     /// <summary>The map shown at start-up and the only one unlocked on a first start.</summary>
     public MapType initialMap = MapType.TX;
@@ -45,13 +45,10 @@ public sealed class MapsController : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
+        if (!ClaimInstance())
         {
-            Log.Error("Violated Singleton: {0}. Delete now.", Name);
-            GameObject.DestroyImmediate(GameObject);
             return;
         }
-        Instance = this;
         foreach (Map map in maps)
         {
             foreach (Building building in map.buildings)
@@ -73,6 +70,10 @@ public sealed class MapsController : Behaviour
         {
             VehiclesController.Instance.currentMap = currentMapType;
         }
+        if (BuildingsController.Instance != null)
+        {
+            BuildingsController.Instance.currentMapReader = currentMapType;
+        }
         foreach (Map map in maps)
         {
             _map_mapType_map.Add(map.type, map);
@@ -83,14 +84,6 @@ public sealed class MapsController : Behaviour
             return;
         }
         loadMap(initialMap, 0f, null);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     private void initSave()
@@ -113,6 +106,30 @@ public sealed class MapsController : Behaviour
             var record = new MapData { mapType = type, unlocked = type == initialMap };
             GameSave.SaveGameData(record);
             _map_mapType_data[type] = record;
+        }
+        unlockReachedMaps();
+    }
+
+    /// <summary>
+    /// Unlocks every map whose level unlock the player has reached. The game controller claims a new game's
+    /// level-1 unlocks before this controller joins the scene, so a map granted there is taken up here; a save
+    /// that missed such a grant gets its map at the next start.
+    /// </summary>
+    private void unlockReachedMaps()
+    {
+        GameController? game = GameController.Instance;
+        if (game == null)
+        {
+            return;
+        }
+        int playerLv = GameSave.CurrentGameData.playerLv;
+        foreach (LevelUnlock unlock in game.getLvUnlockMap().Values)
+        {
+            if (unlock.lv <= playerLv && unlock.map != MapType.Common
+                && _map_mapType_data.TryGetValue(unlock.map, out MapData? record) && !record.unlocked)
+            {
+                unlockMap(unlock.map);
+            }
         }
     }
 
@@ -177,6 +194,18 @@ public sealed class MapsController : Behaviour
         return new Vector3(center.X, building.Transform.Position.Y, center.Z);
     }
 
+    MapType? ICityMaps.shownMap => currentMap?.type;
+
+    MapType? ICityMaps.getBuildingMap(MapType mapType, BuildingType buildingType) => getBuilding(mapType, buildingType)?.map;
+
+    bool ICityMaps.tryGetBuilding(GameObject obj, out MapType map, out BuildingType building)
+    {
+        Building? found = obj.GetComponent<Building>();
+        map = found?.map ?? MapType.Common;
+        building = found?.type ?? BuildingType.None;
+        return found != null;
+    }
+
     // ---- unlocks ----
 
     public void unlockMap(MapType mapType)
@@ -227,11 +256,4 @@ public sealed class MapsController : Behaviour
 
     private MapData requireData(MapType mapType) =>
         _map_mapType_data.TryGetValue(mapType, out MapData? data) ? data : throw new InvalidOperationException("No map record for " + mapType);
-
-    private static void ResetStatics()
-    {
-        Instance = null;
-        OnMapLoadStarted = null;
-        OnMapLoaded = null;
-    }
 }
