@@ -221,6 +221,8 @@ public class XMLSerializerTests
                 File.WriteAllBytes(file, Array.Empty<byte>());
                 break;
         }
+        // With no previous copy to fall back on (a second write keeps the first as one).
+        File.Delete(file + EntryStore.PreviousSuffix);
         byte[] before = File.ReadAllBytes(file);
         using var cap = Log.Capture();
 
