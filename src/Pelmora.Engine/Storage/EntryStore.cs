@@ -194,12 +194,17 @@ public static class EntryStore
     /// </summary>
     internal static Action<string>? AfterNewCopyWritten { get; set; }
 
+    /// <summary>Test seam: called with the entry file's path once the replaced copy has become the previous generation,
+    /// before the new copy takes its place.</summary>
+    internal static Action<string>? AfterOldCopyRenamed { get; set; }
+
     /// <summary>
     /// Writes the entry with one value, replacing the whole entry. The new copy is written and flushed as a temp
-    /// file first; then, in one replace, the copy it replaces becomes the entry's previous generation (renamed,
-    /// not rewritten; the generation before goes) and the new copy takes its place. An interrupted write
-    /// therefore leaves the entry as it was. Throws (IO, access or <see cref="EntryStoreException"/>) when it
-    /// could not be written; the entry is then left as it was.
+    /// file first; then the copy it replaces is renamed to be the entry's previous generation (the generation
+    /// before goes) and the new copy is renamed into its place. Nothing is rewritten in place, so a kill at any
+    /// point leaves a readable generation: the old file, or (between the two renames) the previous copy and the
+    /// finished new copy, which the next start puts in place (<see cref="RemoveTempFiles"/>). Throws (IO, access or
+    /// <see cref="EntryStoreException"/>) when it could not be written; the entry is then left as it was.
     /// </summary>
     public static void Save(string entryName, string valueName, string value, EntryStoreSettings settings)
     {
@@ -219,15 +224,18 @@ public static class EntryStore
             AfterNewCopyWritten?.Invoke(path);
             if (File.Exists(path))
             {
-                File.Replace(temp, path, path + PreviousSuffix, ignoreMetadataErrors: true);
+                File.Move(path, path + PreviousSuffix, overwrite: true);
+                AfterOldCopyRenamed?.Invoke(path);
             }
-            else
-            {
-                File.Move(temp, path, overwrite: false);
-            }
+            File.Move(temp, path, overwrite: false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // Put the old copy back if it was renamed already, so a failed write leaves the entry as it was.
+            if (!File.Exists(path) && File.Exists(temp) && File.Exists(path + PreviousSuffix))
+            {
+                TryMove(path + PreviousSuffix, path);
+            }
             TryDelete(temp);
             throw;
         }
@@ -269,20 +277,39 @@ public static class EntryStore
 
     /// <summary>
     /// Makes the previous generation the entry again, after its file was found damaged or missing: the damaged
-    /// file is moved into a new set-aside folder (see <see cref="SetAside"/>) and the previous copy is renamed into
-    /// its place, so the next write makes a fresh pair. Returns the set-aside folder, or null when there was no
-    /// damaged file to keep.
+    /// file is moved into a new set-aside folder (see <see cref="SetAside"/>) and a copy of the previous generation
+    /// takes its place (written as a temp file, flushed, renamed). The previous copy itself stays, so the entry
+    /// still has two good copies until its next write makes a fresh pair. Returns the set-aside folder, or null
+    /// when there was no damaged file to keep.
     /// </summary>
     public static string? RestorePrevious(string entryName, EntryStoreSettings settings)
     {
         string path = GetFilePath(entryName, settings);
-        string previous = GetPreviousFilePath(entryName, settings);
+        string previous = path + PreviousSuffix;
         if (!File.Exists(previous))
         {
             throw new EntryStoreException($"Entry {entryName} has no previous copy.");
         }
-        string? folder = SetAside.Move(settings.Directory, new[] { path });
-        File.Move(previous, path, overwrite: false);
+        // The copy is finished before the damaged file goes, so a kill at any point leaves what a kill in a write
+        // leaves (see RemoveTempFiles).
+        string temp = path + TempSuffix;
+        string? folder;
+        try
+        {
+            using (var source = new FileStream(previous, FileMode.Open, FileAccess.Read, FileShare.Read))
+            using (var target = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                source.CopyTo(target);
+                target.Flush(flushToDisk: true);
+            }
+            folder = SetAside.Move(settings.Directory, new[] { path });
+            File.Move(temp, path, overwrite: false);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            throw;
+        }
         return folder;
     }
 
@@ -335,22 +362,49 @@ public static class EntryStore
         return names.Count;
     }
 
-    /// <summary>Removes the temp files that a write cut short by a kill left behind; returns how many.</summary>
-    public static int RemoveTempFiles(EntryStoreSettings settings)
+    /// <summary>
+    /// Clears what writes cut short by a kill left behind: a temp file beside its entry's file is an unfinished copy
+    /// and is removed; a temp file of an entry that has no file but a previous copy was finished (the old copy is
+    /// renamed only after the new one is flushed) and becomes the entry's file. Returns how many were removed and
+    /// how many put in place.
+    /// </summary>
+    public static (int Removed, int Finished) RemoveTempFiles(EntryStoreSettings settings)
     {
         if (!System.IO.Directory.Exists(settings.Directory))
         {
-            return 0;
+            return (0, 0);
         }
-        int removed = 0;
-        foreach (string file in System.IO.Directory.GetFiles(settings.Directory, "*" + FileExtension + TempSuffix))
+        int removed = 0, finished = 0;
+        foreach (string temp in System.IO.Directory.GetFiles(settings.Directory, "*" + FileExtension + TempSuffix))
         {
-            if (file.EndsWith(FileExtension + TempSuffix, StringComparison.Ordinal) && TryDelete(file))
+            if (!temp.EndsWith(FileExtension + TempSuffix, StringComparison.Ordinal))
+            {
+                continue;
+            }
+            string path = temp[..^TempSuffix.Length];
+            if (!File.Exists(path) && File.Exists(path + PreviousSuffix) && TryMove(temp, path))
+            {
+                finished++;
+            }
+            else if (TryDelete(temp))
             {
                 removed++;
             }
         }
-        return removed;
+        return (removed, finished);
+    }
+
+    private static bool TryMove(string from, string to)
+    {
+        try
+        {
+            File.Move(from, to, overwrite: false);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static bool TryDelete(string file)

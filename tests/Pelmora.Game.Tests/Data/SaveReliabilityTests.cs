@@ -145,6 +145,13 @@ public class SaveReliabilityTests
             Assert.True(File.Exists(Path.Combine(kept, Path.GetFileName(t.FileOf(entry)))));
         }
 
+        // Two good copies until the next write: the same damage again before it costs nothing more.
+        Assert.Equal("30", ValueOf(kind, EntryStore.Load(entry, XMLSerializer._DefaultKey, t.Store)));
+        Assert.Equal("30", ValueOf(kind, EntryStore.LoadPrevious(entry, XMLSerializer._DefaultKey, t.Store)));
+        t.Restart();
+        Spoil(t.FileOf(entry), damage);
+        Assert.Equal(30, Read(kind));
+
         // The next save: a new copy, and the one read as the previous generation.
         Write(kind, 32);
         Assert.Equal("32", ValueOf(kind, EntryStore.Load(entry, XMLSerializer._DefaultKey, t.Store)));
@@ -207,13 +214,23 @@ public class SaveReliabilityTests
     {
     }
 
-    [Fact]
-    public void A_kill_between_writing_the_new_copy_and_replacing_the_old_leaves_one_readable_generation()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kill_between_the_steps_of_a_write_leaves_one_readable_generation(bool afterOldCopyRenamed)
     {
         using var t = new SaveTestHost();
         GameSave.SaveGameData(new ProductData { productType = ProductType.Cow, owned = 1 });
         GameSave.SaveGameData(new ProductData { productType = ProductType.Cow, owned = 2 });
-        EntryStore.AfterNewCopyWritten = _ => throw new Kill();
+        Action<string> kill = _ => throw new Kill();
+        if (afterOldCopyRenamed)
+        {
+            EntryStore.AfterOldCopyRenamed = kill;
+        }
+        else
+        {
+            EntryStore.AfterNewCopyWritten = kill;
+        }
         try
         {
             Assert.Throws<Kill>(() => GameSave.SaveGameData(new ProductData { productType = ProductType.Cow, owned = 3 }));
@@ -221,20 +238,24 @@ public class SaveReliabilityTests
         finally
         {
             EntryStore.AfterNewCopyWritten = null;
+            EntryStore.AfterOldCopyRenamed = null;
         }
         Assert.True(File.Exists(t.FileOf("pd_Cow") + EntryStore.TempSuffix));
+        Assert.Equal(afterOldCopyRenamed, !File.Exists(t.FileOf("pd_Cow")));
 
         t.Restart();
         using var cap = Log.Capture();
 
-        // The first touch of the save layer in a run clears what the kill left.
+        // The first touch of the save layer in a run clears what the kill left: an unfinished new copy is removed,
+        // a finished one (the old copy already renamed) is put in place.
         _ = GameSave.CurrentGameData;
-        Assert.Equal(2, GameSave.LoadGameData<ProductData>("pd_Cow")!.owned);
+        Assert.Equal(afterOldCopyRenamed ? 3 : 2, GameSave.LoadGameData<ProductData>("pd_Cow")!.owned);
         Assert.False(File.Exists(t.FileOf("pd_Cow") + EntryStore.TempSuffix));
-        Assert.Contains("GD: 1 temp files of writes cut short are removed.", cap.Warnings);
+        Assert.Contains(afterOldCopyRenamed ? "GD: 1 writes cut short after their new copy was written are completed." : "GD: 1 temp files of writes cut short are removed.", cap.Warnings);
         Assert.Empty(cap.Errors);
+        Assert.Contains(afterOldCopyRenamed ? "<owned>2</owned>" : "<owned>1</owned>", EntryStore.LoadPrevious("pd_Cow", "MAIN", t.Store));
         Assert.True(GameSave.SaveGameData(new ProductData { productType = ProductType.Cow, owned = 4 }));
-        Assert.Contains("<owned>2</owned>", EntryStore.LoadPrevious("pd_Cow", "MAIN", t.Store));
+        Assert.Contains(afterOldCopyRenamed ? "<owned>3</owned>" : "<owned>2</owned>", EntryStore.LoadPrevious("pd_Cow", "MAIN", t.Store));
     }
 
     [Fact]

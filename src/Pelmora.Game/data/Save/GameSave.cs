@@ -94,10 +94,14 @@ public static class GameSave
             return LoadGameData();
         }
         _startChecked = true;
-        int removed = XMLSerializer.RemoveTempFiles();
+        (int removed, int finished) = XMLSerializer.RemoveTempFiles();
         if (removed > 0)
         {
             Log.Warning("GD: {0} temp files of writes cut short are removed.", removed);
+        }
+        if (finished > 0)
+        {
+            Log.Warning("GD: {0} writes cut short after their new copy was written are completed.", finished);
         }
         GameData data = LoadGameData();
         if (ExistsQuietly(GameCountData.ID))

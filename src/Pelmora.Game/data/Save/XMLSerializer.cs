@@ -431,8 +431,9 @@ public static class XMLSerializer
         }
     }
 
-    /// <summary>Removes the temp files of writes that a kill cut short; returns how many.</summary>
-    public static int RemoveTempFiles()
+    /// <summary>Clears the temp files of writes that a kill cut short: unfinished ones are removed, finished ones put in
+    /// place (see <see cref="EntryStore.RemoveTempFiles"/>).</summary>
+    public static (int Removed, int Finished) RemoveTempFiles()
     {
         try
         {
@@ -441,7 +442,7 @@ public static class XMLSerializer
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warning("XS - Cannot remove leftover temp files: {0}", ex.Message);
-            return 0;
+            return (0, 0);
         }
     }
 
