@@ -149,8 +149,9 @@ public static class Program
                     {
                         continue;
                     }
-                    // A damaged file may cost its last write (the previous copy is one write older), nothing more.
-                    if (damagedSince.Contains(Entries[e]) && back.Contains(Entries[e]) && value >= floor[e] - 1)
+                    // A damaged file may cost its last write (the previous copy is one write older), nothing more; the
+                    // fallback may have been made by a start that was killed before it reported.
+                    if (damagedSince.Contains(Entries[e]) && value >= floor[e] - 1)
                     {
                         lost += floor[e] - value;
                         floor[e] = value;

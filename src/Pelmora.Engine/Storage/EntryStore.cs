@@ -201,7 +201,8 @@ public static class EntryStore
     /// <summary>
     /// Writes the entry with one value, replacing the whole entry. The new copy is written and flushed as a temp
     /// file first; then the copy it replaces is renamed to be the entry's previous generation (the generation
-    /// before goes) and the new copy is renamed into its place. Nothing is rewritten in place, so a kill at any
+    /// before goes) and the new copy is renamed into its place. The first write of an entry also keeps its copy as
+    /// the previous generation. Nothing is rewritten in place, so a kill at any
     /// point leaves a readable generation: the old file, or (between the two renames) the previous copy and the
     /// finished new copy, which the next start puts in place (<see cref="RemoveTempFiles"/>). Throws (IO, access or
     /// <see cref="EntryStoreException"/>) when it could not be written; the entry is then left as it was.
@@ -222,10 +223,19 @@ public static class EntryStore
                 stream.Flush(flushToDisk: true);
             }
             AfterNewCopyWritten?.Invoke(path);
+            string previous = path + PreviousSuffix;
             if (File.Exists(path))
             {
-                File.Move(path, path + PreviousSuffix, overwrite: true);
+                File.Move(path, previous, overwrite: true);
                 AfterOldCopyRenamed?.Invoke(path);
+            }
+            else if (!File.Exists(previous))
+            {
+                // A new entry has no older copy: its first copy is kept twice, so that damage to the file of an entry
+                // that is seldom written again costs nothing.
+                using var twin = new FileStream(previous, FileMode.Create, FileAccess.Write, FileShare.None);
+                twin.Write(file);
+                twin.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: false);
         }

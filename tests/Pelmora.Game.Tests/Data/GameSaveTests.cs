@@ -193,6 +193,8 @@ public class GameSaveTests
         byte[] damaged = t.BytesOf("__GCS");
         damaged[^1] ^= 1;
         File.WriteAllBytes(t.FileOf("__GCS"), damaged);
+        // Its previous copy too: with one good copy the game would go on from it.
+        File.WriteAllBytes(t.FileOf("__GCS") + EntryStore.PreviousSuffix, damaged);
         byte[] map = t.BytesOf("map_TX");
         using var cap = Log.Capture();
 

@@ -172,6 +172,24 @@ public class SaveReliabilityTests
         return xml[start..xml.IndexOf("</" + element + ">", start, StringComparison.Ordinal)];
     }
 
+    [Theory]
+    [InlineData(Damage.Flip)]
+    [InlineData(Damage.Empty)]
+    public void An_entry_written_once_keeps_its_copy_twice_and_loses_nothing_to_damage(Damage damage)
+    {
+        using var t = new SaveTestHost();
+        GameSave.SaveGameData(new BuildingData { ID = "b_TX_CattleShed", mapType = MapType.TX, bulidingType = BuildingType.CattleShed, unlocked = true, lv = 3 });
+        t.Restart();
+        Spoil(t.FileOf("b_TX_CattleShed"), damage);
+        using var cap = Log.Capture();
+
+        BuildingData read = GameSave.LoadGameData<BuildingData>("b_TX_CattleShed")!;
+
+        Assert.Equal((true, 3), (read.unlocked, read.lv));
+        Assert.Single(cap.Warnings, w => w.StartsWith("XS - b_TX_CattleShed could not be read", StringComparison.Ordinal));
+        Assert.Empty(cap.Errors);
+    }
+
     [Fact]
     public void When_both_copies_of_the_core_record_are_damaged_the_game_is_kept_aside_and_a_new_one_starts()
     {
@@ -276,7 +294,7 @@ public class SaveReliabilityTests
         Assert.DoesNotContain(Files(), f => f.StartsWith("map_KS", StringComparison.Ordinal));
 
         GameSave.DeleteSave();
-        Assert.Equal(new[] { "__GCS.entry" }, Files());
+        Assert.Equal(new[] { "__GCS.entry", "__GCS.entry.prev" }, Files());
     }
 
     [Fact]
