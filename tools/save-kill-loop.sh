@@ -14,7 +14,7 @@ GAME=src/Pelmora.Desktop/bin/Release/net10.0/Pelmora
 mkdir -p "$DATA"
 # Past the tutorial, so the game is kept from one start to the next.
 echo '{ "skipTutorial": true }' > "$DATA/settings.json"
-"$GAME" --headless --frames 120 --data-dir "$DATA" >/dev/null
+"$GAME" --headless --frames 120 --data-dir "$DATA" >/dev/null 2>&1
 LOG="$DATA/logs/pelmora.log"
 first=$(wc -l < "$LOG")
 damaged=0
@@ -37,7 +37,7 @@ for ((i = 1; i <= N; i++)); do
   kill -9 "$pid" 2>/dev/null || true
   wait "$pid" 2>/dev/null || true
 done
-"$GAME" --headless --frames 120 --data-dir "$DATA" >/dev/null
+"$GAME" --headless --frames 120 --data-dir "$DATA" >/dev/null 2>&1
 later() { tail -n +"$((first + 1))" "$LOG" | grep -c "$1" || true; }
 new_games=$(later "GD: new save")
 wipes=$(later "Delete Save")
