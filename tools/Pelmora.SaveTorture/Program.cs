@@ -105,8 +105,10 @@ public static class Program
         string saves = Path.Combine(dataDir, XMLSerializer.SaveFolder);
         string? id = null;
         int committed = 0;
-        // Each entry holds at least its floor: the last round reported written, or less after a fallback to an older copy.
+        // Each entry holds at least its floor (the last round reported written, or what a fallback read), and its
+        // previous copy at least the floor before that: a damaged file may cost the writes since its previous copy.
         int[] floor = new int[Entries.Length];
+        int[] previousFloor = new int[Entries.Length];
         var damagedSince = new HashSet<string>(StringComparer.Ordinal);
         int damaged = 0, newGames = 0, lost = 0, violations = 0, fallbacks = 0, startsSeen = 0;
         // Runs 0 to kills - 1 are killed; the last run only starts and reads.
@@ -128,7 +130,7 @@ public static class Program
                 }
             }
             bool last = k == kills;
-            (string? start, int wrote) = RunAndKill(dataDir, random, last ? "check" : "writer");
+            (string? start, int firstWrote, int wrote) = RunAndKill(dataDir, random, last ? "check" : "writer");
             if (start != null)
             {
                 startsSeen++;
@@ -149,25 +151,28 @@ public static class Program
                     {
                         continue;
                     }
-                    // A damaged file may cost its last write (the previous copy is one write older), nothing more; the
-                    // fallback may have been made by a start that was killed before it reported.
-                    if (damagedSince.Contains(Entries[e]) && value >= floor[e] - 1)
+                    if (damagedSince.Contains(Entries[e]) && value >= previousFloor[e])
                     {
                         lost += floor[e] - value;
-                        floor[e] = value;
+                        floor[e] = previousFloor[e] = value;
                         continue;
                     }
                     violations++;
                     lost += floor[e] - value;
-                    Console.WriteLine($"kill {k}: {Entries[e]} read {value}, at least {floor[e]} was written");
-                    floor[e] = value;
+                    Console.WriteLine($"kill {k}: {Entries[e]} read {value}, at least {(damagedSince.Contains(Entries[e]) ? previousFloor[e] : floor[e])} was expected");
+                    floor[e] = previousFloor[e] = value;
                 }
                 damagedSince.Clear();
             }
             committed = Math.Max(committed, wrote);
             for (int e = 0; e < Entries.Length; e++)
             {
-                floor[e] = Math.Max(floor[e], wrote);
+                if (wrote > floor[e])
+                {
+                    // Rounds are consecutive: with two reported, the previous copy is at least the one before the last.
+                    previousFloor[e] = firstWrote < wrote ? wrote - 1 : floor[e];
+                    floor[e] = wrote;
+                }
             }
         }
         // After the last start (which writes nothing): no temp file, at most one previous copy per entry.
@@ -182,6 +187,12 @@ public static class Program
     private static void Damage(string file, Random random)
     {
         byte[] bytes = File.ReadAllBytes(file);
+        if (bytes.Length == 0)
+        {
+            // Emptied by an earlier damage that no start has read yet.
+            File.Delete(file);
+            return;
+        }
         switch (random.Next(4))
         {
             case 0:
@@ -201,8 +212,8 @@ public static class Program
     }
 
     // Starts a writer and kills it at a random moment: during its start-up or while it writes. Returns its start line
-    // (null when it was killed before) and the last round it reported written (0 when none).
-    private static (string? Start, int Wrote) RunAndKill(string dataDir, Random random, string mode)
+    // (null when it was killed before) and the first and last rounds it reported written (0 when none).
+    private static (string? Start, int FirstWrote, int Wrote) RunAndKill(string dataDir, Random random, string mode)
     {
         var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
@@ -213,7 +224,7 @@ public static class Program
         info.ArgumentList.Add(dataDir);
         using Process child = Process.Start(info)!;
         string? start = null;
-        int wrote = 0;
+        int firstWrote = 0, wrote = 0;
         var gate = new object();
         var reader = new Thread(() =>
         {
@@ -229,6 +240,7 @@ public static class Program
                     else if (line.StartsWith("wrote ", StringComparison.Ordinal))
                     {
                         wrote = int.Parse(line.AsSpan(6), CultureInfo.InvariantCulture);
+                        firstWrote = firstWrote == 0 ? wrote : firstWrote;
                     }
                 }
             }
@@ -249,7 +261,7 @@ public static class Program
         reader.Join();
         lock (gate)
         {
-            return (start, wrote);
+            return (start, firstWrote, wrote);
         }
     }
 }

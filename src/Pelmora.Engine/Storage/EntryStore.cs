@@ -232,10 +232,10 @@ public static class EntryStore
             else if (!File.Exists(previous))
             {
                 // A new entry has no older copy: its first copy is kept twice, so that damage to the file of an entry
-                // that is seldom written again costs nothing.
+                // that is seldom written again costs nothing. The spare is not flushed to the disk (a new game writes
+                // every record at once); the file it stands beside is.
                 using var twin = new FileStream(previous, FileMode.Create, FileAccess.Write, FileShare.None);
                 twin.Write(file);
-                twin.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: false);
         }
