@@ -215,6 +215,8 @@ public static class EntryStore
         byte[] file = Encode(entryName, valueName, value, settings);
         System.IO.Directory.CreateDirectory(settings.Directory);
         string temp = path + TempSuffix;
+        string previous = path + PreviousSuffix;
+        bool renamed = false;
         try
         {
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -223,10 +225,10 @@ public static class EntryStore
                 stream.Flush(flushToDisk: true);
             }
             AfterNewCopyWritten?.Invoke(path);
-            string previous = path + PreviousSuffix;
             if (File.Exists(path))
             {
                 File.Move(path, previous, overwrite: true);
+                renamed = true;
                 AfterOldCopyRenamed?.Invoke(path);
             }
             else if (!File.Exists(previous))
@@ -242,9 +244,9 @@ public static class EntryStore
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Put the old copy back if it was renamed already, so a failed write leaves the entry as it was.
-            if (!File.Exists(path) && File.Exists(temp) && File.Exists(path + PreviousSuffix))
+            if (renamed && !File.Exists(path))
             {
-                TryMove(path + PreviousSuffix, path);
+                TryMove(previous, path);
             }
             TryDelete(temp);
             throw;

@@ -399,10 +399,35 @@ public class SaveReliabilityTests
         Assert.Equal(id, GameSave.CurrentGameData.ID);
     }
 
+    [Fact]
+    public void A_tutorial_record_read_from_a_copy_before_the_save_step_never_wipes_a_played_game()
+    {
+        using var t = new SaveTestHost();
+        // What a game started past the tutorial leaves: the tutorial record at step 1 and then at the skipped step.
+        GameSave.CurrentGameData.sessions = 3;
+        GameSave.SaveCore();
+        TutorialSave.Instance.addCustomSaveData(new CustomSaveData { ID = "Main", value_int = 1 });
+        TutorialSave.Instance.save();
+        TutorialSave.Instance.getCustomData("Main")!.value_int = TutorialController.SkippedTutorialStep;
+        TutorialSave.Instance.save();
+        string id = GameSave.CurrentGameData.ID;
+        t.Restart();
+        Spoil(t.FileOf("_TS"), Damage.Flip);
+        using var cap = Log.Capture();
+
+        TutorialController tutorial = new GameObject("TutorialController").AddComponent<TutorialController>();
+
+        Assert.Equal(id, GameSave.CurrentGameData.ID);
+        Assert.DoesNotContain("Delete Save", cap.Warnings);
+        Assert.Equal(TutorialController.SkippedTutorialStep, tutorial.getCurrentStep());
+        Assert.Contains(cap.Warnings, w => w.StartsWith("Tutorial: only the previous copy of the tutorial record could be read (step 1), but the saved game has 3 starts", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("null", "null")]
-    [InlineData("12345", "number")]
-    [InlineData("true", "true")]
+    [InlineData("12345", "a number")]
+    [InlineData("true", "a boolean")]
+    [InlineData("[ \"pw\" ]", "a list")]
     [InlineData("\"\"", null)]
     public void A_password_setting_that_is_no_text_is_refused_and_the_default_is_used(string json, string? kind)
     {

@@ -65,6 +65,13 @@ public static class XMLSerializer
     private static bool writingAgain;
     private static int failedWrites;
 
+    // Entries that this run read from their previous copy.
+    private static readonly HashSet<string> ReadFromPrevious = new(StringComparer.Ordinal);
+
+    /// <summary>True when this run found the entry's file unreadable and read its previous copy instead: what it
+    /// holds may be one write old.</summary>
+    public static bool WasReadFromPreviousCopy(string name) => ReadFromPrevious.Contains(name);
+
     /// <summary>The entries that are not written yet because their write failed, oldest first.</summary>
     public static IReadOnlyList<string> UnsavedEntries => UnsavedOrder.ToArray();
 
@@ -98,7 +105,15 @@ public static class XMLSerializer
         System.Text.Json.JsonValueKind? kind = App.GetFileSettingKind(PasswordSetting);
         if (kind is not null and not System.Text.Json.JsonValueKind.String)
         {
-            Log.Error("XS - The setting {0} is not a text (it is {1} in settings.json); the default password is used.", PasswordSetting, kind.Value.ToString().ToLowerInvariant());
+            string what = kind.Value switch
+            {
+                System.Text.Json.JsonValueKind.Number => "a number",
+                System.Text.Json.JsonValueKind.True or System.Text.Json.JsonValueKind.False => "a boolean",
+                System.Text.Json.JsonValueKind.Object => "an object",
+                System.Text.Json.JsonValueKind.Array => "a list",
+                _ => "null",
+            };
+            Log.Error("XS - The setting {0} is not a text (it is {1} in settings.json); the default password is used.", PasswordSetting, what);
             return DefaultPassword;
         }
         if (configured.Length == 0)
@@ -120,6 +135,7 @@ public static class XMLSerializer
         OnPreviousCopyUsed = null;
         Unsaved.Clear();
         UnsavedOrder.Clear();
+        ReadFromPrevious.Clear();
         writingAgain = false;
         failedWrites = 0;
     }
@@ -358,6 +374,7 @@ public static class XMLSerializer
             ? "its last write, at " + lost.Value.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture) + ", is lost"
             : "its last write is lost";
         Log.Warning("XS - {0} could not be read ({1}); its previous copy is used and {2}{3}.", name, why, lostText, kept != null ? "; the damaged file is kept in " + kept : string.Empty);
+        ReadFromPrevious.Add(name);
         OnPreviousCopyUsed?.Invoke(name);
         return record;
     }
