@@ -13,7 +13,7 @@ namespace Pelmora.Game.Data.Save;
 /// stored as the value "MAIN" of the entry named by its save key. Reading never throws: a missing or unreadable
 /// entry gives null and a log line. Main thread only.
 /// </summary>
-public static class XMLSerializer
+public static partial class XMLSerializer
 {
     /// <summary>
     /// The default save password (20 characters): "Pm7-Lorva_Qx2Ksd9TwE". It is used unless the setting
@@ -128,6 +128,8 @@ public static class XMLSerializer
     /// run, another data folder or password).</summary>
     internal static void Reset()
     {
+        // A run that ends (or a new one that starts) first lets the writes it handed over reach the disk.
+        ResetHeldWrites();
         _saveConfig = null;
         OnWriteFailed = null;
         OnSavingFailed = null;
@@ -140,8 +142,43 @@ public static class XMLSerializer
         failedWrites = 0;
     }
 
+    /// <summary>
+    /// Makes the serializers of these record types ahead, each tried once on a new record so its generated code is
+    /// ready, and derives the key of the save folder under <paramref name="dataPath"/>. Safe on any thread; the first
+    /// save and load of a run then do not wait for either. A type that cannot be serialized is skipped (its first use
+    /// reports it).
+    /// </summary>
+    public static void Prepare(IEnumerable<Type> recordTypes, string dataPath, string? password)
+    {
+        string pw = string.IsNullOrEmpty(password) ? DefaultPassword : password;
+        if (_EncryptionOn)
+        {
+            new EntryStoreSettings(Path.Combine(dataPath, SaveFolder), encrypt: true, pw).PrepareKey();
+        }
+        foreach (Type type in recordTypes)
+        {
+            try
+            {
+                XmlSerializer serializer = GetSerializer(type);
+                object? sample = type.GetConstructor(Type.EmptyTypes) != null ? Activator.CreateInstance(type) : null;
+                if (sample == null)
+                {
+                    continue;
+                }
+                using var writer = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
+                serializer.Serialize(writer, sample, EmptyNamespaces);
+                using var reader = new StringReader(writer.ToString());
+                serializer.Deserialize(reader);
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or XmlException or MissingMethodException or System.Reflection.TargetInvocationException)
+            {
+                // Left to the first real use, which logs what is wrong.
+            }
+        }
+    }
+
     /// <summary>Whether the store has an entry of that name.</summary>
-    public static bool Exists(string name) => EntryStore.Exists(name, SaveConfig);
+    public static bool Exists(string name) => HeldExists(name) ?? EntryStore.Exists(name, SaveConfig);
 
     /// <summary>The XML text of a record, as it is stored.</summary>
     public static string ToXml<T>(T record)
@@ -173,9 +210,17 @@ public static class XMLSerializer
             MarkSaved(name);
             return true;
         }
+        Failed(name, failure, writeAgain ?? (() => Write(name, record) == null));
+        return false;
+    }
+
+    // A write failed: the entry stays marked until it is written again; the first failure of a spell is logged and
+    // told to the main screen.
+    private static void Failed(string name, Exception failure, Func<bool> writeAgain)
+    {
         bool first = !IsSavingFailing;
         failedWrites++;
-        MarkUnsaved(name, writeAgain ?? (() => Write(name, record) == null));
+        MarkUnsaved(name, writeAgain);
         if (first)
         {
             // Once per spell: while the disk stays full every save fails the same way.
@@ -186,7 +231,24 @@ public static class XMLSerializer
         {
             OnSavingFailed?.Invoke(failure.Message);
         }
-        return false;
+    }
+
+    // A held write that failed on the worker, taken over on the main thread before any later save: written again
+    // from the text that was held.
+    private static void HeldWriteFailed(string name, string xml, Exception failure) =>
+        Failed(name, failure, () => WriteText(name, xml) == null);
+
+    private static Exception? WriteText(string name, string xml)
+    {
+        try
+        {
+            EntryStore.Save(name, _DefaultKey, xml, SaveConfig);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or EntryStoreException or ArgumentException or System.Security.Cryptography.CryptographicException)
+        {
+            return ex;
+        }
     }
 
     private static Exception? Write<T>(string name, T record)
@@ -194,6 +256,10 @@ public static class XMLSerializer
         try
         {
             string xml = ToXml(record);
+            if (TryHold(name, xml))
+            {
+                return null;
+            }
             EntryStore.Save(name, _DefaultKey, xml, SaveConfig);
             return null;
         }
@@ -282,7 +348,7 @@ public static class XMLSerializer
     /// <summary>Value "MAIN" of the entry, typed T (used with T = string). Throws when it cannot be read.</summary>
     public static T Load<T>(string name)
     {
-        object text = EntryStore.Load(name, _DefaultKey, SaveConfig);
+        object text = HeldText(name) ?? EntryStore.Load(name, _DefaultKey, SaveConfig);
         return (T)text;
     }
 
@@ -402,6 +468,7 @@ public static class XMLSerializer
         {
             UnsavedOrder.Remove(name);
         }
+        DropHeld(name);
         try
         {
             EntryStore.Delete(name, SaveConfig);
@@ -421,6 +488,7 @@ public static class XMLSerializer
     /// </summary>
     public static string? MoveAside(string name)
     {
+        WriteHeldNow();
         try
         {
             return EntryStore.MoveAside(name, SaveConfig);
@@ -437,6 +505,7 @@ public static class XMLSerializer
     public static int MoveAllAside(out string? folder)
     {
         folder = null;
+        WriteHeldNow();
         try
         {
             return EntryStore.MoveAllAside(SaveConfig, out folder);
@@ -452,6 +521,8 @@ public static class XMLSerializer
     /// place (see <see cref="EntryStore.RemoveTempFiles"/>).</summary>
     public static (int Removed, int Finished) RemoveTempFiles()
     {
+        // Never while handed-over writes are in flight: their temp files are not leftovers.
+        WaitForWrites();
         try
         {
             return EntryStore.RemoveTempFiles(SaveConfig);
