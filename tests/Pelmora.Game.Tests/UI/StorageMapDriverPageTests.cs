@@ -253,3 +253,100 @@ public class MapPageTests
         Assert.False(page._opened);
     }
 }
+
+public class PageLayoutTests
+{
+    [Theory]
+    [InlineData("mission", 1280, 720)]
+    [InlineData("tax", 1280, 720)]
+    [InlineData("storage", 1280, 720)]
+    [InlineData("map", 1280, 720)]
+    [InlineData("drivers", 1280, 720)]
+    [InlineData("mission", 1920, 1080)]
+    public void Every_page_stays_on_screen_and_its_rows_stay_inside_their_list(string page, int width, int height)
+    {
+        using var fx = new PageFixture();
+        fx.Start();
+        Engine.Application.App.SetScreen(width, height, 96f);
+        string prefix;
+        switch (page)
+        {
+            case "mission":
+                fx.Vehicles.addVehicle("truck");
+                fx.Vehicles.addVehicle("truck");
+                fx.Open(BuildingType.CattleShed);
+                fx.Page.list_missionVehicleBtn[0].ui_clicked_vehicleBtn();
+                fx.Page.list_missionVehicleBtn[1].ui_clicked_dispatch();
+                prefix = "UIRoot/Views/MissionPage/";
+                break;
+            case "tax":
+                fx.TaxDueIn(120);
+                fx.Open(BuildingType.TaxOffice);
+                prefix = "UIRoot/Views/MissionPage/";
+                break;
+            case "storage":
+                UIController.Instance!.toStorage();
+                prefix = "UIRoot/Views/StoragePage/";
+                break;
+            case "map":
+                UIController.Instance!.toMapPage();
+                prefix = "UIRoot/Views/MapPage/";
+                break;
+            default:
+                DriverProgressUIController.Instance!.setProgressPage(true);
+                prefix = "UIRoot/Views/DriverProgress/";
+                break;
+        }
+        fx.Host.StepSeconds(1);
+        List<UIWidgetInfo> widgets = UIRoot.DumpVisible().Where(w => w.Path.StartsWith(prefix, StringComparison.Ordinal) && w.Rect.Width > 0f && w.Rect.Height > 0f).ToList();
+        Assert.NotEmpty(widgets);
+        foreach (UIWidgetInfo w in widgets)
+        {
+            Assert.True(w.Rect.X >= -0.5f && w.Rect.Y >= -0.5f && w.Rect.Right <= width + 0.5f && w.Rect.Bottom <= height + 0.5f, $"{w.Path} {w.Rect} leaves the {width}x{height} window");
+        }
+        // The main parts of the window body do not overlap one another.
+        string body = prefix + "Window/Body/";
+        List<UIWidgetInfo> parts = widgets.Where(w => w.Path.StartsWith(body, StringComparison.Ordinal) && !w.Path[body.Length..].Contains('/')).ToList();
+        foreach (UIWidgetInfo a in parts)
+        {
+            foreach (UIWidgetInfo b in parts.Where(b => string.CompareOrdinal(b.Path, a.Path) > 0))
+            {
+                // The empty-list panel and message cover the list on purpose; the upgrade effect plays over the crate.
+                if (a.Path.EndsWith("/NoVehicle", StringComparison.Ordinal) || b.Path.EndsWith("/NoVehicle", StringComparison.Ordinal)
+                    || a.Path.EndsWith("/NotUsingDriver", StringComparison.Ordinal) || b.Path.EndsWith("/NotUsingDriver", StringComparison.Ordinal)
+                    || a.Path.EndsWith("/UpgradeEffect", StringComparison.Ordinal) || b.Path.EndsWith("/UpgradeEffect", StringComparison.Ordinal))
+                {
+                    continue;
+                }
+                UIRect overlap = a.Rect.Intersect(b.Rect);
+                Assert.True(overlap.Width <= 0.5f || overlap.Height <= 0.5f, $"{a.Path} overlaps {b.Path}");
+            }
+        }
+    }
+}
+
+public class VehicleListScrollTests
+{
+    [Fact]
+    public void A_long_vehicle_list_scrolls_with_the_wheel_and_clips_its_rows()
+    {
+        using var fx = new PageFixture();
+        fx.Start();
+        for (int i = 0; i < 7; i++)
+        {
+            fx.Vehicles.addVehicle("truck");
+        }
+        fx.Open(BuildingType.CattleShed);
+        UIScrollView list = fx.Page.scrollView;
+        Assert.True(list.MaxOffset.Y > 0f);
+        Assert.True(list.ClipChildren);
+        // The last row lies below the list's edge: it cannot be tapped until the list scrolls to it.
+        string last = PageFixture.Rows + "Row7";
+        Assert.Null(UIRoot.TapPointOf(last));
+        Assert.True(UIRoot.Wheel(list.GetScreenRect().Center, -20f));
+        Assert.Equal(list.MaxOffset.Y, list.ScrollOffset.Y);
+        Assert.NotNull(UIRoot.TapPointOf(last));
+        Assert.True(fx.Host.Tap(last + "/Icon") || fx.Host.Tap(last));
+        Assert.True(fx.Page.list_missionVehicleBtn[7].go_dispatch.Visible);
+    }
+}

@@ -85,7 +85,7 @@ public sealed class MissionPageVehicleBtn : Behaviour
         img_infoBg.BlocksPointer = false;
         img_icon = At(UIKit.Icon(Root, "Icon", null, 88f), 18f, 10f, 88f, 88f);
 
-        img_title = At(UIKit.Panel(Root, "Title", new Vector2(290f, 32f), UITheme.RankN, shadow: false), 118f, 10f, 290f, 32f);
+        img_title = At(UIKit.Panel(Root, "Title", new Vector2(240f, 32f), UITheme.RankN, shadow: false), 118f, 10f, 240f, 32f);
         img_title.BlocksPointer = false;
         img_title.CornerRadius = UITheme.SmallRadius;
         tmp_name = UIKit.Text(img_title, "Name", string.Empty, UITheme.BodySize, UITheme.TextLight, bold: true);
@@ -94,16 +94,16 @@ public sealed class MissionPageVehicleBtn : Behaviour
         tmp_name.Alignment = TextAlign.Left;
         tmp_name.Wrap = false;
 
-        go_cap = At(UIElement.Create<UIElement>("Capacity", Root), 118f, 52f, 290f, 44f);
+        go_cap = At(UIElement.Create<UIElement>("Capacity", Root), 118f, 52f, 250f, 44f);
         img_product = At(UIKit.Icon(go_cap, "Product", null, 40f), 0f, 2f, 40f, 40f);
         tmp_cap = At(UIKit.Text(go_cap, "Amount", string.Empty, UITheme.TitleSize, UITheme.TextLight, bold: true), 48f, 0f, 200f, 44f);
         tmp_cap.Alignment = TextAlign.Left;
 
-        go_speed = At(UIElement.Create<UIElement>("Speed", Root), 118f, 52f, 290f, 44f);
+        go_speed = At(UIElement.Create<UIElement>("Speed", Root), 118f, 52f, 250f, 44f);
         At(UIKit.Icon(go_speed, "Icon", "spr_speedup", 36f), 0f, 4f, 36f, 36f);
         tmp_speed_amount = At(UIKit.Text(go_speed, "Bonus", string.Empty, UITheme.BodySize, UITheme.TextLight, bold: true), 42f, 0f, 90f, 44f);
         tmp_speed_amount.Alignment = TextAlign.Left;
-        tmp_speed_needTime = At(UIKit.Text(go_speed, "NeedTime", string.Empty, UITheme.BodySize, UITheme.TextLight), 136f, 0f, 150f, 44f);
+        tmp_speed_needTime = At(UIKit.Text(go_speed, "NeedTime", string.Empty, UITheme.BodySize, UITheme.TextLight), 136f, 0f, 110f, 44f);
         tmp_speed_needTime.Alignment = TextAlign.Left;
 
         float right = width - UITheme.SpaceM;

@@ -96,10 +96,10 @@ public sealed class StorageUIController : SingletonController<StorageUIControlle
         crate.BlocksPointer = false;
         float barX = 64f;
         float barW = bodySize.X - barX - 280f;
-        tmp_amount = At(UIKit.Text(body, "Amount", string.Empty, UITheme.BodySize, bold: true), barX, 0f, barW, 24f);
+        tmp_amount = At(UIKit.Text(body, "Amount", string.Empty, UITheme.BodySize, bold: true), barX, 0f, barW / 2f, 24f);
         tmp_amount.Alignment = TextAlign.Left;
         img_fillbar = At(UIKit.Bar(body, "Fill", new Vector2(barW, 20f), UITheme.Positive), barX, 30f, barW, 20f);
-        tmp_limit = At(UIKit.Text(body, "Limit", string.Empty, UITheme.SmallSize, UITheme.TextMuted), barX, 0f, barW, 24f);
+        tmp_limit = At(UIKit.Text(body, "Limit", string.Empty, UITheme.SmallSize, UITheme.TextMuted), barX + barW / 2f, 0f, barW / 2f, 24f);
         tmp_limit.Alignment = TextAlign.Right;
 
         go_upgrade = At(UIElement.Create<UIElement>("Upgrade", body), bodySize.X - 260f, 0f, 260f, UITheme.ButtonHeight);
