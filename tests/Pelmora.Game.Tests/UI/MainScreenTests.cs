@@ -26,7 +26,10 @@ public class MainScreenTests
 
         Assert.True(fx.Host.Tap(TopBar + "Shop"));
         Assert.Contains("event_openShop", UIEvents.History);
-        Assert.Equal(ShopPageType.Vehicles, ShopController.Instance!._currentPageType);
+        // The top bar's shop opens the daily page when it has new offers, else free fragments, else vehicles.
+        ShopPageType expected = Features.Shop.DailyShopController.Instance?.needAdvanceDate() == true ? ShopPageType.Daily
+            : Features.Shop.FragPurchaseController.Instance?.isAnyFreeFragAvailable() == true ? ShopPageType.Fragment : ShopPageType.Vehicles;
+        Assert.Equal(expected, ShopController.Instance!._currentPageType);
         // The shop is not in the game yet: the city screen comes back and the city is free.
         fx.Host.Step(2);
         Assert.Equal(SceneState.Game, main.currentState);
@@ -114,5 +117,44 @@ public class MainScreenLayoutTests
         // Text is never smaller than the smallest size, however the window scales.
         float scale = UIRoot.Main.ScaleFactor;
         Assert.True(UITheme.MinTextSize * scale >= 14f * Math.Min(1f, scale));
+    }
+}
+
+public class PageKitTests
+{
+    [Fact]
+    public void A_page_built_with_the_kit_opens_on_its_event_covers_the_city_and_its_close_button_and_escape_bring_the_city_back()
+    {
+        using var fx = new Pelmora.Game.Tests.Economy.EconomyFixture();
+        fx.Start();
+        fx.Host!.StepSeconds(0.6);
+        (UIView page, UIWindow window) = UIKit.Page("MissionPage", "missionCompleted", "event_missionPage", "event_mission_close", new System.Numerics.Vector2(900f, 560f));
+        UIButton go = UIKit.PriceButton(window.Body, "Go", "spr_coins", "<#FF0000>250</color>", new System.Numerics.Vector2(220f, 56f));
+        UIController ui = UIController.Instance!;
+
+        ui.toMissionPage();
+        fx.Host.Step(2);
+        Assert.Equal(SceneState.Mission, ui.currentState);
+        Assert.True(page.IsShown);
+        Assert.True(fx.Game.isUIOpened);
+        Assert.Equal("250", UiProbe.Text("UIRoot/Views/MissionPage/Window/Body/Go"));
+        // Nothing under the page takes a tap.
+        Assert.Equal("UIRoot/Views/MissionPage/Dim", UIRoot.HitTest(new System.Numerics.Vector2(5f, 400f))?.Path);
+
+        Assert.True(fx.Host.Tap("UIRoot/Views/MissionPage/Window/Close"));
+        fx.Host.Step(2);
+        Assert.False(page.IsShown);
+        Assert.Equal(SceneState.Game, ui.currentState);
+        Assert.False(fx.Game.isUIOpened);
+
+        ui.toMissionPage();
+        fx.Host.Step(2);
+        Engine.Input.InputState.SetKey(Engine.Input.KeyCode.Escape, true);
+        fx.Host.Step();
+        Engine.Input.InputState.SetKey(Engine.Input.KeyCode.Escape, false);
+        fx.Host.Step(2);
+        Assert.Equal(SceneState.Game, ui.currentState);
+        Assert.Null(UIRoot.FindByPath("UIRoot/Popups/uiPopup_doubleBtn"));
+        _ = go;
     }
 }

@@ -95,7 +95,7 @@ public sealed partial class UIController : SingletonController<UIController>
         view.View.ShowStarted += _ => takeEvent_updateMainScene();
         view.View.HideStarted += _ => takeEvent_leaveMainScene();
         // The city screen makes way for every page and result page.
-        view.View.ShowOn(EventOpenMainScene).HideOn(PageEvents);
+        view.View.ShowOn(EventOpenMainScene).ShowOn(PageCloseEvents).HideOn(PageEvents);
     }
 
     protected override void Start()
@@ -132,6 +132,12 @@ public sealed partial class UIController : SingletonController<UIController>
             updateStorageText();
         }
     }
+
+    /// <summary>The events pages close themselves with; the city screen comes back on each.</summary>
+    public static readonly string[] PageCloseEvents =
+    {
+        "event_mission_close", "event_factory_close", "event_clickedMapClose", "event_storage_close", "event_vehicle_clickedClose", "event_shop_close",
+    };
 
     private static readonly string[] PageEvents =
     {
@@ -390,11 +396,15 @@ public sealed partial class UIController : SingletonController<UIController>
         {
             return;
         }
-        ShopPageType page = (FrameHooks.dailyShopNeedsAdvance?.Invoke() ?? false) ? ShopPageType.Daily
-            : (FrameHooks.anyFreeFragAvailable?.Invoke() ?? false) ? ShopPageType.Fragment
+        ShopPageType page = dailyShopRefreshed() ? ShopPageType.Daily
+            : freeFragAvailable() ? ShopPageType.Fragment
             : ShopPageType.Vehicles;
         toShopPage(page);
     }
+
+    private static bool dailyShopRefreshed() => DailyShopController.Instance?.needAdvanceDate() ?? false;
+
+    private static bool freeFragAvailable() => FragPurchaseController.Instance?.isAnyFreeFragAvailable() ?? false;
 
     private void shopButton(ShopPageType page)
     {
@@ -622,12 +632,12 @@ public sealed partial class UIController : SingletonController<UIController>
     {
         Log.Info("Shop daily noti checking");
         int count = 0;
-        if (FrameHooks.dailyShopNeedsAdvance?.Invoke() ?? false)
+        if (dailyShopRefreshed())
         {
             Log.Info("Daily refreshed and not get in yet");
             count++;
         }
-        if (FrameHooks.anyFreeFragAvailable?.Invoke() ?? false)
+        if (freeFragAvailable())
         {
             Log.Info("Free frag can draw");
             count++;

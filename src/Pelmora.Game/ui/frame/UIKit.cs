@@ -227,9 +227,14 @@ public static class UIKit
         UIPanel panel = Panel(parent, "Window", size);
         panel.BorderColor = UITheme.PanelBorder;
         panel.BorderWidth = 2f;
+        // Only the window grows in the show animation; the dim covers the whole city from the first frame.
         if (parent is UIPopup popup)
         {
             popup.AnimatedPart ??= panel;
+        }
+        else if (parent is UIView view)
+        {
+            view.AnimatedPart ??= panel;
         }
         UIPanel bar = UIPanel.Create(panel, "TitleBar", UITheme.TitleBar);
         bar.BlocksPointer = false;
