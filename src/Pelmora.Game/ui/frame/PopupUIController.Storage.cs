@@ -97,7 +97,7 @@ public sealed partial class PopupUIController
             return;
         }
         StorageController? storage = StorageController.Instance;
-        popup.SetLabelTexts(null, count(storage?.getOccupiedStorage() ?? 0) + "/" + count(storage?.getCurrentStorageLimit() ?? 0), string.Empty);
+        popup.Labels[1].Text = count(storage?.getOccupiedStorage() ?? 0) + "/" + count(storage?.getCurrentStorageLimit() ?? 0);
         popup.SetLabelKey(2, "storageFullMsg");
         popup.SetImageSprites("spr_storage");
         popup.SetButtonCallbacks(standardClose(popup, confirmAction), standardClose(popup, cancelAction));
@@ -117,7 +117,7 @@ public sealed partial class PopupUIController
         StorageLevel? next = now == null ? null : storage!.getStorageLevel(now.lv + 1);
         int price = now?.upgrade.coins ?? 0;
         bool afford = GameController.Instance?.hasEnoughCurrency(price, CurrencyType.Coin) ?? false;
-        popup.SetLabelTexts(null, count(now?.capacity ?? 0) + "  >  " + count(next?.capacity ?? now?.capacity ?? 0), string.Empty);
+        popup.Labels[1].Text = count(now?.capacity ?? 0) + "  >  " + count(next?.capacity ?? now?.capacity ?? 0);
         popup.SetLabelKey(2, "levelRequired");
         popup.Labels[2].SetVariable("value0", count(now?.upgrade.requiredPlayerLv ?? 0));
         popup.SetButtonLabels(afford ? count(price) : "<#FF0000>" + count(price) + "</color>");
@@ -139,7 +139,6 @@ public sealed partial class PopupUIController
         }
         popup.SetLabelKey(0, profile.type.ToString());
         popup.SetImageSprites(productIcon(profile));
-        popup.SetLabelTexts(null, null, string.Empty);
         popup.SetLabelKey(2, "owned");
         void recount()
         {
@@ -190,7 +189,7 @@ public sealed partial class PopupUIController
         ProductsController? products = ProductsController.Instance;
         ProductProfile? profile = products?.getProductProfile(productType);
         popup.SetImageSprites(productIcon(profile));
-        popup.SetLabelTexts(null, count(products?.getProductsOwned(productType) ?? 0), string.Empty);
+        popup.Labels[1].Text = count(products?.getProductsOwned(productType) ?? 0);
         int unlockLv = products?.getProductUnlockedLv(productType) ?? 0;
         bool locked = unlockLv > (GameController.Instance?.playerLv ?? 1);
         (MapType map, BuildingType building)? source = locked ? null : productSource(productType);
