@@ -4,6 +4,7 @@ using Pelmora.Game.Data;
 using Pelmora.Game.Data.Records;
 using Pelmora.Game.Economy.Products;
 using Pelmora.Game.Economy.Storage;
+using Pelmora.Game.Tests.Economy;
 using Pelmora.Game.UI.Frame;
 using Pelmora.Game.UI.Pages;
 using Pelmora.Game.World.Buildings;
@@ -220,4 +221,54 @@ public class MissionPageStateTests
     }
 
     private static string TaxOfMap() => Pelmora.Game.Economy.Tax.TaxController.Instance!.computeTax(MapType.TX).ToString(CultureInfo.InvariantCulture);
+}
+
+public class MissionPageRerollTests
+{
+    [Fact]
+    public void A_pool_mission_nobody_works_on_can_be_rerolled_and_the_button_comes_back_a_second_after_the_new_one()
+    {
+        using var fx = new PageFixture();
+        fx.Start();
+        Engine.Application.App.SetSetting("adsSucceed", "true");
+        fx.Working(BuildingType.Residence1, 10);
+        fx.Open(BuildingType.Residence1);
+        MissionPageUIController page = fx.Page;
+        Assert.Equal(MissionPageState.Mission_OnGoing, page.currentMissionPageState);
+        Assert.True(page.uiBtn_rerollBtn.Visible);
+        Assert.False(page.go_claimRewards.Visible);
+
+        Assert.True(fx.Host.Tap(PageFixture.MissionPage + "Info/Mission/RerollSlot/Reroll"));
+        Assert.False(page.uiBtn_rerollBtn.Visible);
+        // The advert plays a second; then the new mission arrives and the reroll check waits a second more.
+        Assert.True(EconomyFixture.StepUntilReal(fx.Host, () => fx.Economy.Logs.Infos.Contains("refresh mission page , delay reroll checking: True")));
+        Assert.False(page.uiBtn_rerollBtn.Visible);
+        Assert.True(page.IsInvoking("rerollMissionSetChecking"));
+        fx.Host.StepSeconds(1.1);
+        Assert.True(page.uiBtn_rerollBtn.Visible);
+
+        // With a vehicle on its way the mission stays, and the button goes.
+        string truck = fx.Copy("truck");
+        ProductsController.Instance!.addProductsOwned(ProductType.Cow, 5);
+        page.list_missionVehicleBtn[0].ui_clicked_vehicleBtn();
+        page.list_missionVehicleBtn[0].ui_clicked_dispatch();
+        fx.Host.Step(2);
+        Assert.True(fx.Vehicles.isVehicleWorking(truck));
+        Assert.False(page.uiBtn_rerollBtn.Visible);
+    }
+
+    [Fact]
+    public void Closing_the_page_within_a_second_of_a_reroll_cancels_the_delayed_check()
+    {
+        using var fx = new PageFixture();
+        fx.Start();
+        Engine.Application.App.SetSetting("adsSucceed", "true");
+        fx.Working(BuildingType.Residence1, 10);
+        fx.Open(BuildingType.Residence1);
+        fx.Page.ui_clicked_rerollMission();
+        Assert.True(EconomyFixture.StepUntilReal(fx.Host, () => fx.Page.IsInvoking("rerollMissionSetChecking")));
+        fx.Page.closeMissionPage();
+        Assert.False(fx.Page.IsInvoking("rerollMissionSetChecking"));
+        Assert.Null(fx.Page._buildingData);
+    }
 }

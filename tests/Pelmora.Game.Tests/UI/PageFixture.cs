@@ -49,6 +49,14 @@ internal sealed class PageFixture : IDisposable
             """);
         Chain("TX", "CattleShed", """{ "step": 0, "missionType": "None" }""");
         Chain("TX", "TaxOffice", """{ "step": 0, "missionType": "None" }""");
+        Economy.WriteResource("profiles/profiles_buildingMissions/TX_Residence1.json", """
+            { "building": "Residence1", "map": "TX", "poolMissionStartStep": 10, "missionSteps": [ { "step": 0, "missionType": "None" } ],
+              "poolMissions": [
+                { "step": 10, "missionType": "GoodsDelivery", "time": 30, "input": "Cow", "inputAmount_min": 2, "inputAmount_max": 3, "allowVehicleRanks": [ "N", "R", "SR" ],
+                  "rewards": { "coins_min": 5, "coins_max": 6, "exp_min": 10, "exp_max": 11 } },
+                { "step": 11, "missionType": "GoodsDelivery", "time": 30, "input": "Cow", "inputAmount_min": 4, "inputAmount_max": 5, "allowVehicleRanks": [ "N", "R", "SR" ],
+                  "rewards": { "coins_min": 7, "coins_max": 8, "exp_min": 10, "exp_max": 11 } } ] }
+            """);
         Chain("TX", "SandQuarry", """{ "step": 0, "missionType": "None" }, { "step": 1, "missionType": "Construction", "time": 60, "prerequisites": { "playerLevel": 3 } }""");
     }
 
