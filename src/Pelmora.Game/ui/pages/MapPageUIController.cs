@@ -83,7 +83,6 @@ public sealed class MapPageUIController : SingletonController<MapPageUIControlle
         (view, window) = UIKit.Page("MapPage", "maps", EventOpen, EventClose, WindowSize);
         view.ShowStarted += _ => takeEvent_openPage();
         view.HideStarted += _ => takeEvent_closePage();
-        returnToCityOn(EventClose);
         float bodyW = WindowSize.X - 2f * UITheme.SpaceL;
         MapType[] maps = { MapType.TX, MapType.KS, MapType.MN };
         float gap = (bodyW - maps.Length * MapPageUIBtn.Width) / (maps.Length - 1);

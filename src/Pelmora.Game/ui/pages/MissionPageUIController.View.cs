@@ -49,16 +49,6 @@ public sealed partial class MissionPageUIController
         return e;
     }
 
-    /// <summary>The city screen comes back when a page sends its close event.</summary>
-    internal static void returnToCityOn(string closeEvent)
-    {
-        UIController? main = UIController.Instance;
-        if (main != null && !main.view.View.ShowEvents.Contains(closeEvent))
-        {
-            main.view.View.ShowOn(closeEvent);
-        }
-    }
-
     private static UILabel LeftText(UIElement parent, string name, string text, float size, bool bold = false)
     {
         UILabel label = UIKit.Text(parent, name, text, size, bold: bold);
@@ -72,7 +62,6 @@ public sealed partial class MissionPageUIController
         (view, window) = UIKit.Page("MissionPage", string.Empty, EventOpen, EventClose, WindowSize);
         view.ShowStarted += _ => takeEvent_missionPageOpen();
         view.HideStarted += _ => takeEvent_missionPageClose();
-        returnToCityOn(EventClose);
         tmp_name = window.Title;
         UIElement body = window.Body;
         Vector2 bodySize = WindowSize - new Vector2(2f * UITheme.SpaceL, UITheme.TitleBarHeight + 2f * UITheme.SpaceM);

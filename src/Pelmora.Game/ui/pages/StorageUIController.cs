@@ -88,7 +88,6 @@ public sealed class StorageUIController : SingletonController<StorageUIControlle
         (view, window) = UIKit.Page("StoragePage", "storage", EventOpen, EventClose, WindowSize);
         view.ShowStarted += _ => takeEvent_updateStorageInfo();
         view.HideStarted += _ => hideUpgradeEffect();
-        returnToCityOn(EventClose);
         UIElement body = window.Body;
         Vector2 bodySize = WindowSize - new Vector2(2f * UITheme.SpaceL, UITheme.TitleBarHeight + 2f * UITheme.SpaceM);
 
@@ -149,6 +148,8 @@ public sealed class StorageUIController : SingletonController<StorageUIControlle
         scroll.ScrollOffset = scroll.ScrollOffset;
         updateStorageInfo();
         go_upgrade.Visible = !(StorageController.Instance?.isUpgradeMax() ?? true);
+        // Grey while the economy refuses the upgrade; a tap still says why.
+        UIKit.Style(uiBtn_upgrade, StorageController.Instance?.canUpgrade() ?? false ? ButtonStyle.Warning : ButtonStyle.Neutral);
     }
 
     /// <summary>Redraws the bars: the occupied share of the limit (none when the limit is 0) and the two counts.</summary>
