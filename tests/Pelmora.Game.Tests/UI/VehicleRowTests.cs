@@ -158,3 +158,58 @@ public class VehicleRowTests
         Assert.True(fx.Page.list_missionVehicleBtn[0].go_finish.Visible);
     }
 }
+
+public class MissionPageMendTests
+{
+    [Fact]
+    public void A_finished_tax_collection_is_claimed_from_its_row_even_with_a_full_storage()
+    {
+        using var fx = new PageFixture();
+        fx.Start();
+        fx.TaxDueIn(-1);
+        string cargo = fx.Copy("cargo");
+        Assert.True(fx.Vehicles.collectResources(cargo, BuildingType.TaxOffice));
+        fx.Pass(21);
+        fx.LeaveFree(0);
+        fx.Open(BuildingType.TaxOffice);
+        MissionPageVehicleBtn row = fx.Page.list_missionVehicleBtn[0];
+        Assert.Equal(MissionPageVehicleState.Resource_finished, row.currentState);
+        int coins = fx.Game.coins;
+        int load = fx.Vehicles.getVehicleJobData(cargo).deliveryAmount;
+        row.ui_clicked_finish();
+        fx.Host.Step(2);
+        Assert.Equal(coins + load, fx.Game.coins);
+        Assert.DoesNotContain(UiProbe.Paths("UIRoot/Popups/"), p => p.Contains("uiPopup_storageRedirect", StringComparison.Ordinal));
+        Assert.False(fx.Vehicles.isVehicleWorking(cargo));
+    }
+
+    [Fact]
+    public void Tutorial_hooks_on_a_page_without_rows_only_warn()
+    {
+        using var fx = new PageFixture();
+        fx.Start();
+        fx.SetDrivers(0);
+        fx.Open(BuildingType.SandQuarry);
+        Assert.Empty(fx.Page.list_missionVehicleBtn);
+        fx.Page.tutorial_dispatchTutorialVehicle();
+        fx.Page.tutorial_collectTutorialVehicle();
+        fx.Page.tutorial_speedupTutorialVehicle();
+        fx.Page.tutorial_finishCattleShed();
+        Assert.Equal(4, fx.Economy.Logs.Warnings.Count(m => m == "MPUIC - no vehicle row for the tutorial step"));
+    }
+
+    [Fact]
+    public void The_storage_bar_of_a_storage_without_room_is_empty_rather_than_broken()
+    {
+        using var fx = new PageFixture();
+        fx.Start();
+        UIController.Instance!.toStorage();
+        fx.Host.Step(3);
+        StorageController.Instance!.getCurrentStorageLevel()!.capacity = 0;
+        StorageUIController.Instance!.updateStorageInfo();
+        // A changed limit animates the bar.
+        fx.Host.StepSeconds(0.5);
+        Assert.Equal(0f, StorageUIController.Instance.img_fillbar.Value);
+        Assert.EndsWith("/0", StorageUIController.Instance.tmp_amount.Text, StringComparison.Ordinal);
+    }
+}
