@@ -31,6 +31,10 @@ public static class HeadlessLoop
             before = now;
         }
         Engine.Diagnostics.Log.Info("Pelmora quit after {0} frames", host.FramesRun);
+        if (options.UiDump != null)
+        {
+            Engine.UI.UIDump.Write(options.UiDump);
+        }
         host.Quit();
         if (stats != null)
         {

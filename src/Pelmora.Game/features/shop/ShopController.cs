@@ -364,4 +364,6 @@ public sealed class ShopController : SingletonController<ShopController>
         PlatformType? platform = PlatformSettings.currentPlatform?.platformType;
         return platform == null ? null : item.iAPSKUs.FirstOrDefault(s => s.platform == platform)?.iapSKU;
     }
+    /// <summary>The shop page to show; the main screen writes it before it opens the shop.</summary>
+    public ShopPageType _currentPageType = ShopPageType.Daily;
 }
