@@ -378,7 +378,7 @@ public static class PopupContentTemplates
             UIButton star = UIKit.IconButton(w.Body, "Star_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "ui_star", 64f);
             star.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
             star.AnchoredPosition = new Vector2((i - 2) * 80f, 60f);
-            star.Image!.Tint = new Engine.Rendering.Color(200, 200, 200, 160);
+            star.Image!.Tint = new Engine.Rendering.Color(110, 110, 110, 150);
             UIImage filled = UIKit.Icon(star, "Filled", "ui_star", 64f);
             filled.Stretch();
             filled.Visible = false;
