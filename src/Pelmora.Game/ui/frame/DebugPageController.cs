@@ -41,7 +41,7 @@ public sealed class DebugPageController : SingletonController<DebugPageControlle
         {
             return;
         }
-        (UIView v, UIWindow w) = UIKit.Page("DebugPage", "debug", OpenEvent, UIController.EventOpenMainScene, new Vector2(720f, 460f));
+        (UIView v, UIWindow w) = UIKit.Page("DebugPage", "debug", OpenEvent, UIController.EventOpenMainScene, new Vector2(720f, 360f));
         view = v;
         (string name, string caption, Action click)[] buttons =
         {
