@@ -92,6 +92,42 @@ public static class SpriteArt
             Driver(c, shirt, name.EndsWith("_2", StringComparison.Ordinal) || name.EndsWith("_3", StringComparison.Ordinal) ? 'c' : null);
             return true;
         }
+        if (name.StartsWith("icon_coins_", StringComparison.Ordinal))
+        {
+            CoinStack(c);
+            if (name.EndsWith("_ad", StringComparison.Ordinal))
+            {
+                c.Draw(Box(0.56f, 0.06f, 0.38f, 0.28f, 0.06f), new C(235, 80, 70), Ink, O * 0.7f);
+                c.Draw(Polygon(0.7f, 0.12f, 0.82f, 0.2f, 0.7f, 0.28f), White);
+            }
+            return true;
+        }
+        if (name.StartsWith("icon_keys_", StringComparison.Ordinal))
+        {
+            Key(c);
+            return true;
+        }
+        if (name.StartsWith("icon_diamonds_", StringComparison.Ordinal))
+        {
+            Diamond(c);
+            return true;
+        }
+        if (name.StartsWith("icon_item_flag_", StringComparison.Ordinal))
+        {
+            Flag(c, name.EndsWith("_tx", StringComparison.Ordinal) ? new C(220, 70, 60) : name.EndsWith("_ks", StringComparison.Ordinal) ? new C(70, 140, 230)
+                : name.EndsWith("_mn", StringComparison.Ordinal) ? new C(90, 180, 95) : new C(245, 180, 40));
+            return true;
+        }
+        if (name.StartsWith("icon_item_horn_", StringComparison.Ordinal))
+        {
+            Horn(c, name.EndsWith("_air", StringComparison.Ordinal) ? new C(170, 180, 195) : name.EndsWith("_melody", StringComparison.Ordinal) ? new C(170, 90, 215) : new C(245, 190, 50));
+            return true;
+        }
+        if (name.StartsWith("icon_item_paint_", StringComparison.Ordinal))
+        {
+            Paint(c, name.EndsWith("_forest", StringComparison.Ordinal) ? new C(60, 150, 70) : name.EndsWith("_night", StringComparison.Ordinal) ? new C(50, 60, 120) : new C(225, 190, 120));
+            return true;
+        }
         if (name.StartsWith("icon_f_", StringComparison.Ordinal))
         {
             Puzzle(c, name.EndsWith("_sr", StringComparison.Ordinal) ? RankSR : name.EndsWith("_r", StringComparison.Ordinal) ? RankR : RankN);
@@ -309,6 +345,26 @@ public static class SpriteArt
         }
         c.Draw(Union(teeth.ToArray()), new C(160, 170, 185), Ink, O);
         c.Erase(Circle(0.5f, 0.5f, 0.12f));
+    }
+
+    private static void Flag(SpriteCanvas c, C tint)
+    {
+        c.Draw(Line(0.22f, 0.1f, 0.22f, 0.92f, 0.07f), new C(120, 90, 60), Ink, O * 0.6f);
+        c.Draw(Polygon(0.26f, 0.14f, 0.86f, 0.24f, 0.7f, 0.38f, 0.86f, 0.52f, 0.26f, 0.56f), tint, Ink, O);
+    }
+
+    private static void Horn(SpriteCanvas c, C tint)
+    {
+        c.Draw(Polygon(0.12f, 0.42f, 0.4f, 0.42f, 0.86f, 0.16f, 0.86f, 0.84f, 0.4f, 0.58f, 0.12f, 0.58f), tint, Ink, O);
+        c.Draw(Ellipse(0.86f, 0.5f, 0.06f, 0.34f), Scale(tint, 0.8f), Ink, O * 0.6f);
+    }
+
+    private static void Paint(SpriteCanvas c, C tint)
+    {
+        c.Draw(Box(0.2f, 0.3f, 0.6f, 0.58f, 0.08f), new C(190, 195, 205), Ink, O);
+        c.Draw(Ellipse(0.5f, 0.32f, 0.3f, 0.1f), tint, Ink, O * 0.7f);
+        c.Draw(Box(0.2f, 0.5f, 0.6f, 0.18f), tint);
+        c.Draw(Ring(0.5f, 0.3f, 0.26f, 0.04f), Ink);
     }
 
     // ---- products ----

@@ -26,7 +26,10 @@ public class MainScreenTests
 
         Assert.True(fx.Host.Tap(TopBar + "Shop"));
         Assert.Contains("event_openShop", UIEvents.History);
-        Assert.Equal(ShopPageType.Vehicles, ShopController.Instance!._currentPageType);
+        // The top bar's shop opens the daily page when it has new offers, else free fragments, else vehicles.
+        ShopPageType expected = Features.Shop.DailyShopController.Instance?.needAdvanceDate() == true ? ShopPageType.Daily
+            : Features.Shop.FragPurchaseController.Instance?.isAnyFreeFragAvailable() == true ? ShopPageType.Fragment : ShopPageType.Vehicles;
+        Assert.Equal(expected, ShopController.Instance!._currentPageType);
         // The shop is not in the game yet: the city screen comes back and the city is free.
         fx.Host.Step(2);
         Assert.Equal(SceneState.Game, main.currentState);

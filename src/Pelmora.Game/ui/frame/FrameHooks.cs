@@ -28,12 +28,6 @@ public static class FrameHooks
     /// <summary>The draw result page fills itself for a fragment pack opened (fragment ID, amount, pack).</summary>
     public static Action<string, int, FragPurchase>? updateDrawFragResult;
 
-    /// <summary>The daily shop has a new offer set the player has not seen.</summary>
-    public static Func<bool>? dailyShopNeedsAdvance;
-
-    /// <summary>A free fragment pack can be drawn.</summary>
-    public static Func<bool>? anyFreeFragAvailable;
-
     /// <summary>The offers check when the city screen comes back (true: open an offer by itself).</summary>
     public static Action<bool>? promotionChecking;
 
@@ -68,8 +62,6 @@ public static class FrameHooks
         toggleDriverProgressPage = null;
         updateDrawResult = null;
         updateDrawFragResult = null;
-        dailyShopNeedsAdvance = null;
-        anyFreeFragAvailable = null;
         promotionChecking = null;
         eventMissionChecking = null;
         dailyAdsChecking = null;

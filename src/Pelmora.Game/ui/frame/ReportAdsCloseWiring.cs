@@ -1,13 +1,14 @@
 using Pelmora.Game.Economy.Drivers;
 using Pelmora.Game.Economy.Manufacture;
 using Pelmora.Game.Economy.Missions;
+using Pelmora.Game.Features.Shop;
 using Pelmora.Game.World.Traffic;
 
 namespace Pelmora.Game.UI.Frame;
 
 /// <summary>
 /// Points every controller that reports a closed advert at the main screen's one report, so a failed advert always
-/// reaches the player as its notice: manufacture (hurry), drivers, missions (pool refresh), gift and advert vehicles.
+/// reaches the player as its notice: manufacture (hurry), drivers, missions (pool refresh), the shop's conversion, the daily shop, fragment packs, gift and advert vehicles.
 /// </summary>
 public static class ReportAdsCloseWiring
 {
@@ -25,6 +26,18 @@ public static class ReportAdsCloseWiring
         if (BuildingMissionsController.Instance is { reportAdsClose: null } missions)
         {
             missions.reportAdsClose = main.reportAdsClose;
+        }
+        if (ShopController.Instance is { reportAdsClose: null } shop)
+        {
+            shop.reportAdsClose = main.reportAdsClose;
+        }
+        if (DailyShopController.Instance is { reportAdsClose: null } daily)
+        {
+            daily.reportAdsClose = main.reportAdsClose;
+        }
+        if (FragPurchaseController.Instance is { reportAdsClose: null } packs)
+        {
+            packs.reportAdsClose = main.reportAdsClose;
         }
         RewardsVehicleModule.reportAdsClose ??= main.reportAdsClose;
     }

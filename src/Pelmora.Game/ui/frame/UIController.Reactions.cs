@@ -39,6 +39,7 @@ public sealed partial class UIController
         IAPController.OnPurchaseCancel += onPurchaseCancel;
         IAPController.OnPurchaseFail += onPuchaseFail;
         RewardsVehicleModule.OnRewardsClaimed += onRewardsClaimed;
+        FragPurchaseController.OnFragObtained += onFragObtained;
         // The game controller keeps the city still while something covers it, and moves the camera on redirects and level-ups.
         GameController? game = GameController.Instance;
         if (game != null && _wiredGame == null)
@@ -64,6 +65,7 @@ public sealed partial class UIController
         IAPController.OnPurchaseCancel -= onPurchaseCancel;
         IAPController.OnPurchaseFail -= onPuchaseFail;
         RewardsVehicleModule.OnRewardsClaimed -= onRewardsClaimed;
+        FragPurchaseController.OnFragObtained -= onFragObtained;
         if (_wiredGame != null)
         {
             OnUIOpen -= _wiredGame.OnUIOpen;

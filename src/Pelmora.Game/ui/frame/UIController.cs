@@ -396,11 +396,15 @@ public sealed partial class UIController : SingletonController<UIController>
         {
             return;
         }
-        ShopPageType page = (FrameHooks.dailyShopNeedsAdvance?.Invoke() ?? false) ? ShopPageType.Daily
-            : (FrameHooks.anyFreeFragAvailable?.Invoke() ?? false) ? ShopPageType.Fragment
+        ShopPageType page = dailyShopRefreshed() ? ShopPageType.Daily
+            : freeFragAvailable() ? ShopPageType.Fragment
             : ShopPageType.Vehicles;
         toShopPage(page);
     }
+
+    private static bool dailyShopRefreshed() => DailyShopController.Instance?.needAdvanceDate() ?? false;
+
+    private static bool freeFragAvailable() => FragPurchaseController.Instance?.isAnyFreeFragAvailable() ?? false;
 
     private void shopButton(ShopPageType page)
     {
@@ -628,12 +632,12 @@ public sealed partial class UIController : SingletonController<UIController>
     {
         Log.Info("Shop daily noti checking");
         int count = 0;
-        if (FrameHooks.dailyShopNeedsAdvance?.Invoke() ?? false)
+        if (dailyShopRefreshed())
         {
             Log.Info("Daily refreshed and not get in yet");
             count++;
         }
-        if (FrameHooks.anyFreeFragAvailable?.Invoke() ?? false)
+        if (freeFragAvailable())
         {
             Log.Info("Free frag can draw");
             count++;
