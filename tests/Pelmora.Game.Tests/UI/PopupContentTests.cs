@@ -362,4 +362,44 @@ public class PopupContentTests : IDisposable
 
         public void updateInfo(UIPopup popup) => filledWith = popup;
     }
+    // ---- the popups fit the screen ----
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void Every_new_popup_lies_inside_its_window_and_the_screen(int width, int height)
+    {
+        Pelmora.Engine.Application.App.SetScreen(width, height);
+        var shows = new (string Template, Action Open)[]
+        {
+            (PopupTemplates.LevelUp, () => Hub.showPopupLevelUp(Unlock(9, 3, ProductType.Butter, ProductType.Flour, ProductType.Bread, ProductType.Cheese, ProductType.Milk, ProductType.Steak, ProductType.Sausage, ProductType.Bacon, ProductType.Glass), null)),
+            (PopupTemplates.MissionCompleted, () => Hub.showPopupMissionCompleted(new BuildingMissionRewardsData { exp = 999999, keys = 99, coins = 9999999 }, null)),
+            (PopupContentTemplates.DecomposeVehicle, () => Hub.showPopupDecomposedVehicle(new List<FragmentAmount> { new("f_vehicle_up_n", 120), new("f_vehicle_up_r", 30), new("f_vehicle_up_sr", 2) })),
+            (PopupContentTemplates.FragmentResult, () => Hub.showPopupFragmentResult("f_vehicle_up_r", 5, null, null, null, null)),
+            (PopupContentTemplates.AskForUpgradeManufactory, () => Hub.showPopupAskForUpgradeManufactory(ManufactureType.FrozenMeatP1, null, null)),
+            (PopupContentTemplates.AskForUpgradeStorage, () => Hub.showPopupAskForUpgradeStorage(null, null)),
+            (PopupContentTemplates.StorageInfo, () => Hub.showPopupStorageInfo(ProductsController.Instance!.getProductProfile(ProductType.Cow)!, null, null, null, null)),
+            (PopupContentTemplates.RedirectProduct, () => Hub.showPopupRedirectProduct(ProductType.Cow, null)),
+            (PopupContentTemplates.StorageRedirect, () => Hub.showPopupStorageRedirect(null, null)),
+            (PopupContentTemplates.Rating, () => RatingSystemController.Instance!.showAskForRating()),
+        };
+        foreach ((string template, Action open) in shows)
+        {
+            open();
+            UIPopup popup = Open(template);
+            fx.Host!.Step(40);
+            UIRect window = popup.Find<UIElement>("Window")!.GetScreenRect();
+            Assert.True(window.X >= 0 && window.Y >= 0 && window.Right <= width && window.Bottom <= height, template + " window off screen");
+            List<UIWidgetInfo> widgets = UIRoot.DumpVisible().Where(w => w.Path.StartsWith(popup.Path + "/Window/", StringComparison.Ordinal)).ToList();
+            Assert.True(widgets.Count > 5, template);
+            foreach (UIWidgetInfo w in widgets)
+            {
+                UIRect r = w.Rect;
+                bool inside = r.X >= window.X - 30 && r.Y >= window.Y - 30 && r.Right <= window.Right + 30 && r.Bottom <= window.Bottom + 30;
+                Assert.True(inside, w.Path + " lies outside its window");
+            }
+            popup.Hide();
+            fx.Host.Step(40);
+        }
+    }
 }
