@@ -69,6 +69,30 @@ public class FramePagesTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Confirming_a_level_up_at_the_rating_level_asks_a_second_later_and_only_once_per_version()
+    {
+        Start();
+        GameSave.CurrentGameData.playerLv = 8;
+        var covered = new List<bool>();
+        PopupUIController.OnUIOpen += covered.Add;
+        for (int round = 0; round < 2; round++)
+        {
+            PopupUIController.Instance!.showPopupLevelUp(new Pelmora.Game.Data.Profiles.LevelUnlock { lv = 8 }, null);
+            UIPopup levelUp = Open(PopupTemplates.LevelUp)!;
+            fx.Host!.Step(30);
+            Assert.True(fx.Host.Tap(levelUp.Buttons[0].Path));
+            fx.Host.StepSeconds(0.5);
+            Assert.Null(Open(PopupContentTemplates.Rating));
+            fx.Host.StepSeconds(1.0);
+            Assert.Equal(round == 0, Open(PopupContentTemplates.Rating) != null);
+            Open(PopupContentTemplates.Rating)?.Hide();
+            fx.Host.Step(30);
+        }
+        // The prompt covers the city like any popup.
+        Assert.Equal(new[] { true, false, true }, covered.Take(3));
+    }
+
     [Theory]
     [InlineData(5, true)]
     [InlineData(3, false)]
