@@ -153,3 +153,23 @@ public class PageKitTests
         _ = go;
     }
 }
+
+public class CoveredCityTests
+{
+    [Fact]
+    public void Under_a_dialog_the_city_takes_no_drag_and_no_tap()
+    {
+        using var fx = new WorldFixture();
+        fx.Start();
+        fx.Host.StepSeconds(0.6);
+        PopupUIController.Instance!.showPopupNotice("warning2", "noAds", null);
+        fx.Host.Step(2);
+        System.Numerics.Vector3 before = fx.Camera.container_translate.Position;
+        fx.Drag(new System.Numerics.Vector2(300f, 400f), new System.Numerics.Vector2(400f, 100f));
+        fx.Host.StepSeconds(0.5);
+        Assert.Equal(before, fx.Camera.container_translate.Position);
+        fx.Tap(fx.ScreenPoint(fx.World(MapType.TX, BuildingType.CattleShed)));
+        fx.Host.StepSeconds(0.5);
+        Assert.Equal(GameState.Navigation, fx.Game.state);
+    }
+}
