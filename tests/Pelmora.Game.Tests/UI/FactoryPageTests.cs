@@ -9,6 +9,7 @@ using Pelmora.Game.Economy;
 using Pelmora.Game.Economy.Manufacture;
 using Pelmora.Game.Economy.Products;
 using Pelmora.Game.Economy.Storage;
+using Pelmora.Game.Features.Shop;
 using Pelmora.Game.Services.Audio;
 using Pelmora.Game.Tests.CityWorld;
 using Pelmora.Game.Tests.Economy;
@@ -21,13 +22,15 @@ namespace Pelmora.Game.Tests.UI;
 /// <summary>
 /// A frozen-food plant with two lines. Freezer line I has 1 slot at level 1, 3 at level 2 and 4 at level 3 (the last);
 /// it makes steak (2 cows, 180 s) and pork (1 cow and 2 pigs, 60 s, 2 at a time, a pig taking 3 units of room).
-/// Freezer line II (2 slots, not upgradable) makes chicken (1 cow, 120 s). A rewarded video is played by hand.
+/// Freezer line II (2 slots, not upgradable) makes chicken (1 cow, 120 s) and meat boxes (2 steaks, 300 s). A rewarded
+/// video is played by hand.
 /// </summary>
 internal sealed class FactoryFixture : IDisposable
 {
     public const string Body = "UIRoot/Views/FactoryPage/Window/Body/";
     public const string Machine = Body + "Machine/";
     public const string Order = Machine + "Order/";
+    public const string Popups = "UIRoot/Popups/";
 
     public FactoryFixture()
     {
@@ -50,6 +53,8 @@ internal sealed class FactoryFixture : IDisposable
             """);
         Economy.WriteResource("profiles/manufactures/FrozenSteak.json", """{ "output": { "product": "FrozenSteak", "amount": 1 }, "inputs": [ { "product": "Cow", "amount": 2 } ], "time": 180, "manufactureType": "FrozenMeatP1" }""");
         Economy.WriteResource("profiles/manufactures/FrozenPork.json", """{ "output": { "product": "FrozenPork", "amount": 2 }, "inputs": [ { "product": "Cow", "amount": 1 }, { "product": "Pig", "amount": 2 } ], "time": 60, "manufactureType": "FrozenMeatP1" }""");
+        Economy.WriteResource("profiles/products/FrozenMeatBox.json", """{ "type": "FrozenMeatBox", "goodsType": "Product", "map": "TX", "collectionSource": "None", "canManufacture": true, "storageRatio": 1 }""");
+        Economy.WriteResource("profiles/manufactures/FrozenMeatBox.json", """{ "output": { "product": "FrozenMeatBox", "amount": 1 }, "inputs": [ { "product": "FrozenSteak", "amount": 2 } ], "time": 300, "manufactureType": "FrozenMeatP2" }""");
         Economy.WriteResource("profiles/manufactures/FrozenChicken.json", """{ "output": { "product": "FrozenChicken", "amount": 1 }, "inputs": [ { "product": "Cow", "amount": 1 } ], "time": 120, "manufactureType": "FrozenMeatP2" }""");
         Economy.Start(beforeLoad: () =>
         {
@@ -60,7 +65,7 @@ internal sealed class FactoryFixture : IDisposable
         Ads = new HandPlayedAds();
         ControllerLinks.Register<IRewardedAds>(Ads);
         ControllerLinks.Register<IAdAvailability>(Ads);
-        foreach (ProductType product in new[] { ProductType.FrozenSteak, ProductType.FrozenPork, ProductType.FrozenChicken })
+        foreach (ProductType product in new[] { ProductType.FrozenSteak, ProductType.FrozenPork, ProductType.FrozenChicken, ProductType.FrozenMeatBox })
         {
             Manufacture.unlockManufacture(product);
         }
@@ -492,6 +497,40 @@ public class FactoryPageTests
         Assert.Equal(harvested, fx.Queue(ManufactureType.FrozenMeatP1).Count == 0);
         Assert.Equal(harvested ? 0 : 1, fx.Sounds(GameSounds.Warning));
         Assert.Equal(!harvested, FactoryFixture.ShownTexts().Contains(occupied));
+        if (!harvested)
+        {
+            // Its confirm closes the page and opens the storage page.
+            Assert.True(fx.Host.Tap(FactoryFixture.Popups + "uiPopup_storageRedirect/Window/Body/Button_0"));
+            fx.Host.StepSeconds(0.6);
+            List<string> sent = UIEvents.History.ToList();
+            Assert.True(sent.LastIndexOf(FactoryPageUIController.EventClose) < sent.LastIndexOf("event_storage"));
+            Assert.False(UiProbe.Shown(Body + "Machine"));
+        }
+    }
+
+    [Fact]
+    public void A_missing_input_that_a_factory_makes_leads_there_and_following_it_closes_the_page()
+    {
+        using var fx = new FactoryFixture();
+        fx.Own(ProductType.FrozenSteak, 1);
+        fx.Open();
+        Assert.True(fx.Host.Tap(Body + "Lines/Content/Tab_1"));
+        string box = Body + "Recipes/Content/Recipe_" + fx.RecipeIndex(ProductType.FrozenMeatBox).ToString(CultureInfo.InvariantCulture);
+        Assert.True(fx.Host.Tap(box));
+        Assert.True(fx.Host.Tap(box));
+        fx.Host.StepSeconds(0.5);
+        const string popup = FactoryFixture.Popups + "uiPopup_redirectProduct/Window/";
+        Assert.Equal("FrozenSteak", UiProbe.Text(popup + "TitleBar/Title"));
+        Assert.Equal("x1", UiProbe.Text(popup + "Body/Owned"));
+        var redirects = new List<(MapType, BuildingType)>();
+        PopupUIController.OnRedirect += (map, building) => redirects.Add((map, building));
+
+        Assert.True(fx.Host.Tap(popup + "Body/Redirects/Redirect_FrozenMeatP1"));
+        fx.Host.StepSeconds(0.6);
+        Assert.Equal(BuildingType.FrozenFoodPlant, Assert.Single(redirects).Item2);
+        Assert.Equal(SceneState.Game, UIController.Instance!.currentState);
+        Assert.False(UiProbe.Shown(Body + "Machine"));
+        Assert.Empty(fx.Queue(ManufactureType.FrozenMeatP2));
     }
 
     [Fact]
@@ -501,9 +540,15 @@ public class FactoryPageTests
         fx.SetLevel(ManufactureType.FrozenMeatP1, 2);
         fx.Game().addCurrency(12 - fx.Game().diamonds, CurrencyType.Diamond);
         fx.Open();
-        Assert.True(UiProbe.Shown(FactoryFixture.Machine + "Upgrade"));
+        Assert.True(fx.Host.Tap(FactoryFixture.Machine + "Upgrade"));
+        fx.Host.StepSeconds(0.5);
+        const string popup = FactoryFixture.Popups + "uiPopup_askForUpgrade_manufactory/Window/";
+        Assert.Equal("FrozenMeatP1", UiProbe.Text(popup + "TitleBar/Title"));
+        Assert.Equal("3", UiProbe.Text(popup + "Body/SlotsNow"));
+        Assert.Equal("4", UiProbe.Text(popup + "Body/SlotsNext"));
+        Assert.Equal("10", UiProbe.Text(popup + "Body/Button_0"));
 
-        fx.Page.upgradeManufacture();
+        Assert.True(fx.Host.Tap(popup + "Body/Button_0"));
         Assert.Equal(3, fx.Manufacture.getManufactureTypeData(ManufactureType.FrozenMeatP1)!.lv);
         Assert.Equal(2, fx.Game().diamonds);
         Assert.Equal(1, fx.Sounds(GameSounds.UpgradeManufactory));
@@ -512,6 +557,81 @@ public class FactoryPageTests
         Assert.True(fx.Page.ad_upgradeVfx.Visible);
         fx.Host.StepSeconds(1.5);
         Assert.False(fx.Page.ad_upgradeVfx.Visible);
+    }
+
+    [Fact]
+    public void Upgrading_without_the_diamonds_offers_the_diamond_shop()
+    {
+        using var fx = new FactoryFixture();
+        fx.Game().addCurrency(2 - fx.Game().diamonds, CurrencyType.Diamond);
+        fx.Open();
+        fx.Page.upgradeManufacture();
+        fx.Host.StepSeconds(0.5);
+        Assert.Equal(1, fx.Manufacture.getManufactureTypeData(ManufactureType.FrozenMeatP1)!.lv);
+        Assert.Equal(1, fx.Sounds(GameSounds.Warning));
+        Assert.Contains("notEnough", FactoryFixture.ShownTexts());
+        Assert.True(fx.Host.Tap(FactoryFixture.Popups + "uiPopup_currency_doubleBtn/Window/Body/Button_0"));
+        fx.Host.StepSeconds(0.6);
+        List<string> sent = UIEvents.History.ToList();
+        Assert.True(sent.LastIndexOf(FactoryPageUIController.EventClose) < sent.LastIndexOf("event_openShop"));
+        Assert.Equal(ShopPageType.Diamonds, ShopController.Instance!._currentPageType);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void The_page_fits_the_window_and_its_parts_never_overlap(int width, int height)
+    {
+        using var fx = new FactoryFixture();
+        fx.SetLevel(ManufactureType.FrozenMeatP1, 3);
+        fx.Own(ProductType.Cow, 20);
+        for (int i = 0; i < 4; i++)
+        {
+            fx.Manufacture.manufacture(ProductType.FrozenSteak);
+        }
+        Engine.Application.App.SetScreen(width, height, 96f);
+        fx.Open();
+        Assert.True(fx.Host.Tap(Body + "Recipes/Content/Recipe_" + fx.RecipeIndex(ProductType.FrozenPork).ToString(CultureInfo.InvariantCulture)));
+        fx.Host.StepSeconds(0.3);
+        List<UIWidgetInfo> shown = UIRoot.DumpVisible().Where(w => w.Path.StartsWith("UIRoot/Views/FactoryPage/", StringComparison.Ordinal)).ToList();
+        Assert.All(shown, w => Assert.True(w.Rect.X >= -0.5f && w.Rect.Y >= -0.5f && w.Rect.Right <= width + 0.5f && w.Rect.Bottom <= height + 0.5f, $"{w.Path} {w.Rect} leaves the window"));
+        // The body's own parts, the machine's parts and the slots side by side.
+        foreach (string prefix in new[] { Body, FactoryFixture.Machine, FactoryFixture.Order, Body + "Waiting/", Body + "Ready/" })
+        {
+            List<UIWidgetInfo> parts = shown.Where(w => w.Path.StartsWith(prefix, StringComparison.Ordinal) && !w.Path[prefix.Length..].Contains('/'))
+                .Where(w => !w.Path.EndsWith("/Deselect", StringComparison.Ordinal) && !w.Path.EndsWith("/Panels", StringComparison.Ordinal))
+                .ToList();
+            foreach (UIWidgetInfo a in parts)
+            {
+                foreach (UIWidgetInfo b in parts.Where(b => string.CompareOrdinal(b.Path, a.Path) > 0))
+                {
+                    UIRect overlap = a.Rect.Intersect(b.Rect);
+                    Assert.True(overlap.Width <= 0.5f || overlap.Height <= 0.5f, $"{a.Path} overlaps {b.Path} at {width}x{height}");
+                }
+            }
+        }
+        // The open inputs panel lies inside the window.
+        Assert.Contains(shown, w => w.Path.EndsWith("/Panels/Inputs_" + fx.RecipeIndex(ProductType.FrozenPork).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(3, 8)]
+    [InlineData(9, 8)]
+    [InlineData(12, 10)]
+    public void The_guided_first_order_tops_the_cows_up_to_ten_orders_a_steak_and_the_guided_harvest_collects_it(int cows, int left)
+    {
+        using var fx = new FactoryFixture();
+        fx.Own(ProductType.Cow, cows);
+        fx.Open();
+        fx.Page.tutorial_startManufactureFrozenSteak();
+        Assert.Equal(left, fx.Products.getProductsOwned(ProductType.Cow));
+        Assert.Same(Assert.Single(fx.Queue(ManufactureType.FrozenMeatP1)), fx.Page._progressing);
+
+        fx.Wait(181);
+        fx.Page.tutorial_harvestProduct();
+        Assert.Equal(1, fx.Products.getProductsOwned(ProductType.FrozenSteak));
+        Assert.Empty(fx.Queue(ManufactureType.FrozenMeatP1));
     }
 
     [Theory]
