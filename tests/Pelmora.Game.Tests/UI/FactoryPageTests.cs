@@ -688,8 +688,11 @@ public class FactoryPagePlayTests
         Assert.Equal(stored - 2 + 1, StorageController.Instance.getOccupiedStorage());
 
         // Closed: the city screen is back and its storage counter shows the harvest.
+        int closed = 0;
+        FactoryPageUIController.OnFactoryPageClose += () => closed++;
         Assert.True(fx.Host.Tap("UIRoot/Views/FactoryPage/Window/Close"));
         fx.Host.StepSeconds(0.6);
+        Assert.Equal(1, closed);
         Assert.Equal(SceneState.Game, UIController.Instance.currentState);
         string expected = StorageController.Instance.getOccupiedStorage().ToString(CultureInfo.InvariantCulture) + "/"
             + StorageController.Instance.getCurrentStorageLimit().ToString(CultureInfo.InvariantCulture);

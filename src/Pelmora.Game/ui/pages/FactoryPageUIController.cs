@@ -273,7 +273,8 @@ public sealed partial class FactoryPageUIController : SingletonController<Factor
         int slots = line != null ? Math.Max(0, manufacture.getManufactureSlots(currentType)) : 0;
         img_machine.Sprite = line?.display;
         tmp_lineName.LocalizationKey = currentType.ToString();
-        tmp_lineLevel.Text = "Lv " + (manufacture.getManufactureTypeData(currentType)?.lv ?? 1).ToString(CultureInfo.InvariantCulture);
+        tmp_lineLevel.LocalizationKey = "buildingLevel";
+        tmp_lineLevel.SetVariable("value0", (manufacture.getManufactureTypeData(currentType)?.lv ?? 1).ToString(CultureInfo.InvariantCulture));
 
         bool canFinish = line != null && manufacture.isEnoughCompletionSlots(currentType);
         ManufactureStatus? inMachine = running;
