@@ -253,7 +253,7 @@ public sealed partial class PopupUIController
 
     private static void buildRedirectProduct(UIPopup p)
     {
-        var size = new Vector2(600f, 430f);
+        var size = new Vector2(600f, 380f);
         UIWindow w = UIKit.Window(p, string.Empty, size, null);
         p.AddLabelSlot(w.Title);
         UIImage icon = UIKit.Icon(w.Body, "Icon", null, 96f);

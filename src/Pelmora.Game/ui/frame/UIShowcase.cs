@@ -47,7 +47,7 @@ public sealed class UIShowcase : Behaviour
                 case "connecting": hub.showConnecting(); break;
                 case "levelup": hub.showPopupLevelUp(new Data.Profiles.LevelUnlock { lv = 4 }, null); break;
                 case "mission": hub.showPopupMissionCompleted(new BuildingMissionRewardsData { coins = 250, keys = 2, exp = 40 }, null); break;
-                case "factory" or "factoryPanel" or "factoryBlocked" or "factoryUpgrade": Pages.FactoryPageShowcase.Show(item); break;
+                case "factory" or "factoryPanel" or "factoryBlocked" or "factoryUpgrade" or "factoryIdle" or "factoryMissing" or "factoryFull": Pages.FactoryPageShowcase.Show(item); break;
             }
         }
     }

@@ -12,12 +12,13 @@ namespace Pelmora.Game.UI.Pages;
 /// <summary>
 /// With the setting "debug" on, opens the factory page in a chosen state for a screenshot run (through the frame's
 /// showcase setting): "factory" (orders running, waiting and finished), "factoryPanel" (a recipe's inputs open),
-/// "factoryBlocked" (the finished row full, the next order blocked) and "factoryUpgrade" (the upgrade question).
+/// "factoryBlocked" (the finished row full, the next order blocked), "factoryUpgrade" (the upgrade question),
+/// "factoryIdle" (no order), "factoryMissing" (the missing-product popup) and "factoryFull" (the storage-full popup).
 /// It unlocks the meat plant's recipes and puts goods in stock, so it is for a throw-away data folder.
 /// </summary>
 public static class FactoryPageShowcase
 {
-    public static readonly string[] States = { "factory", "factoryPanel", "factoryBlocked", "factoryUpgrade" };
+    public static readonly string[] States = { "factory", "factoryPanel", "factoryBlocked", "factoryUpgrade", "factoryIdle", "factoryMissing", "factoryFull" };
 
     public static void Show(string state)
     {
@@ -57,7 +58,7 @@ public static class FactoryPageShowcase
         {
             data.lv = Math.Max(data.lv, 2);
         }
-        int orders = blocked ? 2 : 3;
+        int orders = blocked ? 2 : state == "factoryIdle" ? 0 : 3;
         for (int i = 0; i < orders; i++)
         {
             manufacture.manufacture(first.output.product);
@@ -88,6 +89,12 @@ public static class FactoryPageShowcase
                 break;
             case "factoryUpgrade":
                 page.ui_clicked_upgrade();
+                break;
+            case "factoryMissing":
+                page.redirectProduct(first.inputs.Count > 0 ? first.inputs[0].product : first.output.product);
+                break;
+            case "factoryFull":
+                PopupUIController.Instance?.showPopupStorageRedirect(null, null);
                 break;
         }
     }
