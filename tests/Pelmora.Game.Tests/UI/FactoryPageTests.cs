@@ -116,6 +116,10 @@ internal sealed class FactoryFixture : IDisposable
     public List<string> Slots(string row) =>
         UiProbe.Paths(Body + row + "/").Where(p => p.Count(c => c == '/') == (Body + row + "/Slot_0").Count(c => c == '/')).ToList();
 
+    /// <summary>The popup of a template on screen (the topmost), read through its slots.</summary>
+    public static UIPopup Popup(string template) =>
+        UIRoot.FindByPath(Popups + template) as UIPopup ?? throw new InvalidOperationException(template + " is not on screen");
+
     public bool Interactable(string path) => UIRoot.DumpVisible().Any(w => w.Path == path && w.Interactable);
 
     /// <summary>The shown texts of every widget on screen (popups included).</summary>
@@ -500,7 +504,7 @@ public class FactoryPageTests
         if (!harvested)
         {
             // Its confirm closes the page and opens the storage page.
-            Assert.True(fx.Host.Tap(FactoryFixture.Popups + "uiPopup_storageRedirect/Window/Body/Button_0"));
+            Assert.True(fx.Host.Tap(FactoryFixture.Popup("uiPopup_storageRedirect").Buttons[0].Path));
             fx.Host.StepSeconds(0.6);
             List<string> sent = UIEvents.History.ToList();
             Assert.True(sent.LastIndexOf(FactoryPageUIController.EventClose) < sent.LastIndexOf("event_storage"));
@@ -519,13 +523,16 @@ public class FactoryPageTests
         Assert.True(fx.Host.Tap(box));
         Assert.True(fx.Host.Tap(box));
         fx.Host.StepSeconds(0.5);
-        const string popup = FactoryFixture.Popups + "uiPopup_redirectProduct/Window/";
-        Assert.Equal("FrozenSteak", UiProbe.Text(popup + "TitleBar/Title"));
-        Assert.Equal("x1", UiProbe.Text(popup + "Body/Owned"));
+        UIPopup popup = FactoryFixture.Popup("uiPopup_redirectProduct");
+        List<string> texts = FactoryFixture.ShownTexts();
+        Assert.Contains("FrozenSteak", texts);
+        Assert.Contains("x1", texts);
+        // The close, then the one way to the goods: the line that makes steak.
+        Assert.Equal(2, popup.Buttons.Count);
         var redirects = new List<(MapType, BuildingType)>();
         PopupUIController.OnRedirect += (map, building) => redirects.Add((map, building));
 
-        Assert.True(fx.Host.Tap(popup + "Body/Redirects/Redirect_FrozenMeatP1"));
+        Assert.True(fx.Host.Tap(popup.Buttons[1].Path));
         fx.Host.StepSeconds(0.6);
         Assert.Equal(BuildingType.FrozenFoodPlant, Assert.Single(redirects).Item2);
         Assert.Equal(SceneState.Game, UIController.Instance!.currentState);
@@ -542,13 +549,14 @@ public class FactoryPageTests
         fx.Open();
         Assert.True(fx.Host.Tap(FactoryFixture.Machine + "Upgrade"));
         fx.Host.StepSeconds(0.5);
-        const string popup = FactoryFixture.Popups + "uiPopup_askForUpgrade_manufactory/Window/";
-        Assert.Equal("FrozenMeatP1", UiProbe.Text(popup + "TitleBar/Title"));
-        Assert.Equal("3", UiProbe.Text(popup + "Body/SlotsNow"));
-        Assert.Equal("4", UiProbe.Text(popup + "Body/SlotsNext"));
-        Assert.Equal("10", UiProbe.Text(popup + "Body/Button_0"));
+        // The line's name, its slots now and next, the price on the confirm.
+        UIPopup popup = FactoryFixture.Popup("uiPopup_askForUpgrade_manufactory");
+        Assert.Equal("FrozenMeatP1", popup.Labels[0].PlainText);
+        Assert.Equal("3", popup.Labels[1].PlainText);
+        Assert.Equal("4", popup.Labels[2].PlainText);
+        Assert.Equal("10", popup.Buttons[0].Label!.PlainText);
 
-        Assert.True(fx.Host.Tap(popup + "Body/Button_0"));
+        Assert.True(fx.Host.Tap(popup.Buttons[0].Path));
         Assert.Equal(3, fx.Manufacture.getManufactureTypeData(ManufactureType.FrozenMeatP1)!.lv);
         Assert.Equal(2, fx.Game().diamonds);
         Assert.Equal(1, fx.Sounds(GameSounds.UpgradeManufactory));
@@ -570,7 +578,7 @@ public class FactoryPageTests
         Assert.Equal(1, fx.Manufacture.getManufactureTypeData(ManufactureType.FrozenMeatP1)!.lv);
         Assert.Equal(1, fx.Sounds(GameSounds.Warning));
         Assert.Contains("notEnough", FactoryFixture.ShownTexts());
-        Assert.True(fx.Host.Tap(FactoryFixture.Popups + "uiPopup_currency_doubleBtn/Window/Body/Button_0"));
+        Assert.True(fx.Host.Tap(FactoryFixture.Popup("uiPopup_currency_doubleBtn").Buttons[0].Path));
         fx.Host.StepSeconds(0.6);
         List<string> sent = UIEvents.History.ToList();
         Assert.True(sent.LastIndexOf(FactoryPageUIController.EventClose) < sent.LastIndexOf("event_openShop"));
