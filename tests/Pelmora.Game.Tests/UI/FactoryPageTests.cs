@@ -186,6 +186,33 @@ public class FactoryPageTests
     }
 
     [Fact]
+    public void A_tap_on_the_selected_tab_changes_nothing_and_a_tap_on_another_selects_its_line_and_recipes()
+    {
+        using var fx = new FactoryFixture();
+        fx.Open();
+        var raised = new List<FactoryPageTypeBtn>();
+        FactoryPageTypeBtn.OnChangedType += raised.Add;
+        FactoryPageProductBtn first = fx.Page.list_manufactureProductBtn[0];
+        Assert.True(fx.Host.Tap(Body + "Recipes/Content/Recipe_0"));
+        Assert.True(first._isOnInfo);
+
+        Assert.True(fx.Host.Tap(Body + "Lines/Content/Tab_0"));
+        Assert.Equal(ManufactureType.FrozenMeatP1, fx.Page.currentType);
+        Assert.Single(raised);
+        // Nothing was refilled: the open recipe stays open.
+        Assert.True(first._isOnInfo);
+
+        Assert.True(fx.Host.Tap(Body + "Lines/Content/Tab_1"));
+        Assert.Equal(ManufactureType.FrozenMeatP2, fx.Page.currentType);
+        Assert.Equal(2, raised.Count);
+        Assert.False(first._isOnInfo);
+        Assert.True(fx.Page.list_manufactureTypeBtn[1].go_selected.Visible);
+        Assert.False(fx.Page.list_manufactureTypeBtn[0].go_selected.Visible);
+        Assert.Equal(new[] { ProductType.FrozenChicken, ProductType.FrozenMeatBox },
+            fx.Page.list_manufactureProductBtn.Where(b => b.uiBtn.Visible).Select(b => b._profile!.output.product).OrderBy(p => p.ToString()));
+    }
+
+    [Fact]
     public void A_line_whose_finished_row_is_full_shows_its_next_order_blocked_in_the_machine_without_buttons()
     {
         using var fx = new FactoryFixture();
