@@ -118,7 +118,14 @@ public static class GameScene
         Add<PopupUIController>(scene);
         Add<EffectUIController>(scene);
         Add<UIController>(scene);
+
+        // The pages of the core loop, over the city screen.
+        Add<MissionPageUIController>(scene);
+        Add<DriverProgressUIController>(scene);
+        Add<StorageUIController>(scene);
+        Add<MapPageUIController>(scene);
         Add<FactoryPageUIController>(scene);
+        Add<PageShowcase>(scene);
         Add<UIShowcase>(scene);
         return scene;
     }

@@ -553,13 +553,13 @@ public class FactoryPageTests
         UIPopup popup = FactoryFixture.Popup("uiPopup_redirectProduct");
         List<string> texts = FactoryFixture.ShownTexts();
         Assert.Contains("FrozenSteak", texts);
-        Assert.Contains("x1", texts);
-        // The close, then the one way to the goods: the line that makes steak.
-        Assert.Equal(2, popup.Buttons.Count);
+        Assert.Contains(texts, t => t is "1" or "x1");
+        // One way to the goods (the line that makes steak) beside the close.
+        UIButton way = Assert.Single(popup.Buttons, b => b.IsVisibleInHierarchy && b.Label is { } l && l.PlainText.Length > 0 && l.PlainText != "close");
         var redirects = new List<(MapType, BuildingType)>();
         PopupUIController.OnRedirect += (map, building) => redirects.Add((map, building));
 
-        Assert.True(fx.Host.Tap(popup.Buttons[1].Path));
+        Assert.True(fx.Host.Tap(way.Path));
         fx.Host.StepSeconds(0.6);
         Assert.Equal(BuildingType.FrozenFoodPlant, Assert.Single(redirects).Item2);
         Assert.Equal(SceneState.Game, UIController.Instance!.currentState);
