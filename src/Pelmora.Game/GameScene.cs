@@ -124,6 +124,7 @@ public static class GameScene
         Add<DriverProgressUIController>(scene);
         Add<StorageUIController>(scene);
         Add<MapPageUIController>(scene);
+        Add<FactoryPageUIController>(scene);
         Add<PageShowcase>(scene);
         Add<UIShowcase>(scene);
         // The rating prompt, the settings page and, in a debug run, the debug page.
