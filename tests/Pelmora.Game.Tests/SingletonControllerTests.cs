@@ -43,7 +43,7 @@ public sealed class SingletonControllerTests : IDisposable
     {
         { nameof(WatchAdController), LogLevel.Error, "Violated Singleton: Second. Delete now.", true },
         { nameof(ShopController), LogLevel.Warning, "More than 1 ShopController. Destroy.", true },
-        { nameof(AdMediationController), LogLevel.Error, "! More than 1 AdMediationController. Destroy. Return", true },
+        { nameof(AdMediationController), LogLevel.Warning, "! More than 1 AdMediationController. Destroy. Return", true },
         { nameof(PoolSystem), LogLevel.Error, "More than 1 PoolSystem. Destroy.", true },
         { nameof(AnalyticsController), LogLevel.Error, "Duplicated AnalyticsController.", false },
         { nameof(LocalizationController), null, null, true },

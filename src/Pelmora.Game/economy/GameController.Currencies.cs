@@ -8,6 +8,7 @@ using Pelmora.Game.Features.DailyRewards;
 using Pelmora.Game.Monetization;
 using Pelmora.Game.Monetization.Ads;
 using Pelmora.Game.Platform;
+using Pelmora.Game.Platform.Store;
 using Pelmora.Game.Services.Analytics;
 
 namespace Pelmora.Game.Economy;
