@@ -3,6 +3,7 @@ using System.Globalization;
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Assets;
 using Pelmora.Engine.Diagnostics;
+using Pelmora.Engine.Randomness;
 using Pelmora.Engine.Routines;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.Timing;
@@ -53,8 +54,8 @@ public partial class AdMediationController : SingletonController<AdMediationCont
     /// <summary>Real seconds after which a show request the network has not answered counts as failed.</summary>
     public float showAnswerTimeout = 30f;
 
-    /// <summary>The weighted pick over the network weights; tests put their own draw here.</summary>
-    public Func<List<int>, int> selectWithWeight = MathUtils.RandomSelectWithWeight;
+    /// <summary>The draw of the weighted network pick: an integer in [min, max); tests put their own here.</summary>
+    public Func<int, int, int> randomRange = SharedRandom.Range;
 
     private AdNetworkController? _adNetworkController;
     private AdNetworkController? _bannerController;
@@ -249,7 +250,7 @@ public partial class AdMediationController : SingletonController<AdMediationCont
 
     private int pickIndex(AdnetworkSwitchType type, List<int> weights, int current) => type switch
     {
-        AdnetworkSwitchType.WeightedRandom => selectWithWeight(weights),
+        AdnetworkSwitchType.WeightedRandom => MathUtils.RandomSelectWithWeight(weights, randomRange),
         AdnetworkSwitchType.RoundRobin => current + 1 == weights.Count ? 0 : current + 1,
         _ => current,
     };
