@@ -151,11 +151,27 @@ public sealed class IAPController : SingletonController<IAPController>, IStoreLi
                 continue;
             }
             IAPItemType kind = info.iapItemType == IAPItemType.NonConsumable ? IAPItemType.NonConsumable : IAPItemType.Consumable;
-            definitions.Add(new StoreProductDefinition(info.productIdentifier, kind, storeName, info.productIdentifier, info.price, info.isoCurrencyCode ?? "USD"));
+            definitions.Add(new StoreProductDefinition(info.productIdentifier, kind, storeName, info.productIdentifier, info.price, info.isoCurrencyCode ?? "USD", titleOf(info)));
         }
         b_purchasing = false;
         store = StoreFactory();
         store.Initialize(this, definitions);
+    }
+
+    /// <summary>The name the store shows: "60 Diamonds", "3000 Coins", or the product's last name part for other kinds.</summary>
+    public static string titleOf(InAppPurchaseInfo info)
+    {
+        string amount = info.amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        switch (info.purchasedPointType)
+        {
+            case IAPCurrencyType.PCoin:
+                return amount + " Diamonds";
+            case IAPCurrencyType.Coin:
+                return amount + " Coins";
+        }
+        string id = info.productIdentifier ?? string.Empty;
+        string last = id[(id.LastIndexOf('.') + 1)..].Replace('_', ' ');
+        return last.Length == 0 ? id : char.ToUpperInvariant(last[0]) + last[1..];
     }
 
     /// <summary>Starts the online services once; their start-up belongs to the services, so nothing calls this.</summary>

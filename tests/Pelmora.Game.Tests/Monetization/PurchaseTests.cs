@@ -87,6 +87,7 @@ public class PurchaseTests
         {
             fx.Host!.Step();
             Assert.Empty(calls); // the dialog waits for the player
+            Assert.Equal("Buy 100 Diamonds?", UIRoot.FindShown<UILabel>(SimulatedStore.DialogName + "_Message")!.Text);
             Assert.Equal("$4.99", UIRoot.FindShown<UILabel>(SimulatedStore.DialogName + "_Price")!.Text);
             Assert.True(UIRoot.ClickButton(answer == "Buy" ? SimulatedStore.BuyButtonName : SimulatedStore.CancelButtonName));
             fx.Host.StepSeconds(1);
@@ -115,7 +116,7 @@ public class PurchaseTests
         IAPController iap = StartStore(fx);
 
         StoreProduct noAds = iap.getStoreKitProduct(NoAds)!;
-        Assert.Equal(("\u20AC2.50", 2.5m, "EUR", IAPItemType.NonConsumable), (noAds.localizedPriceString, noAds.localizedPrice, noAds.isoCurrencyCode, noAds.type));
+        Assert.Equal(("\u20AC2.50", 2.5m, "EUR", IAPItemType.NonConsumable, "No ads"), (noAds.localizedPriceString, noAds.localizedPrice, noAds.isoCurrencyCode, noAds.type, noAds.localizedTitle));
         Assert.Null(iap.getStoreKitProduct("com.test.missing"));
         Assert.True(fx.Logs.Contains(LogLevel.Error, "no store product,id:com.test.missing"));
 

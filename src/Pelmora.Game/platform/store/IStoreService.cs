@@ -32,7 +32,7 @@ public enum PurchaseProcessingResult
 }
 
 /// <summary>One product the store is asked to sell: its identifier, its kind and its identifier on one store.</summary>
-public sealed record StoreProductDefinition(string id, IAPItemType type, string storeName, string storeSpecificId, decimal price, string isoCurrencyCode);
+public sealed record StoreProductDefinition(string id, IAPItemType type, string storeName, string storeSpecificId, decimal price, string isoCurrencyCode, string title = "");
 
 /// <summary>
 /// A product as the store sells it: identifiers, localized price (text, decimal number and ISO currency code) and,
@@ -43,6 +43,9 @@ public sealed class StoreProduct
     public string id = string.Empty;
     public string storeSpecificId = string.Empty;
     public IAPItemType type;
+
+    /// <summary>The product's name as the store shows it.</summary>
+    public string localizedTitle = string.Empty;
     public string localizedPriceString = string.Empty;
     public decimal localizedPrice;
     public string isoCurrencyCode = "USD";

@@ -73,6 +73,7 @@ public sealed class SimulatedStore : Behaviour, IStoreService, IStoreController
                 id = d.id,
                 storeSpecificId = d.storeSpecificId,
                 type = d.type,
+                localizedTitle = string.IsNullOrEmpty(d.title) ? d.id : d.title,
                 localizedPrice = d.price,
                 isoCurrencyCode = d.isoCurrencyCode,
                 localizedPriceString = StoreProduct.FormatPrice(d.price, d.isoCurrencyCode),
@@ -288,10 +289,15 @@ public sealed class SimulatedStore : Behaviour, IStoreService, IStoreController
         note.AnchoredPosition = new Vector2(0f, 74f);
         note.SizeDelta = new Vector2(580f, 30f);
 
-        UILabel message = UILabel.Create(window, DialogName + "_Message", "Buy " + product.id + "?", 26f);
+        UILabel message = UILabel.Create(window, DialogName + "_Message", "Buy " + product.localizedTitle + "?", 30f);
         message.Color = new Color(40, 40, 50);
-        message.AnchoredPosition = new Vector2(0f, -30f);
-        message.SizeDelta = new Vector2(580f, 90f);
+        message.AnchoredPosition = new Vector2(0f, -40f);
+        message.SizeDelta = new Vector2(580f, 60f);
+
+        UILabel id = UILabel.Create(window, DialogName + "_Product", product.id, 18f);
+        id.Color = new Color(130, 130, 140);
+        id.AnchoredPosition = new Vector2(0f, -2f);
+        id.SizeDelta = new Vector2(580f, 26f);
 
         UILabel price = UILabel.Create(window, DialogName + "_Price", product.localizedPriceString, 40f);
         price.Bold = true;
