@@ -251,4 +251,33 @@ public class AdMediationTests
         Assert.Same(adapter, first.adNetworkController);
         Assert.True(fx.Logs.Contains(LogLevel.Warning, "! More than 1 AdMediationController. Destroy. Return"));
     }
+
+    [Fact]
+    public void Loaded_reports_count_only_for_a_load_under_way_with_the_managed_tag_and_a_load_and_show_shows_the_next_frame()
+    {
+        using var fx = new MediationFixture();
+        AdMediationController m = fx.Start();
+        int loaded = 0;
+        AdMediationController.OnIncentivizedAdLoaded += () => loaded++;
+        AdNetworkController adapter = m.adNetworkController!;
+
+        adapter.onIncentivizedAdLoaded!(string.Empty);
+        Assert.True(fx.Logs.Contains(LogLevel.Warning, "- AMC - Should not be happening..."));
+        fx.Fake.RewardedAvailable = false;
+        m.loadIncentivizedAd(0f, true);
+        fx.Host.Step(2);
+        adapter.onIncentivizedAdLoaded!("ServerFetch");
+        Assert.True(fx.Logs.Contains("- AMC - onIncentivizedAdLoaded (Server Auto Fetch): ServerFetch. Ignore."));
+        Assert.True(m.isIncentivizedAdBeingLoaded);
+        Assert.Equal(0, loaded);
+        fx.Fake.RaiseAvailability(true);
+        Assert.Equal(1, loaded);
+
+        m.loadAndShowIncentivizedAd(0f, false);
+        Assert.DoesNotContain("ShowRewardedVideo", fx.Fake.Calls);
+        fx.Host.Step();
+        Assert.Contains("ShowRewardedVideo", fx.Fake.Calls);
+        Assert.Equal(2, loaded);
+        Assert.True(m.isFullScreenAdShowing());
+    }
 }

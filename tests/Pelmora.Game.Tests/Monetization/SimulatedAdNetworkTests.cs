@@ -6,6 +6,7 @@ using Pelmora.Game.Data.Records;
 using Pelmora.Game.Monetization.Ads;
 using Pelmora.Game.Platform.Ads;
 using Pelmora.Game.Services.Audio;
+using Pelmora.Game.Tests.Economy;
 using Pelmora.Game.Tests.Economy.Goods;
 
 namespace Pelmora.Game.Tests.Monetization;
@@ -100,5 +101,27 @@ public class SimulatedAdNetworkTests
         Assert.Null(UIRoot.FindShown<UIPanel>(SimulatedAdNetwork.OverlayName));
         Assert.Equal(outcome, fx.Economy.AnalyticsEvents().Single(e => e.Event == "watch_ad").Params["outcome"]);
         Assert.Equal(GoodsFixture.Start0.AddMinutes(10), order.completeDate);
+    }
+
+    [Fact]
+    public void A_banner_is_fetched_shown_at_its_edge_clicked_and_hidden()
+    {
+        using var fx = new EconomyFixture { RealAdNetwork = true };
+        fx.Start();
+        AdMediationController m = AdMediationController.Instance!;
+        int clicks = 0;
+        AdMediationController.OnBannerClicked += () => clicks++;
+
+        m.showBannerAd(AdNetworkController.BannerPosition.Bottom, string.Empty);
+        Assert.Null(UIRoot.FindShown<UIButton>(SimulatedAdNetwork.BannerName));
+        fx.Host!.StepSeconds(5.1);
+        UIButton banner = UIRoot.FindShown<UIButton>(SimulatedAdNetwork.BannerName)!;
+        Assert.True(banner.GetRect().Bottom >= 719f);
+        Assert.True(banner.Click());
+        Assert.Equal(1, clicks);
+
+        m.hideBannerAd(string.Empty);
+        fx.Host.Step();
+        Assert.Null(UIRoot.FindShown<UIButton>(SimulatedAdNetwork.BannerName));
     }
 }

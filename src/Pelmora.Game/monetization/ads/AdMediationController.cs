@@ -311,9 +311,22 @@ public partial class AdMediationController : SingletonController<AdMediationCont
         a.onIncentivizedAdAudioFinished -= onIncentivizedAdAudioFinished;
         a.onIncentivizedAdCompleted -= onIncentivizedAdCompleted;
         a.onIncentivizedAdIncompleted -= onIncentivizedAdIncompleted;
+        // Without a banner adapter of its own the full-screen one serves the banners, so it reports them too.
+        if (!ReferenceEquals(a, _bannerController))
+        {
+            a.onBannerLoaded -= onBannerLoaded;
+            a.onBannerFailed -= onBannerFailed;
+            a.onBannerClicked -= onBannerClicked;
+        }
         if (!attach)
         {
             return;
+        }
+        if (_bannerController == null)
+        {
+            a.onBannerLoaded += onBannerLoaded;
+            a.onBannerFailed += onBannerFailed;
+            a.onBannerClicked += onBannerClicked;
         }
         a.onInterstitialShowed += onInterstitialShowed;
         a.onInterstitialClosed += onInterstitialClosed;
@@ -359,7 +372,8 @@ public partial class AdMediationController : SingletonController<AdMediationCont
         if (inUse != null)
         {
             inUse.hideBannerAd("Default");
-            if (inUse.getAdNetworkType() == type)
+            // Only a banner adapter of its own has the banner callbacks; the full-screen one standing in gets them now.
+            if (_bannerController != null && inUse.getAdNetworkType() == type)
             {
                 Log.Info("- AMC - Attempt to switch to same banner network, ignore.");
                 return;
@@ -375,6 +389,9 @@ public partial class AdMediationController : SingletonController<AdMediationCont
         AdNetworkController? next = getBannerController();
         if (next != null)
         {
+            next.onBannerLoaded -= onBannerLoaded;
+            next.onBannerFailed -= onBannerFailed;
+            next.onBannerClicked -= onBannerClicked;
             next.onBannerLoaded += onBannerLoaded;
             next.onBannerFailed += onBannerFailed;
             next.onBannerClicked += onBannerClicked;

@@ -59,6 +59,8 @@ public sealed class SimulatedAdNetwork : Behaviour, IAdSdk
     private float bannerFetchLeft = -1f;
     private bool bannerLoaded;
     private bool bannerShown;
+    private AdBannerPlacement bannerPlacement;
+    private UIRoot? bannerRoot;
 
     private AdUnit? showing;
     private float showElapsed;
@@ -158,13 +160,15 @@ public sealed class SimulatedAdNetwork : Behaviour, IAdSdk
         if (inited && bannerFetchLeft < 0f)
         {
             bannerLoaded = false;
+            bannerPlacement = placement;
             bannerFetchLeft = NextFetch();
+            SetBannerShown(false);
         }
     }
 
-    public void DisplayBanner() => bannerShown = bannerLoaded;
+    public void DisplayBanner() => SetBannerShown(bannerLoaded);
 
-    public void HideBanner() => bannerShown = false;
+    public void HideBanner() => SetBannerShown(false);
 
     /// <summary>Clicks the banner, as a player would.</summary>
     public void ClickBanner()
@@ -309,7 +313,41 @@ public sealed class SimulatedAdNetwork : Behaviour, IAdSdk
         }
     }
 
-    protected override void OnDestroy() => DestroyOverlay();
+    protected override void OnDestroy()
+    {
+        DestroyOverlay();
+        SetBannerShown(false);
+    }
+
+    // ---- the banner: a labelled strip at the top or bottom edge, just under the ad overlay ----
+
+    public const string BannerName = "SimulatedBanner";
+
+    private void SetBannerShown(bool shown)
+    {
+        bannerShown = shown;
+        if (!shown)
+        {
+            if (bannerRoot != null && !bannerRoot.IsDestroyed)
+            {
+                GameObject.Destroy(bannerRoot.GameObject);
+            }
+            bannerRoot = null;
+            return;
+        }
+        if (bannerRoot != null)
+        {
+            return;
+        }
+        bannerRoot = UIRoot.Create("SimulatedBannerRoot", OverlayOrder - 1, persistent: true);
+        UIButton strip = UIButton.Create(bannerRoot, BannerName, "Simulated banner ad", new Vector2(640f, 64f));
+        float y = bannerPlacement == AdBannerPlacement.Bottom ? 1f : 0f;
+        strip.SetAnchor(new Vector2(0.5f, y), new Vector2(0.5f, y));
+        strip.CornerRadius = 6f;
+        strip.FillColor = new Color(40, 44, 60, 235);
+        strip.HoverColor = new Color(60, 66, 90, 235);
+        strip.AddListener(ClickBanner);
+    }
 
     // ---- the overlay ----
 
