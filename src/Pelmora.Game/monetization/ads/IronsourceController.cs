@@ -22,6 +22,10 @@ public sealed class IronsourceController : AdNetworkController
     private bool _inited;
     private bool _bannerCreated;
 
+    // Pages ask for readiness on every redraw: the answer is logged when it changes, not on every question.
+    private bool? _lastRewardedAnswer;
+    private bool? _lastInterstitialAnswer;
+
     static IronsourceController()
     {
         EngineRuntime.RegisterReset(() =>
@@ -81,7 +85,11 @@ public sealed class IronsourceController : AdNetworkController
     public override bool isIncentivizedAdAvailable(string adTag)
     {
         bool available = Sdk.IsRewardedVideoAvailable();
-        Log.Info("isIncentivizedAdAvailable " + (available ? "True" : "False"));
+        if (_lastRewardedAnswer != available)
+        {
+            _lastRewardedAnswer = available;
+            Log.Info("isIncentivizedAdAvailable " + (available ? "True" : "False"));
+        }
         return available;
     }
 
@@ -110,7 +118,11 @@ public sealed class IronsourceController : AdNetworkController
     public override bool isInterstitialAvailable(string adTag)
     {
         bool ready = Sdk.IsInterstitialReady();
-        Log.Info("isInterstitialAvailable " + (ready ? "True" : "False"));
+        if (_lastInterstitialAnswer != ready)
+        {
+            _lastInterstitialAnswer = ready;
+            Log.Info("isInterstitialAvailable " + (ready ? "True" : "False"));
+        }
         return ready;
     }
 
