@@ -268,38 +268,38 @@ public sealed class SimulatedStore : Behaviour, IStoreService, IStoreController
         DestroyDialog();
         UIRoot root = UIRoot.Create("SimulatedStoreRoot", DialogOrder, persistent: true);
         dialogRoot = root;
-        UIPanel dim = UIPanel.Create(root, DialogName, new Color(0, 0, 0, 170));
+        UIPanel dim = UIPanel.Create(root, DialogName, new Color(0, 0, 0, 115));
         dim.Stretch();
         UIPanel window = UIPanel.Create(dim, DialogName + "_Window", new Color(245, 246, 250));
-        window.CornerRadius = 20f;
+        window.CornerRadius = 12f;
         window.BorderColor = new Color(60, 120, 200);
         window.BorderWidth = 4f;
         window.SizeDelta = new Vector2(640f, 420f);
 
-        UILabel title = UILabel.Create(window, DialogName + "_Title", "SIMULATED STORE", 34f);
+        UILabel title = UILabel.Create(window, DialogName + "_Title", "SIMULATED STORE", 28f);
         title.Bold = true;
         title.Color = new Color(40, 90, 170);
         title.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         title.AnchoredPosition = new Vector2(0f, 24f);
         title.SizeDelta = new Vector2(580f, 46f);
 
-        UILabel note = UILabel.Create(window, DialogName + "_Note", "Test purchase: no real money is charged.", 22f);
+        UILabel note = UILabel.Create(window, DialogName + "_Note", "Test purchase: no real money is charged.", 16f);
         note.Color = new Color(110, 110, 120);
         note.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         note.AnchoredPosition = new Vector2(0f, 74f);
         note.SizeDelta = new Vector2(580f, 30f);
 
-        UILabel message = UILabel.Create(window, DialogName + "_Message", "Buy " + product.localizedTitle + "?", 30f);
+        UILabel message = UILabel.Create(window, DialogName + "_Message", "Buy " + product.localizedTitle + "?", 24f);
         message.Color = new Color(40, 40, 50);
         message.AnchoredPosition = new Vector2(0f, -40f);
         message.SizeDelta = new Vector2(580f, 60f);
 
-        UILabel id = UILabel.Create(window, DialogName + "_Product", product.id, 18f);
+        UILabel id = UILabel.Create(window, DialogName + "_Product", product.id, 16f);
         id.Color = new Color(130, 130, 140);
         id.AnchoredPosition = new Vector2(0f, -2f);
         id.SizeDelta = new Vector2(580f, 26f);
 
-        UILabel price = UILabel.Create(window, DialogName + "_Price", product.localizedPriceString, 40f);
+        UILabel price = UILabel.Create(window, DialogName + "_Price", product.localizedPriceString, 34f);
         price.Bold = true;
         price.Color = new Color(30, 140, 70);
         price.AnchoredPosition = new Vector2(0f, 45f);
@@ -318,6 +318,14 @@ public sealed class SimulatedStore : Behaviour, IStoreService, IStoreController
         cancel.FillColor = new Color(150, 150, 160);
         cancel.HoverColor = new Color(170, 170, 180);
         cancel.AddListener(() => Choose(false));
+        foreach (UIButton b in new[] { buy, cancel })
+        {
+            if (b.Label != null)
+            {
+                b.Label.FontSize = 22f;
+                b.Label.Bold = true;
+            }
+        }
     }
 
     private void SetDialogText(string name, string text)
