@@ -87,9 +87,18 @@ public sealed class WatchAdController : SingletonController<WatchAdController>
         var request = new Request(++lastRequestID, adReason, onSuccess, onFailure, interstitial: false);
         if (rewarded is { answered: false } pending)
         {
-            Log.Warning("Reward ad for {0} refused: the ad for {1} (request {2}) has not ended", adReason, pending.reason, pending.id);
-            answer(request, false, OutcomeRefused);
-            return;
+            if (isStale(AdMediationController.Instance?.isIncentivizedAdBusy))
+            {
+                // The outcome of that request was missed (the facade was not listening): it ends as failed.
+                Log.Warning("Reward ad for {0} (request {1}) got no outcome; it ends as failed", pending.reason, pending.id);
+                answer(pending, false, OutcomeFailed);
+            }
+            else
+            {
+                Log.Warning("Reward ad for {0} refused: the ad for {1} (request {2}) has not ended", adReason, pending.reason, pending.id);
+                answer(request, false, OutcomeRefused);
+                return;
+            }
         }
         rewarded = request;
         _completedAd = false;
@@ -118,9 +127,17 @@ public sealed class WatchAdController : SingletonController<WatchAdController>
         var request = new Request(++lastRequestID, adReason, onSuccess, onFailure, interstitial: true);
         if (interstitial is { answered: false } pending)
         {
-            Log.Warning("Interstitial for {0} refused: the one for {1} (request {2}) has not ended", adReason, pending.reason, pending.id);
-            answer(request, false, OutcomeRefused);
-            return;
+            if (isStale(AdMediationController.Instance?.isInterstitialBusy))
+            {
+                Log.Warning("Interstitial for {0} (request {1}) got no outcome; it ends as failed", pending.reason, pending.id);
+                answer(pending, false, OutcomeFailed);
+            }
+            else
+            {
+                Log.Warning("Interstitial for {0} refused: the one for {1} (request {2}) has not ended", adReason, pending.reason, pending.id);
+                answer(request, false, OutcomeRefused);
+                return;
+            }
         }
         interstitial = request;
         if (AdMediationController.InEditor)
@@ -162,6 +179,12 @@ public sealed class WatchAdController : SingletonController<WatchAdController>
         }
         AdMediationController.Instance?.loadInterstitial(0f, true);
     }
+
+    /// <summary>
+    /// A pending request is stale when the network is no longer busy with any ad of its kind: its outcome was
+    /// raised while the facade was not listening. A debug run's simulated ads never busy the network.
+    /// </summary>
+    private bool isStale(bool? networkBusy) => !AdMediationController.InEditor && networkBusy != true;
 
     private IEnumerator simulateRewardAd()
     {

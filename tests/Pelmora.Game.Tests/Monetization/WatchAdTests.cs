@@ -121,4 +121,23 @@ public class WatchAdTests
         Assert.True(fx.Logs.Contains("Interstitial closed"));
         Assert.Equal(new[] { "noAd", "success" }, fx.AnalyticsEvents().Where(e => e.Event == "watch_interstitial").Select(e => e.Params["outcome"]));
     }
+
+    [Fact]
+    public void A_request_whose_outcome_was_missed_ends_as_failed_when_the_next_one_comes()
+    {
+        using var fx = new EconomyFixture();
+        fx.Start();
+        WatchAdController facade = WatchAdController.Instance!;
+        var calls = new List<string>();
+
+        facade.showRewardAd("A", () => calls.Add("A success"), () => calls.Add("A failure"));
+        facade.Enabled = false;
+        fx.Host!.StepSeconds(1.5);
+        facade.Enabled = true;
+        Assert.Empty(calls);
+        facade.showRewardAd("B", () => calls.Add("B success"), () => calls.Add("B failure"));
+        fx.Host.StepSeconds(1.5);
+
+        Assert.Equal(new[] { "A failure", "B success" }, calls);
+    }
 }

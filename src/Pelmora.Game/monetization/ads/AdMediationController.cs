@@ -429,6 +429,9 @@ public partial class AdMediationController : SingletonController<AdMediationCont
     /// <summary>True while a rewarded ad is being tried or shown.</summary>
     public bool isIncentivizedAdBusy => incentivized.isShowed || incentivized.isTryingToShow;
 
+    /// <summary>True while an interstitial is being tried or shown.</summary>
+    public bool isInterstitialBusy => interstitial.isShowed || interstitial.isTryingToShow;
+
     public bool isIncentivizedAdBeingLoaded => incentivized.isBeingLoaded;
 
     public bool isInterstitialBeingLoaded => interstitial.isBeingLoaded;
