@@ -25,8 +25,6 @@ using Pelmora.Game.UI.Frame;
 using Pelmora.Game.World.City;
 using Pelmora.Game.World.Traffic;
 
-
-
 namespace Pelmora.Game;
 
 /// <summary>The controllers of a built game scene; their Awake runs after the whole scene is built, in creation order.</summary>
@@ -59,6 +57,9 @@ public static class GameScene
         {
             PlatformSettings.CreateFromResources();
         }
+
+        // The popup hub answers the economy's questions.
+        ControllerLinks.Register(PopupUIController.Link);
 
         // The tutorial first: until its start-save step has closed, a launch wipes the save before anything reads it.
         Add<TutorialController>(scene);

@@ -2,17 +2,13 @@ using Dorvik;
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Threading;
-using Pelmora.Game.Boot;
 using Pelmora.Game.Data;
 using Pelmora.Game.Data.Records;
 using Pelmora.Game.Data.Save;
 using Pelmora.Game.Economy.Draws;
 using Pelmora.Game.Economy.Vehicles;
-using Pelmora.Game.Features.Codes;
-using Pelmora.Game.Features.Tutorial;
 using Pelmora.Game.Services.Analytics;
 using Pelmora.Game.Services.Cloud;
-using Pelmora.Game.UI.Frame;
 
 namespace Pelmora.Game.Economy;
 
@@ -56,13 +52,13 @@ public sealed partial class GameController
     /// <summary>Resolves a pending link once the tutorial allows saving.</summary>
     public void openResolveDeepLink()
     {
-        InitializationController? boot = InitializationController.Instance;
+        IOnlineStartUp? boot = ControllerLinks.Get<IOnlineStartUp>();
         if (boot != null && !boot.firebaseReady)
         {
             AnalyticsController.Instance?.logEvent("warning_firebase_notReady_gameStart", null);
         }
-        TutorialController? tutorial = TutorialController.Instance;
-        if (tutorial != null && tutorial.canStartSave() && !string.IsNullOrEmpty(DeepLinkController.DeepLink))
+        ITutorialSteps? tutorial = ControllerLinks.Get<ITutorialSteps>();
+        if (tutorial != null && tutorial.canStartSave() && !string.IsNullOrEmpty(ControllerLinks.Get<IPendingDeepLink>()?.pendingDeepLink))
         {
             resolveDeepLink();
         }
@@ -98,7 +94,7 @@ public sealed partial class GameController
         isResolvingDeepLink = true;
         Interlocked.Exchange(ref _claimDeadlineTicks, Dorvik.Utils.GetLocalDateTime().AddSeconds(claimWindowSeconds).Ticks);
         Volatile.Write(ref _claimingCode, linkContent);
-        PopupUIController.showConnecting();
+        ControllerLinks.Get<IGamePopups>()?.showConnecting();
         CloudFunctionsController.Instance.call(
             shared ? "claimSharedCode" : "claim",
             new Dictionary<string, object?> { ["code"] = linkContent, ["uID"] = uid },
@@ -127,7 +123,7 @@ public sealed partial class GameController
                 AnalyticsController? analytics = AnalyticsController.Instance;
                 analytics?.logEvent("error_deeplink_content", new Dictionary<string, object?> { ["code"] = MaskCode(code) });
                 analytics?.logEvent("error_deeplink_content", new Dictionary<string, object?> { ["reason"] = reason });
-                PopupUIController.hideConnecting();
+                ControllerLinks.Get<IGamePopups>()?.hideConnecting();
                 OnDeepLinkClaimFailed?.Invoke(reason);
             });
             return;
@@ -137,7 +133,7 @@ public sealed partial class GameController
         string itemID = reply != null && reply.TryGetValue("v", out object? v) ? v?.ToString() ?? string.Empty : string.Empty;
         MainThreadQueue.Post(() =>
         {
-            PopupUIController.hideConnecting();
+            ControllerLinks.Get<IGamePopups>()?.hideConnecting();
             if (!grantClaimedItem(itemID))
             {
                 // The reward cannot be given yet: leave the claim unconfirmed so the code can be claimed again.
@@ -163,7 +159,7 @@ public sealed partial class GameController
         isResolvingDeepLink = false;
         MainThreadQueue.Post(() =>
         {
-            PopupUIController.hideConnecting();
+            ControllerLinks.Get<IGamePopups>()?.hideConnecting();
             OnDeepLinkClaimFailed?.Invoke(DeepLinkFailReason.ServerError);
         });
     }
@@ -225,7 +221,7 @@ public sealed partial class GameController
             return;
         }
         Log.Error("Time out claiming code, try again");
-        PopupUIController.hideConnecting();
+        ControllerLinks.Get<IGamePopups>()?.hideConnecting();
         isResolvingDeepLink = false;
         // The link controller forgets the code's used record here once it keeps one.
         OnDeepLinkClaimFailed?.Invoke(DeepLinkFailReason.TimeOut);
@@ -241,7 +237,10 @@ public sealed partial class GameController
     private System.Collections.IEnumerator resolveScannedLink(string link)
     {
         yield return null;
-        DeepLinkController.DeepLink = link;
+        if (ControllerLinks.Get<IPendingDeepLink>() is { } pending)
+        {
+            pending.pendingDeepLink = link;
+        }
         resolveDeepLink();
     }
 

@@ -6,6 +6,7 @@ using Pelmora.Engine.Timing;
 using Pelmora.Game.Data;
 using Pelmora.Game.Data.Records;
 using Pelmora.Game.Data.Save;
+using Pelmora.Game.Economy;
 using Pelmora.Game.Monetization.Ads;
 using Pelmora.Game.Platform;
 using Pelmora.Game.Platform.Store;
@@ -28,7 +29,7 @@ public sealed class IAPExtraInfo
 /// purchase in "__IAS" and announces outcomes through static events. A purchase the store cannot start (not set up,
 /// product unknown to it, product already owned) is announced as a failure, so nobody waits for an answer forever.
 /// </summary>
-public sealed class IAPController : SingletonController<IAPController>, IStoreListener
+public sealed class IAPController : SingletonController<IAPController>, IStoreListener, IStorePurchases
 {
     public const string SaveID = "Main";
     public const string Environment = "production";
@@ -42,13 +43,7 @@ public sealed class IAPController : SingletonController<IAPController>, IStoreLi
     {
         EngineRuntime.RegisterReset(() =>
         {
-            OnFinishedInitialization = null;
-            OnPurchaseSuccess = null;
-            OnPurchaseCompleted = null;
-            OnPurchaseFail = null;
-            OnPurchaseCancel = null;
-            OnRestoreProductSuccess = null;
-            OnRestoreProductFail = null;
+            // The lifecycle base clears the events; the store factory is this controller's own.
             StoreFactory = DefaultStore;
         });
     }
@@ -56,18 +51,26 @@ public sealed class IAPController : SingletonController<IAPController>, IStoreLi
     public static event Action? OnFinishedInitialization;
 
     /// <summary>A counted purchase: the catalogue entry and whether it came without a purchase started in this run.</summary>
-    public static event Action<InAppPurchaseInfo, bool>? OnPurchaseSuccess;
+    public static event Action<InAppPurchaseInfo, bool>? OnPurchaseSuccess
+    {
+        add => LinkedEvents.purchaseSuccess += value;
+        remove => LinkedEvents.purchaseSuccess -= value;
+    }
 
     /// <summary>After <see cref="OnPurchaseSuccess"/>, with the store's product (not raised in debug runs).</summary>
     public static event Action<StoreProduct>? OnPurchaseCompleted;
 
     /// <summary>A failed purchase (a cancel included): product identifier and the failure reason's name.</summary>
-    public static event Action<string, string>? OnPurchaseFail;
+    public static event Action<string, string>? OnPurchaseFail
+    {
+        add => LinkedEvents.purchaseFail += value;
+        remove => LinkedEvents.purchaseFail -= value;
+    }
 
     /// <summary>Never raised: a cancel arrives through <see cref="OnPurchaseFail"/>.</summary>
-#pragma warning disable CS0414 // kept for the screens that listen to it
+#pragma warning disable CS0067 // kept for the screens that listen to it
     public static event Action<string>? OnPurchaseCancel;
-#pragma warning restore CS0414
+#pragma warning restore CS0067
 
     public static Action? OnRestoreProductSuccess;
     public static Action? OnRestoreProductFail;
@@ -285,7 +288,7 @@ public sealed class IAPController : SingletonController<IAPController>, IStoreLi
             success?.Invoke();
             successEvent?.Invoke(product, product.receipt);
         }
-        OnPurchaseSuccess?.Invoke(info, !b_purchasing);
+        LinkedEvents.purchaseSuccess?.Invoke(info, !b_purchasing);
         if (!AdMediationController.InEditor)
         {
             OnPurchaseCompleted?.Invoke(product);
@@ -317,7 +320,7 @@ public sealed class IAPController : SingletonController<IAPController>, IStoreLi
                     break;
             }
         }
-        OnPurchaseFail?.Invoke(product.id, reason.ToString());
+        LinkedEvents.purchaseFail?.Invoke(product.id, reason.ToString());
     }
 
     // ---- purchases ----
@@ -350,10 +353,14 @@ public sealed class IAPController : SingletonController<IAPController>, IStoreLi
         m_StoreController.InitiatePurchase(product);
     }
 
+    // The economy's view of the store: its callbacks have no receipt, and a deferred purchase is only logged.
+    void IStorePurchases.purchaseProduct(string productID, Action? onSuccess, Action? onFailed, Action? onDeferred, Action? onCancel) =>
+        purchaseProduct(productID, onSuccess, null, onFailed, onCancel);
+
     private static void refuse(string productIdentifier, string reason, Action? fail)
     {
         fail?.Invoke();
-        OnPurchaseFail?.Invoke(productIdentifier, reason);
+        LinkedEvents.purchaseFail?.Invoke(productIdentifier, reason);
     }
 
     /// <summary>Buys the catalogue entry of that ID; an ID outside the catalogue runs <paramref name="fail"/>.</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Routines;
+using Pelmora.Game.Economy;
 using Pelmora.Game.Monetization.Ads;
 using Pelmora.Game.Services.Analytics;
 using Pelmora.Game.Services.Audio;
@@ -18,7 +19,7 @@ namespace Pelmora.Game.Monetization;
 /// logged when the outcome is known, with the reason and the outcome. In debug runs no network is asked: a simulated
 /// ad succeeds after <see cref="simulationTime"/> seconds.
 /// </summary>
-public sealed class WatchAdController : SingletonController<WatchAdController>
+public sealed class WatchAdController : SingletonController<WatchAdController>, IRewardedAds
 {
     public const string OutcomeSuccess = "success";
     public const string OutcomeNoAd = "noAd";

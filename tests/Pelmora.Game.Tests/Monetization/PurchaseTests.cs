@@ -3,6 +3,7 @@ using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.UI;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Records;
 using Pelmora.Game.Data.Save;
 using Pelmora.Game.Monetization;
 using Pelmora.Game.Platform;

@@ -1,10 +1,11 @@
 using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Scene;
+using Pelmora.Game.Economy;
 
 namespace Pelmora.Game.Features.Codes;
 
 /// <summary>Turns received links into code claims. For now it holds the pending link text that the boot controller stores.</summary>
-public class DeepLinkController : Behaviour
+public class DeepLinkController : SingletonController<DeepLinkController>, IPendingDeepLink
 {
     private static string deepLink = string.Empty;
 
@@ -21,5 +22,11 @@ public class DeepLinkController : Behaviour
     {
         get => Volatile.Read(ref deepLink);
         set => Volatile.Write(ref deepLink, value ?? string.Empty);
+    }
+
+    string IPendingDeepLink.pendingDeepLink
+    {
+        get => DeepLink;
+        set => DeepLink = value;
     }
 }

@@ -8,6 +8,8 @@ using Pelmora.Engine.Routines;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.Timing;
 using Pelmora.Game.Data;
+using Pelmora.Game.Economy;
+using Pelmora.Game.Services.Audio;
 using Dorvik;
 
 namespace Pelmora.Game.Monetization.Ads;
@@ -25,7 +27,7 @@ public enum AdnetworkSwitchType
 /// is being tried or shown at a time. A show the network never answers is given up after
 /// <see cref="showAnswerTimeout"/> seconds through the failed-showing path, so ads are not dead for the rest of the run.
 /// </summary>
-public partial class AdMediationController : SingletonController<AdMediationController>
+public partial class AdMediationController : SingletonController<AdMediationController>, IAdAvailability
 {
     public const string ConfigResource = "appConfig/defaultConfig";
 
@@ -917,13 +919,13 @@ public partial class AdMediationController : SingletonController<AdMediationCont
     private void onIncentivizedAdAudioStarted(string tag)
     {
         Log.Info("- AMC - onIncentivizedAdAudioStarted");
-        OnIncentivizedAdAudioStarted?.Invoke();
+        AdAudioEvents.started?.Invoke();
     }
 
     private void onIncentivizedAdAudioFinished(string tag)
     {
         Log.Info("- AMC - onIncentivizedAdAudioFinished");
-        OnIncentivizedAdAudioFinished?.Invoke();
+        AdAudioEvents.finished?.Invoke();
     }
 
     private void onIncentivizedAdCompleted(string tag)

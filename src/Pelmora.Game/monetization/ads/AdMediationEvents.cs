@@ -1,4 +1,5 @@
 using Pelmora.Engine.Hosting;
+using Pelmora.Game.Services.Audio;
 
 namespace Pelmora.Game.Monetization.Ads;
 
@@ -44,34 +45,28 @@ public partial class AdMediationController
     public static event Action? OnIncentivizedAdClicked;
     public static event Action? OnIncentivizedAdClosed;
 
-    /// <summary>A rewarded advert starts playing sound.</summary>
-    public static event Action? OnIncentivizedAdAudioStarted;
+    /// <summary>A rewarded advert starts playing sound; the audio manager listens through <see cref="AdAudioEvents"/>, which keeps the handlers.</summary>
+    public static event Action? OnIncentivizedAdAudioStarted
+    {
+        add => AdAudioEvents.started += value;
+        remove => AdAudioEvents.started -= value;
+    }
 
     /// <summary>The rewarded advert's sound has ended.</summary>
-    public static event Action? OnIncentivizedAdAudioFinished;
+    public static event Action? OnIncentivizedAdAudioFinished
+    {
+        add => AdAudioEvents.finished += value;
+        remove => AdAudioEvents.finished -= value;
+    }
 
     public static event Action? OnIncentivizedAdCompleted;
     public static event Action? OnIncentivizedAdIncompleted;
 
-    private static void ResetEvents()
-    {
-        OnInited = null;
-        OnInterstitialLoaded = OnInterstitialFailedLoading = OnInterstitialShowed = OnInterstitialFailedShowing = null;
-        OnInterstitialLoadAndShowRoutineStarted = OnInterstitialLoadStarted = OnInterstitialClicked = OnInterstitialClosed = null;
-        OnInterstitialAudioStarted = OnInterstitialAudioFinished = null;
-        OnVideoLoaded = OnVideoFailedLoading = OnVideoShowed = OnVideoFailedShowing = null;
-        OnVideoLoadAndShowRoutineStarted = OnVideoClicked = OnVideoClosed = OnVideoAudioStarted = OnVideoAudioFinished = null;
-        OnBannerLoaded = OnBannerFailed = OnBannerClicked = null;
-        OnIncentivizedAdLoaded = OnIncentivizedAdFailedLoading = OnIncentivizedAdShowed = OnIncentivizedAdFailedShowing = null;
-        OnIncentivizedAdLoadAndShowRoutineStarted = OnIncentivizedAdLoadStarted = OnIncentivizedAdClicked = OnIncentivizedAdClosed = null;
-        OnIncentivizedAdAudioStarted = OnIncentivizedAdAudioFinished = OnIncentivizedAdCompleted = OnIncentivizedAdIncompleted = null;
-    }
-
     /// <summary>Raises <see cref="OnIncentivizedAdAudioStarted"/> when anyone listens.</summary>
-    internal static void RaiseIncentivizedAdAudioStarted() => OnIncentivizedAdAudioStarted?.Invoke();
+    internal static void RaiseIncentivizedAdAudioStarted() => AdAudioEvents.started?.Invoke();
 
     /// <summary>Raises <see cref="OnIncentivizedAdAudioFinished"/> when anyone listens.</summary>
-    internal static void RaiseIncentivizedAdAudioFinished() => OnIncentivizedAdAudioFinished?.Invoke();
+    internal static void RaiseIncentivizedAdAudioFinished() => AdAudioEvents.finished?.Invoke();
 
     // The watch-ad facade's simulated ads (debug runs) raise these as a network would.
     internal static void RaiseIncentivizedAdLoaded() => OnIncentivizedAdLoaded?.Invoke();
@@ -84,12 +79,6 @@ public partial class AdMediationController
 
     internal static void RaiseInterstitialClosed() => OnInterstitialClosed?.Invoke();
 
-    static AdMediationController()
-    {
-        EngineRuntime.RegisterReset(() =>
-        {
-            ResetEvents();
-            IsInited = false;
-        });
-    }
+    // The lifecycle base clears the events above between runs; the start-up flag is this controller's own.
+    static AdMediationController() => EngineRuntime.RegisterReset(() => IsInited = false);
 }

@@ -1,5 +1,5 @@
-using System.Globalization;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Records;
 
 namespace Pelmora.Game.Platform.Store;
 
@@ -33,39 +33,6 @@ public enum PurchaseProcessingResult
 
 /// <summary>One product the store is asked to sell: its identifier, its kind and its identifier on one store.</summary>
 public sealed record StoreProductDefinition(string id, IAPItemType type, string storeName, string storeSpecificId, decimal price, string isoCurrencyCode, string title = "");
-
-/// <summary>
-/// A product as the store sells it: identifiers, localized price (text, decimal number and ISO currency code) and,
-/// once bought and not consumed, its receipt.
-/// </summary>
-public sealed class StoreProduct
-{
-    public string id = string.Empty;
-    public string storeSpecificId = string.Empty;
-    public IAPItemType type;
-
-    /// <summary>The product's name as the store shows it.</summary>
-    public string localizedTitle = string.Empty;
-    public string localizedPriceString = string.Empty;
-    public decimal localizedPrice;
-    public string isoCurrencyCode = "USD";
-    public string? receipt;
-
-    public bool hasReceipt => !string.IsNullOrEmpty(receipt);
-
-    /// <summary>The price as a store shows it: the currency's sign (or its code) and two decimals.</summary>
-    public static string FormatPrice(decimal price, string isoCurrencyCode)
-    {
-        string amount = price.ToString("0.00", CultureInfo.InvariantCulture);
-        return isoCurrencyCode switch
-        {
-            "USD" => "$" + amount,
-            "EUR" => "\u20AC" + amount,
-            "GBP" => "\u00A3" + amount,
-            _ => amount + " " + isoCurrencyCode,
-        };
-    }
-}
 
 /// <summary>The set-up store: its products and the purchase request.</summary>
 public interface IStoreController

@@ -8,6 +8,7 @@ using Pelmora.Engine.Storage;
 using Pelmora.Engine.Timing;
 using Pelmora.Engine.UI;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Records;
 
 namespace Pelmora.Game.Platform.Store;
 
