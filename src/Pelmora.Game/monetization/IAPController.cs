@@ -353,9 +353,10 @@ public sealed class IAPController : SingletonController<IAPController>, IStoreLi
         m_StoreController.InitiatePurchase(product);
     }
 
-    // The economy's view of the store: its callbacks have no receipt, and a deferred purchase is only logged.
+    // The economy's view of the store: its callbacks have no receipt, a deferred purchase is only logged, and a
+    // caller that passes no cancel action hears a cancel as a failure, so it never waits for an answer that does not come.
     void IStorePurchases.purchaseProduct(string productID, Action? onSuccess, Action? onFailed, Action? onDeferred, Action? onCancel) =>
-        purchaseProduct(productID, onSuccess, null, onFailed, onCancel);
+        purchaseProduct(productID, onSuccess, null, onFailed, onCancel ?? onFailed);
 
     private static void refuse(string productIdentifier, string reason, Action? fail)
     {

@@ -1,13 +1,15 @@
 using Pelmora.Engine.Assets;
 using Pelmora.Game.Data;
 using Pelmora.Game.Data.Profiles.Features;
+using Pelmora.Game.Features.Shop;
 using Pelmora.Game.Platform;
 
 namespace Pelmora.Game.Tests.Content;
 
 /// <summary>
 /// The desktop purchase catalogue and every product the content names agree: each offer and its struck-through
-/// regular price are store products, the diamond cards of the shop (bound by position) are diamond packs, and
+/// regular price are store products, the diamond cards of the shop (bound by position) are diamond packs, every
+/// item the item shop sells through the store is an item product, and
 /// every pack and package is consumable.
 /// </summary>
 public class CatalogueTests : IClassFixture<ShippedTables>
@@ -66,6 +68,16 @@ public class CatalogueTests : IClassFixture<ShippedTables>
             else if (sold != null && byID[offer.shadowProductID].price <= sold.price)
             {
                 problems.Add($"offer {offer.productID} costs no less than its regular price");
+            }
+        }
+        foreach (ItemProfile item in Resources.LoadAll<ItemProfile>(ItemController.DefaultProfilesPath))
+        {
+            foreach (PlatformIAPSKU sku in item.iAPSKUs.Where(s => s.platform == desktop.platformType))
+            {
+                if (!byID.TryGetValue(sku.iapSKU, out InAppPurchaseInfo? sold) || sold.purchasedPointType != IAPCurrencyType.Item)
+                {
+                    problems.Add($"item {item.ID} is sold as {sku.iapSKU}, which is not an item product of the catalogue");
+                }
             }
         }
         InAppPurchaseInfo[] cards = catalogue.Take(DiamondCards).ToArray();

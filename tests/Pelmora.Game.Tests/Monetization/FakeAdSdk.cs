@@ -14,7 +14,7 @@ internal enum FakeAdOutcome
     /// <summary>Opens and closes after <see cref="FakeAdSdk.PlaySeconds"/> without paying.</summary>
     CloseEarly,
 
-    /// <summary>Reports a failed show at once.</summary>
+    /// <summary>Reports a failed show after <see cref="FakeAdSdk.PlaySeconds"/>.</summary>
     Fail,
 
     /// <summary>Never answers.</summary>
@@ -36,6 +36,7 @@ internal sealed class FakeAdSdk : Behaviour, IAdSdk
 
     private float playing = -1f;
     private bool playingInterstitial;
+    private bool failing;
 
     public static FakeAdSdk? Current { get; private set; }
 
@@ -105,23 +106,17 @@ internal sealed class FakeAdSdk : Behaviour, IAdSdk
 
     private void Open(bool interstitial)
     {
-        switch (Outcome)
+        if (Outcome == FakeAdOutcome.NoAnswer)
         {
-            case FakeAdOutcome.Fail:
-                if (interstitial)
-                {
-                    InterstitialAdShowFailedEvent?.Invoke(new AdSdkError("fake", 1));
-                }
-                else
-                {
-                    RewardedVideoAdShowFailedEvent?.Invoke(new AdSdkError("fake", 1));
-                }
-                return;
-            case FakeAdOutcome.NoAnswer:
-                return;
+            return;
         }
         playing = PlaySeconds;
         playingInterstitial = interstitial;
+        failing = Outcome == FakeAdOutcome.Fail;
+        if (failing)
+        {
+            return;
+        }
         if (interstitial)
         {
             InterstitialAdOpenedEvent?.Invoke();
@@ -144,6 +139,18 @@ internal sealed class FakeAdSdk : Behaviour, IAdSdk
             return;
         }
         playing = -1f;
+        if (failing)
+        {
+            if (playingInterstitial)
+            {
+                InterstitialAdShowFailedEvent?.Invoke(new AdSdkError("fake", 1));
+            }
+            else
+            {
+                RewardedVideoAdShowFailedEvent?.Invoke(new AdSdkError("fake", 1));
+            }
+            return;
+        }
         if (playingInterstitial)
         {
             InterstitialAdClosedEvent?.Invoke();
