@@ -23,6 +23,12 @@ public sealed record DesktopOptions
     /// <summary>Print the number of distinct colours of a PNG and exit (used by CI to see that a frame was drawn).</summary>
     public string? CheckImage { get; init; }
 
+    /// <summary>Echo the whole log to the terminal (debug lines too), not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>Print the milliseconds from process start to the first frame with the city, then quit.</summary>
+    public bool StartupTime { get; init; }
+
     public bool Help { get; init; }
 }
 
@@ -38,6 +44,8 @@ public static class CommandLine
           --headless           run the game loop with no window (use with --frames)
           --stats              print median and 99th-percentile frame times at exit
           --check-image FILE   print the number of distinct colours in a PNG and exit
+          --verbose            echo the whole log to the terminal (default: warnings and errors only)
+          --startup-time       print the time from process start to the first frame with the city, then quit
           --help               show this text
         """;
 
@@ -101,6 +109,14 @@ public static class CommandLine
                 case "--check-image":
                     options = options with { CheckImage = Value() };
                     break;
+                case "--verbose":
+                    NoValue();
+                    options = options with { Verbose = true };
+                    break;
+                case "--startup-time":
+                    NoValue();
+                    options = options with { StartupTime = true };
+                    break;
                 case "--help" or "-h":
                     NoValue();
                     options = options with { Help = true };
@@ -115,6 +131,10 @@ public static class CommandLine
         }
         return options;
     }
+
+    /// <summary>The lowest level of log line the terminal shows: everything with --verbose, else warnings and errors.</summary>
+    public static Pelmora.Engine.Diagnostics.LogLevel ConsoleLevel(DesktopOptions options) =>
+        options.Verbose ? Pelmora.Engine.Diagnostics.LogLevel.Debug : Pelmora.Engine.Diagnostics.LogLevel.Warning;
 
     /// <summary>The data folder to use: the one given, else $XDG_DATA_HOME/pelmora, else ~/.local/share/pelmora.</summary>
     public static string ResolveDataDir(string? given, Func<string, string?> environment)
