@@ -47,6 +47,9 @@ public sealed class SimulatedAdNetwork : Behaviour, IAdSdk
     public float rewardedSeconds = 15f;
     public float interstitialSeconds = 5f;
 
+    /// <summary>The colours and sizes of the overlay's texts and button (the advert itself keeps its own colours).</summary>
+    public SimulatedScreenLook look = SimulatedScreenLook.Default;
+
     /// <summary>Seconds a fetch takes; null picks 2 to 5 at random.</summary>
     public Func<float>? fetchSeconds;
 
@@ -97,11 +100,13 @@ public sealed class SimulatedAdNetwork : Behaviour, IAdSdk
     public UIRoot? Overlay => overlayRoot;
 
     /// <summary>Makes the network on its own object, kept across scene loads.</summary>
-    public static SimulatedAdNetwork Create()
+    public static SimulatedAdNetwork Create(SimulatedScreenLook? look = null)
     {
         var go = new GameObject("SimulatedAdNetwork");
         GameObject.DontDestroyOnLoad(go);
-        return go.AddComponent<SimulatedAdNetwork>();
+        SimulatedAdNetwork network = go.AddComponent<SimulatedAdNetwork>();
+        network.look = look ?? SimulatedScreenLook.Default;
+        return network;
     }
 
     private static bool Setting(string key) => App.GetSettingBool(key, false);
@@ -367,14 +372,14 @@ public sealed class SimulatedAdNetwork : Behaviour, IAdSdk
         title.SizeDelta = new Vector2(1000f, 56f);
 
         string kind = unit == AdUnit.RewardedVideo ? "Rewarded video" : "Interstitial";
-        UILabel note = UILabel.Create(screen, "SimulatedAd_Note", kind + " from the game's simulated ad network. No real advertiser, no data collected.", 22f);
+        UILabel note = UILabel.Create(screen, "SimulatedAd_Note", kind + " from the game's simulated ad network. No real advertiser, no data collected.", look.BodySize);
         note.Color = new Color(200, 205, 215);
         note.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         note.AnchoredPosition = new Vector2(0f, 100f);
         note.SizeDelta = new Vector2(1000f, 34f);
 
         UIPanel creative = UIPanel.Create(screen, "SimulatedAd_Creative", unit == AdUnit.RewardedVideo ? new Color(52, 120, 190) : new Color(170, 90, 60));
-        creative.CornerRadius = 24f;
+        creative.CornerRadius = look.Radius * 2f;
         creative.BorderColor = new Color(255, 255, 255, 120);
         creative.BorderWidth = 3f;
         creative.AnchoredPosition = new Vector2(0f, 10f);
@@ -396,13 +401,13 @@ public sealed class SimulatedAdNetwork : Behaviour, IAdSdk
         UIButton close = UIButton.Create(screen, CloseButtonName, string.Empty, new Vector2(260f, 56f));
         close.SetAnchor(new Vector2(1f, 0f), new Vector2(1f, 0f));
         close.AnchoredPosition = new Vector2(-24f, 24f);
-        close.FillColor = new Color(90, 94, 104);
-        close.HoverColor = new Color(120, 124, 134);
+        close.FillColor = look.Neutral;
+        close.HoverColor = new Color((byte)Math.Min(255, look.Neutral.R + 25), (byte)Math.Min(255, look.Neutral.G + 25), (byte)Math.Min(255, look.Neutral.B + 25), look.Neutral.A);
         close.AddListener(Close);
         closeLabel = close.Label;
         if (closeLabel != null)
         {
-            closeLabel.FontSize = 24f;
+            closeLabel.FontSize = look.ButtonTextSize;
         }
     }
 

@@ -36,6 +36,9 @@ public sealed class SimulatedStore : Behaviour, IStoreService, IStoreController
     /// <summary>Seconds between the player's choice and the store's answer.</summary>
     public float answerSeconds = 0.5f;
 
+    /// <summary>The colours and sizes of the dialog.</summary>
+    public SimulatedScreenLook look = SimulatedScreenLook.Default;
+
     private readonly List<StoreProduct> productList = new();
     private readonly List<StoreProduct> pending = new();
     private IStoreListener? listener;
@@ -55,11 +58,13 @@ public sealed class SimulatedStore : Behaviour, IStoreService, IStoreController
     public static string ReceiptsPath => Path.Combine(App.DataPath, ReceiptsFileName);
 
     /// <summary>Makes the store on its own object, kept across scene loads.</summary>
-    public static SimulatedStore Create()
+    public static SimulatedStore Create(SimulatedScreenLook? look = null)
     {
         var go = new GameObject("SimulatedStore");
         GameObject.DontDestroyOnLoad(go);
-        return go.AddComponent<SimulatedStore>();
+        SimulatedStore store = go.AddComponent<SimulatedStore>();
+        store.look = look ?? SimulatedScreenLook.Default;
+        return store;
     }
 
     public void Initialize(IStoreListener storeListener, IReadOnlyList<StoreProductDefinition> definitions)
@@ -267,66 +272,65 @@ public sealed class SimulatedStore : Behaviour, IStoreService, IStoreController
     private void BuildDialog(StoreProduct product)
     {
         DestroyDialog();
+        SimulatedScreenLook l = look;
         UIRoot root = UIRoot.Create("SimulatedStoreRoot", DialogOrder, persistent: true);
         dialogRoot = root;
-        UIPanel dim = UIPanel.Create(root, DialogName, new Color(0, 0, 0, 115));
+        UIPanel dim = UIPanel.Create(root, DialogName, l.Dim);
         dim.Stretch();
-        UIPanel window = UIPanel.Create(dim, DialogName + "_Window", new Color(245, 246, 250));
-        window.CornerRadius = 12f;
-        window.BorderColor = new Color(60, 120, 200);
+        UIPanel window = UIPanel.Create(dim, DialogName + "_Window", l.PanelFill);
+        window.CornerRadius = l.Radius;
+        window.BorderColor = l.PanelBorder;
         window.BorderWidth = 4f;
         window.SizeDelta = new Vector2(640f, 420f);
 
-        UILabel title = UILabel.Create(window, DialogName + "_Title", "SIMULATED STORE", 28f);
+        UILabel title = UILabel.Create(window, DialogName + "_Title", "SIMULATED STORE", l.TitleSize);
         title.Bold = true;
-        title.Color = new Color(40, 90, 170);
+        title.Color = l.Title;
         title.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         title.AnchoredPosition = new Vector2(0f, 24f);
         title.SizeDelta = new Vector2(580f, 46f);
 
-        UILabel note = UILabel.Create(window, DialogName + "_Note", "Test purchase: no real money is charged.", 16f);
-        note.Color = new Color(110, 110, 120);
+        UILabel note = UILabel.Create(window, DialogName + "_Note", "Test purchase: no real money is charged.", l.SmallSize);
+        note.Color = l.TextMuted;
         note.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         note.AnchoredPosition = new Vector2(0f, 74f);
         note.SizeDelta = new Vector2(580f, 30f);
 
-        UILabel message = UILabel.Create(window, DialogName + "_Message", "Buy " + product.localizedTitle + "?", 24f);
-        message.Color = new Color(40, 40, 50);
+        UILabel message = UILabel.Create(window, DialogName + "_Message", "Buy " + product.localizedTitle + "?", l.BodySize);
+        message.Color = l.Text;
         message.AnchoredPosition = new Vector2(0f, -40f);
         message.SizeDelta = new Vector2(580f, 60f);
 
-        UILabel id = UILabel.Create(window, DialogName + "_Product", product.id, 16f);
-        id.Color = new Color(130, 130, 140);
+        UILabel id = UILabel.Create(window, DialogName + "_Product", product.id, l.SmallSize);
+        id.Color = l.TextMuted;
         id.AnchoredPosition = new Vector2(0f, -2f);
         id.SizeDelta = new Vector2(580f, 26f);
 
-        UILabel price = UILabel.Create(window, DialogName + "_Price", product.localizedPriceString, 34f);
+        UILabel price = UILabel.Create(window, DialogName + "_Price", product.localizedPriceString, l.TitleSize + 6f);
         price.Bold = true;
-        price.Color = new Color(30, 140, 70);
+        price.Color = l.Price;
         price.AnchoredPosition = new Vector2(0f, 45f);
         price.SizeDelta = new Vector2(580f, 50f);
 
-        UIButton buy = UIButton.Create(window, BuyButtonName, "Buy", new Vector2(220f, 70f));
-        buy.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
-        buy.AnchoredPosition = new Vector2(-130f, -28f);
-        buy.FillColor = new Color(40, 160, 80);
-        buy.HoverColor = new Color(60, 185, 100);
+        UIButton buy = DialogButton(window, BuyButtonName, "Buy", l.Positive, -130f);
         buy.AddListener(() => Choose(true));
-
-        UIButton cancel = UIButton.Create(window, CancelButtonName, "Cancel", new Vector2(220f, 70f));
-        cancel.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
-        cancel.AnchoredPosition = new Vector2(130f, -28f);
-        cancel.FillColor = new Color(150, 150, 160);
-        cancel.HoverColor = new Color(170, 170, 180);
+        UIButton cancel = DialogButton(window, CancelButtonName, "Cancel", l.Neutral, 130f);
         cancel.AddListener(() => Choose(false));
-        foreach (UIButton b in new[] { buy, cancel })
+    }
+
+    private UIButton DialogButton(UIElement window, string name, string caption, Color fill, float x)
+    {
+        UIButton b = UIButton.Create(window, name, caption, new Vector2(220f, look.ButtonHeight));
+        b.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        b.AnchoredPosition = new Vector2(x, -28f);
+        b.FillColor = fill;
+        b.HoverColor = new Color((byte)Math.Min(255, fill.R + 20), (byte)Math.Min(255, fill.G + 20), (byte)Math.Min(255, fill.B + 20), fill.A);
+        if (b.Label != null)
         {
-            if (b.Label != null)
-            {
-                b.Label.FontSize = 22f;
-                b.Label.Bold = true;
-            }
+            b.Label.FontSize = look.ButtonTextSize;
+            b.Label.Bold = true;
         }
+        return b;
     }
 
     private void SetDialogText(string name, string text)
