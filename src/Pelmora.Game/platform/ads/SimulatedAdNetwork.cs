@@ -401,8 +401,10 @@ public sealed class SimulatedAdNetwork : Behaviour, IAdSdk
         UIButton close = UIButton.Create(screen, CloseButtonName, string.Empty, new Vector2(260f, 56f));
         close.SetAnchor(new Vector2(1f, 0f), new Vector2(1f, 0f));
         close.AnchoredPosition = new Vector2(-24f, 24f);
-        close.FillColor = look.Neutral;
-        close.HoverColor = new Color((byte)Math.Min(255, look.Neutral.R + 25), (byte)Math.Min(255, look.Neutral.G + 25), (byte)Math.Min(255, look.Neutral.B + 25), look.Neutral.A);
+        // The look's neutral colour, darkened so white text reads on it over the dark overlay.
+        Color n = look.Neutral;
+        close.FillColor = new Color((byte)(n.R * 0.6f), (byte)(n.G * 0.6f), (byte)(n.B * 0.6f), n.A);
+        close.HoverColor = new Color((byte)(n.R * 0.75f), (byte)(n.G * 0.75f), (byte)(n.B * 0.75f), n.A);
         close.AddListener(Close);
         closeLabel = close.Label;
         if (closeLabel != null)
