@@ -77,6 +77,7 @@ public static class GameScene
         Add<AdMediationController>(scene);
         Add<WatchAdController>(scene);
         Add<IAPController>(scene);
+        Add<MonetizationShowcase>(scene);
 
         // Features that the game controller hands its checks and callbacks to.
         Add<DeepLinkController>(scene);
