@@ -77,6 +77,7 @@ public static class GameScene
         Add<AdMediationController>(scene);
         Add<WatchAdController>(scene);
         Add<IAPController>(scene);
+        Add<MonetizationShowcase>(scene);
 
         // Features that the game controller hands its checks and callbacks to.
         Add<DeepLinkController>(scene);
@@ -124,8 +125,16 @@ public static class GameScene
         Add<DriverProgressUIController>(scene);
         Add<StorageUIController>(scene);
         Add<MapPageUIController>(scene);
+        Add<FactoryPageUIController>(scene);
         Add<PageShowcase>(scene);
         Add<UIShowcase>(scene);
+        // The rating prompt, the settings page and, in a debug run, the debug page.
+        Add<RatingSystemController>(scene);
+        Add<SettingsUIController>(scene);
+        if (DebugPageController.isAllowed)
+        {
+            Add<DebugPageController>(scene);
+        }
 
         // The garage: the turntable first (the info popup shows its camera), then the page, then its popup over it.
         Add<VehicleInfo3DController>(scene);
