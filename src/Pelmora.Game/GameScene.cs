@@ -126,6 +126,13 @@ public static class GameScene
         Add<MapPageUIController>(scene);
         Add<PageShowcase>(scene);
         Add<UIShowcase>(scene);
+        // The rating prompt, the settings page and, in a debug run, the debug page.
+        Add<RatingSystemController>(scene);
+        Add<SettingsUIController>(scene);
+        if (DebugPageController.isAllowed)
+        {
+            Add<DebugPageController>(scene);
+        }
         return scene;
     }
 
