@@ -197,6 +197,14 @@ public class VehicleInfoPopupTests
         Assert.Equal(200, fx.Frags.getFrags("f_vehicle_up_n"));
         Assert.False(fx.Info.popup.IsShown);
         Assert.Null(fx.CardOf(second));
+
+        // The decomposition popup shows what came back; collected, the fragments fly to the garage's N counter.
+        UIWidgetInfo collect = UIRoot.DumpVisible().Last(w => w.Path.EndsWith("/Button_0", StringComparison.Ordinal));
+        Assert.Contains("200", GarageFixture.ShownTexts());
+        Assert.Equal("0", fx.Garage.tmp_frag_n.Text);
+        Assert.True(fx.Host.Tap(collect.Path));
+        fx.Host.StepSeconds(3);
+        Assert.Equal("200", fx.Garage.tmp_frag_n.Text);
     }
 
     [Fact]
