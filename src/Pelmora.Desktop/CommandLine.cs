@@ -23,6 +23,9 @@ public sealed record DesktopOptions
     /// <summary>Print the number of distinct colours of a PNG and exit (used by CI to see that a frame was drawn).</summary>
     public string? CheckImage { get; init; }
 
+    /// <summary>A code link the game was opened with ("--link URL" or a "pelmora://..." argument).</summary>
+    public string? Link { get; init; }
+
     public bool Help { get; init; }
 }
 
@@ -38,6 +41,7 @@ public static class CommandLine
           --headless           run the game loop with no window (use with --frames)
           --stats              print median and 99th-percentile frame times at exit
           --check-image FILE   print the number of distinct colours in a PNG and exit
+          --link URL           open the game with a code link (a "pelmora://..." argument does the same)
           --help               show this text
         """;
 
@@ -100,6 +104,13 @@ public static class CommandLine
                     break;
                 case "--check-image":
                     options = options with { CheckImage = Value() };
+                    break;
+                case "--link":
+                    options = options with { Link = Value() };
+                    break;
+                case var link when link.StartsWith("pelmora://", StringComparison.OrdinalIgnoreCase):
+                    // How the desktop passes a link it opens with the game.
+                    options = options with { Link = options.Link ?? arg };
                     break;
                 case "--help" or "-h":
                     NoValue();

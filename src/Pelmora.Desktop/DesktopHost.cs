@@ -48,6 +48,7 @@ public sealed class DesktopHost
     {
         EngineRuntime.Start(new EngineOptions { DataDir = dataDir });
         Log.Info("Pelmora {0} starting, data folder {1}", App.Version, dataDir);
+        Game.Boot.InitializationController.ReceiveLaunchLink(options.Link);
         GameBoot.RegisterScenes();
         App.UrlOpened += SystemBrowser.Open;
         Gestures.OnTap += OnTap;

@@ -16,6 +16,7 @@ public static class HeadlessLoop
     {
         using var host = new HeadlessHost(dataDir, DateTime.Now, 1f / FrameRate(App.TargetFrameRate), seed: Environment.TickCount, logToConsole: true);
         Engine.Diagnostics.Log.Info("Pelmora {0} starting headless, data folder {1}", App.Version, host.DataDir);
+        Game.Boot.InitializationController.ReceiveLaunchLink(options.Link);
         GameBoot.RegisterScenes();
         host.LoadScene(GameInfo.BootSceneIndex);
         var stats = options.Stats ? new FrameStats() : null;

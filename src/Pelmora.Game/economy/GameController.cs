@@ -148,7 +148,7 @@ public sealed partial class GameController : SingletonController<GameController>
     protected override void OnEnable()
     {
         subscribeNavigation();
-        TutorialController.OnStartSaveStepDone += OnStartSaveStepDone;
+        subscribeCodes();
         IAPController.OnPurchaseSuccess += onPurchaseSuccess;
         IAPController.OnPurchaseFail += onPurchaseFail;
     }
@@ -156,7 +156,7 @@ public sealed partial class GameController : SingletonController<GameController>
     protected override void OnDisable()
     {
         unsubscribeNavigation();
-        TutorialController.OnStartSaveStepDone -= OnStartSaveStepDone;
+        unsubscribeCodes();
         IAPController.OnPurchaseSuccess -= onPurchaseSuccess;
         IAPController.OnPurchaseFail -= onPurchaseFail;
     }
@@ -225,8 +225,7 @@ public sealed partial class GameController : SingletonController<GameController>
 
         RatingController.Instance.setShowChecker(() => GameSave.CurrentGameData.playerLv >= ratingMinLv);
 
-        // The link controller takes its gate (canResolveDeepLink) and claim handler (resolveLinkContent) here
-        // once it resolves links itself; for now it only holds the pending link text.
+        initCodeLinks();
 
         Require(DailyRewardsController.Instance, nameof(DailyRewardsController)).canHaveAnyRewardsChecker =
             () => TutorialController.Instance != null && TutorialController.Instance.getCurrentStep() >= dailyRewardsStartAtTutorialStep;
