@@ -119,6 +119,11 @@ public sealed class DeepLinkController : SingletonController<DeepLinkController>
 
     private void loadProfile()
     {
+        if (!Engine.Assets.Resources.Exists(profilePath))
+        {
+            Log.Warning("DeepLinkController: no prefix table at {0}; no link is taken as a code", profilePath);
+            return;
+        }
         try
         {
             DeepLinkProfile table = ProfileLoader.LoadTable<DeepLinkProfile>(profilePath);

@@ -1,0 +1,499 @@
+using System.Numerics;
+using Pelmora.Engine.Diagnostics;
+using Pelmora.Engine.Hosting;
+using Pelmora.Engine.Input;
+using Pelmora.Engine.Rendering;
+using Pelmora.Engine.UI;
+using Pelmora.Game.Data;
+using Pelmora.Game.Economy;
+using Pelmora.Game.Features.Tutorial;
+using Pelmora.Game.Services.Online;
+using Pelmora.Game.UI.Frame;
+
+namespace Pelmora.Game.Features.Codes;
+
+/// <summary>
+/// The scanner screen: the player claims a code from a QR picture or a pasted link. The reader decodes pictures,
+/// this screen checks that a text is a code link, hands it to the game controller (which fetches and claims it) and
+/// shows the claim's progress and failure. On the desktop a picture comes from a path typed or pasted into the
+/// screen's field, or from a file dropped on the window; a pasted code link goes the same road as a scanned one.
+/// The screen opens only once the tutorial allows saving.
+/// </summary>
+public sealed class QRReader : SingletonController<QRReader>, ICodeScanner
+{
+    private static readonly Color Dim = new(0, 0, 0, 115);
+    private static readonly Color Card = new(38, 44, 58);
+    private static readonly Color Frame = new(24, 28, 38);
+    private static readonly Color Soft = new(200, 206, 220);
+
+    private bool _isClaiming;
+    private bool _isShowing;
+    private bool _ownsUIOpen;
+
+    static QRReader()
+    {
+        EngineRuntime.RegisterReset(() => OnCodeDetected = null);
+    }
+
+    protected override string? DuplicateText => "Duplicated QRReader.";
+
+    /// <summary>A scanned or pasted text passed the prefix check (text, prefix).</summary>
+    public static event Action<string, string>? OnCodeDetected;
+
+    event Action<string, string>? ICodeScanner.CodeDetected
+    {
+        add => OnCodeDetected += value;
+        remove => OnCodeDetected -= value;
+    }
+
+    /// <summary>Holds the preview, active while it runs.</summary>
+    public UIElement? container;
+
+    /// <summary>The reader that decodes the pictures.</summary>
+    public QRScannerKit? reader;
+
+    /// <summary>The scanner's screen.</summary>
+    public UIView? popup;
+
+    public UILabel? text_status;
+
+    /// <summary>The field for a code link or a picture's path.</summary>
+    public UITextField? input_field;
+
+    /// <summary>The small button that opens the screen, until the shop and the vehicle popup carry theirs.</summary>
+    public UIButton? btn_open;
+
+    /// <summary>Shows a failure notice (title key, message key); the main screen's notice popup once it is in the scene.</summary>
+    public static Action<string, string>? showNotice;
+
+    /// <summary>The last notice shown (title key, message key), for the screen and for tests.</summary>
+    public (string Title, string Message)? lastNotice { get; private set; }
+
+    public bool isPreviewOn { get; private set; }
+
+    public bool webCamTexture => reader?.preview?.mCamera?.hasPicture == true;
+
+    public bool isClaiming => _isClaiming;
+
+    public bool isShowing => _isShowing;
+
+    protected override void Awake()
+    {
+        if (!ClaimInstance())
+        {
+            return;
+        }
+        if (popup == null)
+        {
+            buildScreen();
+        }
+        reader ??= new QRScannerKit(GameObject.GetComponent<PreviewController>() ?? GameObject.AddComponent<PreviewController>());
+        if (reader.preview != null && reader.preview.rawimg == null)
+        {
+            reader.preview.rawimg = container?.Find<UIElement>("qr_preview");
+        }
+        CodeRoad.scanner = this;
+    }
+
+    protected override void OnEnable()
+    {
+        QRScannerKit.OnDecoded += onDecoded;
+        QRScannerKit.OnNoCode += onNoCode;
+        QRScannerKit.OnReadFailed += onReadFailed;
+        if (reader?.preview != null)
+        {
+            reader.preview.onStartedWork += onStartedWork;
+        }
+        GameController.OnDeepLinkClaimStarted += onClaimStarted;
+        GameController.OnDeepLinkClaimed += onClaimed;
+        GameController.OnDeepLinkClaimFailed += onClaimFailed;
+    }
+
+    protected override void OnDisable()
+    {
+        QRScannerKit.OnDecoded -= onDecoded;
+        QRScannerKit.OnNoCode -= onNoCode;
+        QRScannerKit.OnReadFailed -= onReadFailed;
+        if (reader?.preview != null)
+        {
+            reader.preview.onStartedWork -= onStartedWork;
+        }
+        GameController.OnDeepLinkClaimStarted -= onClaimStarted;
+        GameController.OnDeepLinkClaimed -= onClaimed;
+        GameController.OnDeepLinkClaimFailed -= onClaimFailed;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (IsInstance && ReferenceEquals(CodeRoad.scanner, this))
+        {
+            CodeRoad.scanner = null;
+        }
+        base.OnDestroy();
+    }
+
+    protected override void Update()
+    {
+        foreach (string file in InputState.DroppedFiles)
+        {
+            onFileDropped(file);
+        }
+        if (_isShowing && InputState.GetKeyDown(KeyCode.Escape))
+        {
+            ui_clickedBack();
+        }
+        if (_isClaiming && text_status != null && PopupUIController.isConnectingShown)
+        {
+            setStatus("qr_connecting");
+        }
+    }
+
+    // ---- opening and closing ----
+
+    /// <summary>True once the tutorial allows saving; before that the scanner stays shut.</summary>
+    public static bool canOpen() => TutorialController.Instance?.canStartSave() == true;
+
+    /// <summary>The QR button: opens the scanner, or says why it cannot open yet.</summary>
+    public bool ui_clickedOpen()
+    {
+        if (!canOpen())
+        {
+            Log.Info("QR reader refused: the tutorial does not allow saving yet");
+            notice("notice", "qr_notYet");
+            return false;
+        }
+        startReader();
+        return true;
+    }
+
+    /// <summary>Starts the reader (refused until the tutorial allows saving).</summary>
+    public void startReader()
+    {
+        if (!canOpen())
+        {
+            Log.Info("QR reader refused: the tutorial does not allow saving yet");
+            return;
+        }
+        if (reader == null || reader.isWorking)
+        {
+            return;
+        }
+        reader.StartWork();
+    }
+
+    /// <summary>Stops the reader, hides the preview and the screen.</summary>
+    public void stopReader()
+    {
+        isPreviewOn = false;
+        if (container != null)
+        {
+            container.GameObject.SetActive(false);
+        }
+        hidePopup();
+        reader?.StopWork();
+    }
+
+    /// <summary>Back: hides the screen (and stops the reader) unless a claim is running.</summary>
+    public void ui_clickedBack()
+    {
+        if (!_isClaiming && _isShowing)
+        {
+            stopReader();
+        }
+    }
+
+    public void ui_setShowingPopup(bool showing)
+    {
+        _isShowing = showing;
+        GameController? game = GameController.Instance;
+        if (game == null)
+        {
+            return;
+        }
+        // The screen covers the city while it shows (and the back key is the screen's).
+        if (showing && !game.isUIOpened)
+        {
+            game.isUIOpened = true;
+            _ownsUIOpen = true;
+        }
+        else if (!showing && _ownsUIOpen)
+        {
+            game.isUIOpened = false;
+            _ownsUIOpen = false;
+        }
+    }
+
+    private void onStartedWork()
+    {
+        if (container != null)
+        {
+            container.GameObject.SetActive(true);
+        }
+        if (popup != null)
+        {
+            Log.Info("Show QR Reader");
+            popup.Show(false);
+            ui_setShowingPopup(true);
+        }
+        isPreviewOn = true;
+        _isClaiming = false;
+        lastNotice = null;
+        setStatus("qr_hint");
+        input_field?.Focus();
+    }
+
+    private void hidePopup()
+    {
+        if (popup != null && popup.IsShown)
+        {
+            Log.Info("Hide QR reader");
+            popup.Hide(false);
+        }
+        input_field?.Blur();
+        if (_isShowing)
+        {
+            ui_setShowingPopup(false);
+        }
+    }
+
+    // ---- what the reader and the field bring ----
+
+    /// <summary>A decoded (or pasted) text: a code link goes to the game controller, anything else is ignored.</summary>
+    public void onDecoded(string text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+        DeepLinkInvalidReason reason = DeepLinkInvalidReason.None;
+        string? prefix = CodeRoad.links?.isDeepLinkValid(text, ref reason);
+        if (prefix == null)
+        {
+            // Not a code, or one this device has used: the reader goes on.
+            Log.Info("Not A Valid Car Code");
+            setStatus("qr_notCode");
+            return;
+        }
+        Log.Info("QR data string: {0}", LaunchLinks.LogText(text));
+        // The reader stops; the screen stays up to show the claim's progress.
+        isPreviewOn = false;
+        reader?.StopWork();
+        if (container != null)
+        {
+            container.GameObject.SetActive(false);
+        }
+        OnCodeDetected?.Invoke(text, prefix);
+    }
+
+    /// <summary>Reads a picture file; false when the reader is not running or still busy.</summary>
+    public bool scanImageFile(string path)
+    {
+        if (reader == null || !reader.isWorking)
+        {
+            return false;
+        }
+        if (!File.Exists(path))
+        {
+            setStatus("qr_noFile");
+            return false;
+        }
+        bool taken = reader.submitImageFile(path);
+        if (taken)
+        {
+            setStatus("qr_reading");
+        }
+        return taken;
+    }
+
+    /// <summary>What the field submits: a link (anything with "://") is checked as a scanned text, anything else is a picture's path.</summary>
+    public void submitInput(string? typed)
+    {
+        string text = (typed ?? string.Empty).Trim().Trim('"', '\'');
+        if (text.Length == 0 || reader == null || !reader.isWorking)
+        {
+            return;
+        }
+        if (text.StartsWith("file://", StringComparison.OrdinalIgnoreCase) && Uri.TryCreate(text, UriKind.Absolute, out Uri? file))
+        {
+            text = file.LocalPath;
+        }
+        else if (text.Contains("://", StringComparison.Ordinal))
+        {
+            onDecoded(text);
+            return;
+        }
+        scanImageFile(text);
+    }
+
+    private void onFileDropped(string path)
+    {
+        if (!_isShowing)
+        {
+            // A picture dropped on the city opens the scanner with it.
+            if (!ui_clickedOpen())
+            {
+                return;
+            }
+        }
+        if (input_field != null)
+        {
+            input_field.Text = path;
+        }
+        scanImageFile(path);
+    }
+
+    private void onNoCode() => setStatus("qr_noCode");
+
+    private void onReadFailed(string reason) => setStatus("qr_unreadable");
+
+    // ---- claim progress ----
+
+    private void onClaimStarted()
+    {
+        _isClaiming = true;
+        PopupUIController.showConnecting();
+        setStatus("qr_connecting");
+    }
+
+    private void onClaimed()
+    {
+        _isClaiming = false;
+        hidePopup();
+        reader?.StopWork();
+        PopupUIController.hideConnecting();
+    }
+
+    private void onClaimFailed(DeepLinkFailReason reason)
+    {
+        _isClaiming = false;
+        if (_isShowing && reader != null && !reader.isWorking)
+        {
+            // The screen stays for the next try, with the failure's message over the hint.
+            reader.StartWork();
+        }
+        notice("claimFailed", messageKey(reason));
+        PopupUIController.hideConnecting();
+    }
+
+    /// <summary>The message key of a failure reason; empty for a reason without one.</summary>
+    public static string messageKey(DeepLinkFailReason reason) => reason switch
+    {
+        DeepLinkFailReason.ServerError => "qr_tryAgain",
+        DeepLinkFailReason.NoInternetConnection => "qr_connectAgain",
+        DeepLinkFailReason.Invalid => "qr_invalid",
+        DeepLinkFailReason.TimeOut => "qr_timeout",
+        DeepLinkFailReason.Unavailable => "qr_wrong",
+        DeepLinkFailReason.Used => "qr_used",
+        _ => string.Empty,
+    };
+
+    private void notice(string title, string message)
+    {
+        lastNotice = (title, message);
+        Log.Info("Notice: {0} / {1}", title, message);
+        if (showNotice != null)
+        {
+            showNotice(title, message);
+            return;
+        }
+        // Until the popup hub's notices are in the scene, the screen shows the message itself.
+        if (_isShowing)
+        {
+            setStatus(message);
+        }
+        else
+        {
+            UIPopups.ShowNotice(Services.Localization.Loc.Text(title), message.Length == 0 ? string.Empty : Services.Localization.Loc.Text(message), null, Services.Localization.Loc.Text("ok"));
+        }
+    }
+
+    private void setStatus(string key)
+    {
+        if (text_status != null)
+        {
+            text_status.LocalizationKey = key;
+        }
+    }
+
+    // ---- the screen ----
+
+    private void buildScreen()
+    {
+        UIRoot root = UIRoot.Main;
+        popup = UIView.Create("qr_popup", root.Popups);
+        popup.Stretch();
+        popup.SortOrder = 50;
+        UIPanel dim = UIPanel.Create(popup, "qr_dim", Dim);
+        dim.Stretch();
+
+        UIPanel window = UIPanel.Create(popup, "qr_window", Card);
+        window.SizeDelta = new Vector2(760f, 500f);
+        window.CornerRadius = 12f;
+
+        UILabel title = UILabel.Create(window, "qr_title", string.Empty);
+        title.LocalizationKey = "qr_title";
+        title.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        title.AnchoredPosition = new Vector2(0f, 22f);
+        title.SizeDelta = new Vector2(600f, 40f);
+        title.FontSize = 28f;
+        title.Bold = true;
+
+        UIButton close = UIButton.Create(window, "qr_close", "X", new Vector2(44f, 44f));
+        close.SetAnchor(new Vector2(1f, 0f), new Vector2(1f, 0f));
+        close.AnchoredPosition = new Vector2(-16f, 16f);
+        close.FillColor = new Color(200, 70, 70);
+        close.HoverColor = new Color(225, 90, 90);
+        close.PressedColor = new Color(170, 55, 55);
+        close.AddListener(ui_clickedBack);
+
+        container = UIElement.Create<UIElement>("qr_container", window);
+        container.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        container.AnchoredPosition = new Vector2(0f, 80f);
+        container.SizeDelta = new Vector2(700f, 200f);
+        UIPanel preview = UIPanel.Create(container, "qr_preview", Frame);
+        preview.SizeDelta = new Vector2(266f, 200f);
+        preview.CornerRadius = 10f;
+        preview.BorderColor = new Color(90, 160, 240);
+        preview.BorderWidth = 3f;
+        UILabel drop = UILabel.Create(preview, "qr_drop", "QR");
+        drop.Stretch();
+        drop.FontSize = 64f;
+        drop.Bold = true;
+        drop.Color = new Color(90, 160, 240);
+
+        text_status = UILabel.Create(window, "qr_status", string.Empty);
+        text_status.LocalizationKey = "qr_hint";
+        text_status.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        text_status.AnchoredPosition = new Vector2(0f, 292f);
+        text_status.SizeDelta = new Vector2(680f, 56f);
+        text_status.FontSize = 18f;
+        text_status.Color = Soft;
+
+        input_field = UITextField.Create(window, "qr_field", string.Empty, new Vector2(540f, 52f));
+        input_field.SetAnchor(new Vector2(0f, 1f), new Vector2(0f, 1f));
+        input_field.AnchoredPosition = new Vector2(30f, -36f);
+        input_field.Placeholder = Services.Localization.Loc.Text("qr_field");
+        input_field.MaxLength = 1024;
+        input_field.Refresh();
+        input_field.OnSubmit += submitInput;
+
+        UIButton submit = UIButton.Create(window, "qr_submit", string.Empty, new Vector2(150f, 52f));
+        submit.SetAnchor(new Vector2(1f, 1f), new Vector2(1f, 1f));
+        submit.AnchoredPosition = new Vector2(-30f, -36f);
+        submit.Label!.LocalizationKey = "qr_scan";
+        submit.Label.FontSize = 22f;
+        submit.Label.Bold = true;
+        submit.AddListener(() => submitInput(input_field.Text));
+
+        popup.SetHiddenImmediate();
+        _isShowing = false;
+
+        btn_open = UIButton.Create(root.Views, "qr_open", string.Empty, new Vector2(96f, 44f));
+        btn_open.SetAnchor(new Vector2(0f, 1f), new Vector2(0f, 1f));
+        btn_open.AnchoredPosition = new Vector2(16f, -16f);
+        btn_open.Label!.LocalizationKey = "qr_open";
+        btn_open.Label.FontSize = 20f;
+        btn_open.Label.Bold = true;
+        btn_open.AddListener(() => ui_clickedOpen());
+    }
+}
