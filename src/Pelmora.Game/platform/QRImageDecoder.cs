@@ -67,7 +67,6 @@ public static class QRImageDecoder
             {
                 PossibleFormats = new[] { BarcodeFormat.QR_CODE },
                 TryHarder = true,
-                CharacterSet = "UTF-8",
             },
         };
         var source = new RGBLuminanceSource(rgba, width, height, RGBLuminanceSource.BitmapFormat.RGBA32);
