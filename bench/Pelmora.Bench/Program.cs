@@ -145,8 +145,14 @@ public static class Program
                 yield return new BuildingData { ID = "b_" + map + "_" + type, mapType = map, bulidingType = type, unlocked = true, lv = 2, buildingAp = "ap_" + b, visited = true };
                 yield return new BuildingMissionData
                 {
-                    ID = BuildingMissionData.GetID(map, type), mapType = map, bulidingType = type, step = 3, normalStep = 3, workingStep = 3,
-                    inputAmount = 20, inputCollected = 4,
+                    ID = BuildingMissionData.GetID(map, type),
+                    mapType = map,
+                    bulidingType = type,
+                    step = 3,
+                    normalStep = 3,
+                    workingStep = 3,
+                    inputAmount = 20,
+                    inputCollected = 4,
                     rewards = new BuildingMissionRewardsData { exp = 40, keys = 1, coins = 300, buildingLv = -1, buildingAp = string.Empty },
                     subVehicleIDs = new List<string> { "truck_1_0", "truck_2_1" },
                 };
@@ -167,7 +173,8 @@ public static class Program
         {
             yield return new ManufactureTypeData
             {
-                manufactureType = line, lv = 3,
+                manufactureType = line,
+                lv = 3,
                 manufactures = Enumerable.Range(0, 5).Select(i => new ManufactureStatus { product = (ProductType)(15 + i), state = (ManufactureState)(i % 3), completeDate = now.AddMinutes(i * 7) }).ToList(),
             };
             count++;
@@ -183,13 +190,22 @@ public static class Program
             string id = "truck_" + vehicles;
             yield return new VehicleData
             {
-                vehicleID = id, owned = true,
+                vehicleID = id,
+                owned = true,
                 subVehicleDatas = Enumerable.Range(0, 3).Select(i => new SubVehicleData { subID = id + "_" + i, lv = i + 1, trafficOrder = vehicles * 3 + i }).ToList(),
             };
             yield return new VehicleJobData
             {
-                subVehicleID = id + "_0", vehicleID = id, jobType = VehicleJobType.ResourceCollection, isWorking = true, map = MapType.TX,
-                building = BuildingType.CattleShed, product = ProductType.Cow, deliveryAmount = 6, completeDate = now.AddSeconds(90), sessionID = Guid.NewGuid().ToString(),
+                subVehicleID = id + "_0",
+                vehicleID = id,
+                jobType = VehicleJobType.ResourceCollection,
+                isWorking = true,
+                map = MapType.TX,
+                building = BuildingType.CattleShed,
+                product = ProductType.Cow,
+                deliveryAmount = 6,
+                completeDate = now.AddSeconds(90),
+                sessionID = Guid.NewGuid().ToString(),
             };
             vehicles++;
             count += 2;

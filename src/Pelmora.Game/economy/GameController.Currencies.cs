@@ -154,6 +154,7 @@ public sealed partial class GameController
             Log.Warning("IAP success for {0}, which the store catalogue does not hold: nothing granted, no payment reported", info.productIdentifier);
             return;
         }
+        // Items and packages are granted by the offer features.
         switch (info.purchasedPointType)
         {
             case IAPCurrencyType.Coin:
@@ -162,7 +163,6 @@ public sealed partial class GameController
             case IAPCurrencyType.PCoin:
                 addCurrency(info.amount, CurrencyType.Diamond);
                 break;
-            // Items and packages are granted by the offer features.
         }
         AnalyticsController? analytics = AnalyticsController.Instance;
         analytics?.logPurchase(info.productIdentifier, info.productIdentifier, 1, (double)product.localizedPrice, product.isoCurrencyCode, string.Empty, null);

@@ -88,9 +88,21 @@ public class EntryStoreTests : IDisposable
     {
         GameData data = new()
         {
-            debutVersionCode = "1.0", ID = "id", selectedItem = "", items = new(), notifications = new(),
-            manufactureData = new(), manufactureTypeData = new(), mapData = new(), buildingData = new(), vehicleJobData = new(),
-            buildingMissionData = new(), vehicleData = new(), productData = new(), driverPurchaseData = new(), fragPurchaseData = new(),
+            debutVersionCode = "1.0",
+            ID = "id",
+            selectedItem = "",
+            items = new(),
+            notifications = new(),
+            manufactureData = new(),
+            manufactureTypeData = new(),
+            mapData = new(),
+            buildingData = new(),
+            vehicleJobData = new(),
+            buildingMissionData = new(),
+            vehicleData = new(),
+            productData = new(),
+            driverPurchaseData = new(),
+            fragPurchaseData = new(),
         };
 
         string[] elements = XDocument.Parse(XMLSerializer.ToXml(data)).Root!.Elements().Select(e => e.Name.LocalName).ToArray();
