@@ -64,6 +64,11 @@ public sealed class PreviewController : Behaviour
 
     public void StartWork()
     {
+        if (_sizeDeltaY <= 0f && rawimg != null)
+        {
+            // The picture element may be set after this component woke.
+            _sizeDeltaY = rawimg.SizeDelta.Y;
+        }
         if (!hasPermission())
         {
             PopupUIController.showPopupDoubleBtn("premissionNeeded", "askForCameraForQAcode", "ok", "ok", requestPermission, requestPermission);

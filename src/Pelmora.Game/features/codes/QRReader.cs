@@ -225,6 +225,11 @@ public sealed class QRReader : SingletonController<QRReader>, ICodeScanner
 
     private void onStartedWork()
     {
+        if (!_isShowing && input_field != null)
+        {
+            // A fresh screen starts with an empty field.
+            input_field.Text = string.Empty;
+        }
         if (container != null)
         {
             container.GameObject.SetActive(true);
