@@ -465,6 +465,19 @@ public sealed class QRReader : SingletonController<QRReader>, ICodeScanner
         drop.FontSize = 64f;
         drop.Bold = true;
         drop.Color = new Color(90, 160, 240);
+        UIElement top = UIElement.Create<UIElement>("qr_lineTop", preview);
+        top.AnchoredPosition = new Vector2(0f, -86f);
+        UIElement bottom = UIElement.Create<UIElement>("qr_lineBottom", preview);
+        bottom.AnchoredPosition = new Vector2(0f, 86f);
+        UIPanel line = UIPanel.Create(preview, "qr_line", new Color(120, 230, 140, 200));
+        line.SizeDelta = new Vector2(236f, 4f);
+        line.AnchoredPosition = bottom.AnchoredPosition;
+        line.BlocksPointer = false;
+        QRCodeBoundingAnimation sweep = container.GameObject.AddComponent<QRCodeBoundingAnimation>();
+        sweep.rt_top = top;
+        sweep.rt_bot = bottom;
+        sweep.rt_root = line;
+        sweep.rt_img = line;
 
         text_status = UILabel.Create(window, "qr_status", string.Empty);
         text_status.LocalizationKey = "qr_hint";
