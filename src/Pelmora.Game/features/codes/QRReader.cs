@@ -32,7 +32,11 @@ public sealed class QRReader : SingletonController<QRReader>, ICodeScanner
 
     static QRReader()
     {
-        EngineRuntime.RegisterReset(() => OnCodeDetected = null);
+        EngineRuntime.RegisterReset(() =>
+        {
+            OnCodeDetected = null;
+            showNotice = null;
+        });
     }
 
     protected override string? DuplicateText => "Duplicated QRReader.";
