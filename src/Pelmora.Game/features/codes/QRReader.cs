@@ -25,6 +25,7 @@ public sealed class QRReader : SingletonController<QRReader>, ICodeScanner
     private static readonly Color Card = new(38, 44, 58);
     private static readonly Color Frame = new(24, 28, 38);
     private static readonly Color Soft = new(200, 206, 220);
+    private static readonly Color Failure = new(255, 140, 130);
 
     private bool _isClaiming;
     private bool _isShowing;
@@ -408,7 +409,7 @@ public sealed class QRReader : SingletonController<QRReader>, ICodeScanner
         // Until the popup hub's notices are in the scene, the screen shows the message itself.
         if (_isShowing)
         {
-            setStatus(message);
+            setStatus(message, failure: true);
         }
         else
         {
@@ -416,11 +417,12 @@ public sealed class QRReader : SingletonController<QRReader>, ICodeScanner
         }
     }
 
-    private void setStatus(string key)
+    private void setStatus(string key, bool failure = false)
     {
         if (text_status != null)
         {
             text_status.LocalizationKey = key;
+            text_status.Color = failure ? Failure : Soft;
         }
     }
 
