@@ -371,6 +371,11 @@ public sealed class QRReader : SingletonController<QRReader>, ICodeScanner
         hidePopup();
         reader?.StopWork();
         PopupUIController.hideConnecting();
+        if (showNotice == null)
+        {
+            // Until the main screen shows the reward itself, a small notice says the code worked.
+            UIPopups.ShowNotice(Services.Localization.Loc.Text("congrat"), Services.Localization.Loc.Text("qr_claimed"), null, Services.Localization.Loc.Text("ok"));
+        }
     }
 
     private void onClaimFailed(DeepLinkFailReason reason)
