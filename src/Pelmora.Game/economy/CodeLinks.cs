@@ -11,7 +11,7 @@ namespace Pelmora.Game.Economy;
 public interface ICodeLinks
 {
     /// <summary>The pending link text, empty when there is none.</summary>
-    string pendingLink { get; set; }
+    string pendingDeepLink { get; set; }
 
     /// <summary>Stores the gate (may a link be resolved now) and the claim handler (prefix, code).</summary>
     void init(Func<bool> canResolveDeepLink, Action<string, string> resolveDeepLinkContent);

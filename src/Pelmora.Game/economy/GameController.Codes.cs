@@ -91,7 +91,7 @@ public sealed partial class GameController
         }
         TutorialController? tutorial = TutorialController.Instance;
         ICodeLinks? links = CodeRoad.links;
-        if (tutorial != null && tutorial.canStartSave() && links != null && !string.IsNullOrEmpty(links.pendingLink))
+        if (tutorial != null && tutorial.canStartSave() && links != null && !string.IsNullOrEmpty(links.pendingDeepLink))
         {
             resolveDeepLink();
         }
@@ -101,7 +101,7 @@ public sealed partial class GameController
     public void resolveDeepLink()
     {
         ICodeLinks? links = CodeRoad.links;
-        string pending = links?.pendingLink ?? string.Empty;
+        string pending = links?.pendingDeepLink ?? string.Empty;
         DeepLinkInvalidReason reason = DeepLinkInvalidReason.None;
         if (links != null && links.resolveDeepLink(out reason))
         {
@@ -318,7 +318,7 @@ public sealed partial class GameController
             link = fetch.Result;
         }
         Log.Info("Deep link obtained: {0}", LaunchLinks.LogText(link));
-        links.pendingLink = link;
+        links.pendingDeepLink = link;
         resolveDeepLink();
     }
 

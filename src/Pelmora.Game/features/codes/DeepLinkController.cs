@@ -85,7 +85,7 @@ public sealed class DeepLinkController : SingletonController<DeepLinkController>
     /// <summary>The running claim; created by <see cref="init"/>. Replaced whole, so the reply thread reads one consistent record.</summary>
     public ResolveDeepLinkData? resolveDeepLinkData => Volatile.Read(ref _resolveDeepLinkData);
 
-    string ICodeLinks.pendingLink
+    string ICodeLinks.pendingDeepLink
     {
         get => DeepLink;
         set => DeepLink = value;
