@@ -26,8 +26,6 @@ using Pelmora.Game.UI.Frame;
 using Pelmora.Game.World.City;
 using Pelmora.Game.World.Traffic;
 
-
-
 namespace Pelmora.Game;
 
 /// <summary>The controllers of a built game scene; their Awake runs after the whole scene is built, in creation order.</summary>
@@ -60,6 +58,9 @@ public static class GameScene
         {
             PlatformSettings.CreateFromResources();
         }
+
+        // The popup hub answers the economy's questions.
+        ControllerLinks.Register(PopupUIController.Link);
 
         // Codes are claimed from the game's own code service unless a cloud-functions endpoint is set.
         LocalCodeService.StartForGame();

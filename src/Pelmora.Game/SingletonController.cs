@@ -1,4 +1,6 @@
+using System.Reflection;
 using Pelmora.Engine.Diagnostics;
+using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data.Profiles;
 
@@ -7,10 +9,15 @@ namespace Pelmora.Game;
 /// <summary>
 /// A controller the game keeps one of at a time, reachable as <c>T.Instance</c>. The first one to wake claims the
 /// place; a second one logs its controller's duplicate line and removes its own object, leaving the first in place.
-/// The place is freed when the claiming object is destroyed.
+/// The place is freed when the claiming object is destroyed. While it holds the place the controller is registered
+/// for every <see cref="IControllerLink"/> interface it implements. Between runs the place is freed and the static
+/// events and hooks that <typeparamref name="T"/> declares are cleared; a controller registers its own reset only
+/// for other static state.
 /// </summary>
 public abstract class SingletonController<T> : Behaviour where T : SingletonController<T>
 {
+    static SingletonController() => EngineRuntime.RegisterReset(ResetStatics);
+
     /// <summary>The live controller, or null while none has woken.</summary>
     public static T? Instance { get; private set; }
 
@@ -19,8 +26,14 @@ public abstract class SingletonController<T> : Behaviour where T : SingletonCont
 
     protected virtual LogLevel DuplicateLevel => LogLevel.Error;
 
+    /// <summary>False leaves a refused duplicate's object in place (it only logs its line).</summary>
+    protected virtual bool RemovesDuplicate => true;
+
     /// <summary>True removes a refused duplicate's object at once, false at the end of the frame.</summary>
     protected virtual bool DestroysDuplicateAtOnce => true;
+
+    /// <summary>True also clears the controller's static events when the object holding the place is destroyed.</summary>
+    protected virtual bool ClearsEventsOnDestroy => false;
 
     /// <summary>True while this object holds the place.</summary>
     protected bool IsInstance => ReferenceEquals(Instance, this);
@@ -42,17 +55,18 @@ public abstract class SingletonController<T> : Behaviour where T : SingletonCont
             {
                 Log.Write(DuplicateLevel, text, Name);
             }
-            if (DestroysDuplicateAtOnce)
+            if (RemovesDuplicate && DestroysDuplicateAtOnce)
             {
                 GameObject.DestroyImmediate(GameObject);
             }
-            else
+            else if (RemovesDuplicate)
             {
                 GameObject.Destroy(GameObject);
             }
             return false;
         }
         Instance = (T)this;
+        ControllerLinks.RegisterAll(this);
         return true;
     }
 
@@ -83,10 +97,47 @@ public abstract class SingletonController<T> : Behaviour where T : SingletonCont
     {
         if (IsInstance)
         {
-            Instance = null;
+            ReleaseInstance();
+            if (ClearsEventsOnDestroy)
+            {
+                ClearStaticEvents();
+            }
         }
     }
 
     /// <summary>Frees the place whoever holds it, for the resets between runs.</summary>
-    protected static void ReleaseInstance() => Instance = null;
+    protected static void ReleaseInstance()
+    {
+        if (Instance != null)
+        {
+            ControllerLinks.Release(Instance);
+        }
+        Instance = null;
+    }
+
+    /// <summary>The reset between runs: frees the place and clears the static events the controller declares.</summary>
+    private static void ResetStatics()
+    {
+        ReleaseInstance();
+        ClearStaticEvents();
+    }
+
+    /// <summary>
+    /// Drops every handler of the static events <typeparamref name="T"/> declares, and empties its other static
+    /// hooks (writable static delegate fields, such as an action a feature installs). An event with its own add
+    /// and remove keeps its handlers elsewhere, and that owner resets them; delegates behind properties and
+    /// read-only fields are the controller's own to reset.
+    /// </summary>
+    protected static void ClearStaticEvents()
+    {
+        foreach (FieldInfo handlers in HookFields)
+        {
+            handlers.SetValue(null, null);
+        }
+    }
+
+    private static readonly FieldInfo[] HookFields = typeof(T)
+        .GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+        .Where(f => typeof(Delegate).IsAssignableFrom(f.FieldType) && !f.IsInitOnly && !f.IsLiteral && !f.Name.StartsWith('<'))
+        .ToArray();
 }

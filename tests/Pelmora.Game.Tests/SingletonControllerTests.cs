@@ -8,6 +8,7 @@ using Pelmora.Game.Monetization;
 using Pelmora.Game.Monetization.Ads;
 using Pelmora.Game.Services.Analytics;
 using Pelmora.Game.Services.Localization;
+using Pelmora.Game.World.Input;
 
 namespace Pelmora.Game.Tests;
 
@@ -47,6 +48,7 @@ public sealed class SingletonControllerTests : IDisposable
         { nameof(PoolSystem), LogLevel.Error, "More than 1 PoolSystem. Destroy.", true },
         { nameof(AnalyticsController), LogLevel.Error, "Duplicated AnalyticsController.", false },
         { nameof(LocalizationController), null, null, true },
+        { nameof(InputController), LogLevel.Error, "More than 1 InputController. Destroy.", true },
     };
 
     [Theory]
@@ -61,6 +63,7 @@ public sealed class SingletonControllerTests : IDisposable
             nameof(PoolSystem) => Check<PoolSystem>,
             nameof(AnalyticsController) => Check<AnalyticsController>,
             nameof(LocalizationController) => Check<LocalizationController>,
+            nameof(InputController) => Check<InputController>,
             _ => throw new ArgumentOutOfRangeException(nameof(controller), controller, "no check for this controller"),
         };
         check(level, text, destroyedAtOnce);
@@ -117,4 +120,90 @@ public sealed class SingletonControllerTests : IDisposable
         var next = new GameObject("VehicleDrawController").AddComponent<VehicleDrawController>();
         Assert.Same(next, VehicleDrawController.Instance);
     }
+
+    [Fact]
+    public void A_controller_answers_its_link_interfaces_while_it_holds_its_place()
+    {
+        Assert.Null(ControllerLinks.Get<ISampleLink>());
+
+        LinkedSample first = new GameObject("First").AddComponent<LinkedSample>();
+        Assert.Same(first, ControllerLinks.Get<ISampleLink>());
+        Assert.Same(first, ControllerLinks.Get<IOtherSampleLink>());
+
+        LinkedSample second;
+        using (Log.Capture())
+        {
+            second = new GameObject("Second").AddComponent<LinkedSample>();
+        }
+        Assert.True(second.GameObject.IsDestroyed);
+        Assert.Same(first, ControllerLinks.Get<ISampleLink>());
+
+        GameObject.DestroyImmediate(first.GameObject);
+        Assert.Null(ControllerLinks.Get<ISampleLink>());
+        Assert.Null(ControllerLinks.Get<IOtherSampleLink>());
+
+        LinkedSample third = new GameObject("Third").AddComponent<LinkedSample>();
+        Assert.Same(third, ControllerLinks.Get<ISampleLink>());
+    }
+
+    [Fact]
+    public void Destroying_a_controller_that_no_longer_answers_a_link_leaves_the_new_answer()
+    {
+        LinkedSample controller = new GameObject("Controller").AddComponent<LinkedSample>();
+        var other = new PlainSampleLink();
+        ControllerLinks.Register<ISampleLink>(other);
+
+        GameObject.DestroyImmediate(controller.GameObject);
+
+        Assert.Same(other, ControllerLinks.Get<ISampleLink>());
+        Assert.Null(ControllerLinks.Get<IOtherSampleLink>());
+    }
+
+    [Fact]
+    public void A_new_run_frees_the_place_the_links_and_the_static_events_and_hooks()
+    {
+        new GameObject("Controller").AddComponent<LinkedSample>();
+        int heard = 0;
+        LinkedSample.OnSomething += () => heard++;
+        LinkedSample.hook = () => heard++;
+        ControllerLinks.Register<ISampleLink>(new PlainSampleLink());
+
+        host.Dispose();
+        using var next = new HeadlessHost(Path.Combine(root, "data2"), resourcesDir: Path.Combine(root, "resources"));
+
+        Assert.Null(LinkedSample.Instance);
+        Assert.Null(ControllerLinks.Get<ISampleLink>());
+        Assert.Null(LinkedSample.hook);
+        LinkedSample.Raise();
+        Assert.Equal(0, heard);
+        Assert.Equal("kept", LinkedSample.readOnlyHook());
+    }
+}
+
+public interface ISampleLink : IControllerLink
+{
+    int answer();
+}
+
+public interface IOtherSampleLink : IControllerLink
+{
+}
+
+public sealed class PlainSampleLink : ISampleLink
+{
+    public int answer() => 1;
+}
+
+/// <summary>A controller that answers two link interfaces and has a static event and hooks, for the tests above.</summary>
+public sealed class LinkedSample : SingletonController<LinkedSample>, ISampleLink, IOtherSampleLink
+{
+    public static event Action? OnSomething;
+
+    public static Action? hook;
+
+    public static readonly Func<string> readOnlyHook = () => "kept";
+
+    public static void Raise() => OnSomething?.Invoke();
+
+    public int answer() => 2;
 }

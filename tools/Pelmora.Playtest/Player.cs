@@ -15,8 +15,6 @@ using Pelmora.Game.Economy.Vehicles;
 using Pelmora.Game.World.Buildings;
 using Pelmora.Game.World.Maps;
 
-
-
 namespace Pelmora.Playtest;
 
 /// <summary>

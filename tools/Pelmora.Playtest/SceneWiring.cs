@@ -3,8 +3,6 @@ using Pelmora.Game.Economy.Products;
 using Pelmora.Game.Economy.Vehicles;
 using Pelmora.Game.World.Maps;
 
-
-
 namespace Pelmora.Playtest;
 
 /// <summary>

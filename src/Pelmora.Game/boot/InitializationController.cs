@@ -1,3 +1,4 @@
+using Pelmora.Game.Economy;
 using System.Collections;
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
@@ -12,7 +13,7 @@ namespace Pelmora.Game.Boot;
 /// dynamic links for the deep-link controller and loads the game scene behind the loading view. It outlives the
 /// boot scene so that links arriving later are still received.
 /// </summary>
-public sealed class InitializationController : SingletonController<InitializationController>
+public sealed class InitializationController : SingletonController<InitializationController>, IOnlineStartUp
 {
     public const int FrameRate = 60;
 

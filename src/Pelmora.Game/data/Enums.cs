@@ -4,11 +4,6 @@ using Pelmora.Game.World.Buildings;
 using Pelmora.Game.World.Maps;
 using Pelmora.Game.World.Traffic;
 
-
-
-
-
-
 // The game's shared enumerations. Saved records store members by name, so a member is never renamed; the
 // numbers are fixed because authored tables and comparisons rely on them (e.g. BuildingType.None is 41).
 namespace Pelmora.Game.Data;

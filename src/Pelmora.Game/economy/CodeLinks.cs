@@ -1,18 +1,13 @@
-using Pelmora.Engine.Hosting;
 using Pelmora.Game.Data;
 
 namespace Pelmora.Game.Economy;
 
 /// <summary>
 /// What the game controller's code road asks of the link controller: the pending link, the prefix check, the used
-/// codes of this device and the running claim's window. The link controller registers itself on
-/// <see cref="CodeRoad.links"/> when it is created.
+/// codes of this device and the running claim's window. The deep-link controller answers.
 /// </summary>
-public interface ICodeLinks
+public interface ICodeLinks : IPendingDeepLink
 {
-    /// <summary>The pending link text, empty when there is none.</summary>
-    string pendingDeepLink { get; set; }
-
     /// <summary>Stores the gate (may a link be resolved now) and the claim handler (prefix, code).</summary>
     void init(Func<bool> canResolveDeepLink, Action<string, string> resolveDeepLinkContent);
 
@@ -38,29 +33,4 @@ public interface ICodeLinks
 
     /// <summary>True when the scanned address may be fetched: https on the host of an accepted prefix.</summary>
     bool mayFetch(Uri address);
-}
-
-/// <summary>The scanner: raises a scanned text that passed the prefix check, with its prefix.</summary>
-public interface ICodeScanner
-{
-    event Action<string, string>? CodeDetected;
-}
-
-/// <summary>Where the link controller and the scanner meet the game controller.</summary>
-public static class CodeRoad
-{
-    static CodeRoad()
-    {
-        EngineRuntime.RegisterReset(() =>
-        {
-            links = null;
-            scanner = null;
-        });
-    }
-
-    /// <summary>The link controller of the scene; null until it is created.</summary>
-    public static ICodeLinks? links { get; set; }
-
-    /// <summary>The scanner of the scene; the game controller listens to it while enabled.</summary>
-    public static ICodeScanner? scanner { get; set; }
 }

@@ -2,17 +2,14 @@ using System.Collections;
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Threading;
-using Pelmora.Game.Boot;
 using Pelmora.Game.Data;
 using Pelmora.Game.Data.Records;
 using Pelmora.Game.Data.Save;
 using Pelmora.Game.Economy.Draws;
 using Pelmora.Game.Economy.Vehicles;
-using Pelmora.Game.Features.Tutorial;
 using Pelmora.Game.Services.Analytics;
 using Pelmora.Game.Services.Cloud;
 using Pelmora.Game.Services.Online;
-using Pelmora.Game.UI.Frame;
 
 namespace Pelmora.Game.Economy;
 
@@ -54,7 +51,7 @@ public sealed partial class GameController
     /// <summary>Hands the gate and the claim starter to the link controller (part of the set-up).</summary>
     private void initCodeLinks()
     {
-        ICodeLinks? links = CodeRoad.links;
+        ICodeLinks? links = ControllerLinks.Get<ICodeLinks>();
         if (links == null)
         {
             Log.Warning("No link controller in the scene: codes cannot be claimed");
@@ -65,32 +62,26 @@ public sealed partial class GameController
 
     private void subscribeCodes()
     {
-        TutorialController.OnStartSaveStepDone += OnStartSaveStepDone;
-        if (CodeRoad.scanner != null)
-        {
-            CodeRoad.scanner.CodeDetected += OnCodeDetected;
-        }
+        LinkedEvents.startSaveStepDone += OnStartSaveStepDone;
+        LinkedEvents.codeDetected += OnCodeDetected;
     }
 
     private void unsubscribeCodes()
     {
-        TutorialController.OnStartSaveStepDone -= OnStartSaveStepDone;
-        if (CodeRoad.scanner != null)
-        {
-            CodeRoad.scanner.CodeDetected -= OnCodeDetected;
-        }
+        LinkedEvents.startSaveStepDone -= OnStartSaveStepDone;
+        LinkedEvents.codeDetected -= OnCodeDetected;
     }
 
     /// <summary>Resolves a pending link once the tutorial allows saving.</summary>
     public void openResolveDeepLink()
     {
-        InitializationController? boot = InitializationController.Instance;
+        IOnlineStartUp? boot = ControllerLinks.Get<IOnlineStartUp>();
         if (boot != null && !boot.firebaseReady)
         {
             AnalyticsController.Instance?.logEvent("warning_firebase_notReady_gameStart", null);
         }
-        TutorialController? tutorial = TutorialController.Instance;
-        ICodeLinks? links = CodeRoad.links;
+        ITutorialSteps? tutorial = ControllerLinks.Get<ITutorialSteps>();
+        ICodeLinks? links = ControllerLinks.Get<ICodeLinks>();
         if (tutorial != null && tutorial.canStartSave() && links != null && !string.IsNullOrEmpty(links.pendingDeepLink))
         {
             resolveDeepLink();
@@ -100,7 +91,7 @@ public sealed partial class GameController
     /// <summary>Asks the link controller to resolve the pending link; a refusal is reported as used or invalid.</summary>
     public void resolveDeepLink()
     {
-        ICodeLinks? links = CodeRoad.links;
+        ICodeLinks? links = ControllerLinks.Get<ICodeLinks>();
         string pending = links?.pendingDeepLink ?? string.Empty;
         DeepLinkInvalidReason reason = DeepLinkInvalidReason.None;
         if (links != null && links.resolveDeepLink(out reason))
@@ -125,7 +116,7 @@ public sealed partial class GameController
     {
         // The code is a redeemable secret: the log shows only its first characters.
         Log.Info("Deep Link Content: {0}", MaskCode(linkContent));
-        ICodeLinks? links = CodeRoad.links;
+        ICodeLinks? links = ControllerLinks.Get<ICodeLinks>();
         if (links == null)
         {
             failClaim(DeepLinkFailReason.Invalid);
@@ -144,7 +135,7 @@ public sealed partial class GameController
         _claimPrefix = prefix;
         _claimCode = linkContent;
         isResolvingDeepLink = true;
-        PopupUIController.showConnecting();
+        ControllerLinks.Get<IGamePopups>()?.showConnecting();
         CloudFunctionsController.Instance.call(
             shared ? "claimSharedCode" : "claim",
             new Dictionary<string, object?> { ["code"] = linkContent, ["uID"] = uid },
@@ -159,7 +150,7 @@ public sealed partial class GameController
     // Reply thread: a reply for another code or past the window is dropped here; everything else is queued.
     private void queueClaimOutcome(long serial, string code, Action handle, string what)
     {
-        ICodeLinks? links = CodeRoad.links;
+        ICodeLinks? links = ControllerLinks.Get<ICodeLinks>();
         if (links == null || !links.isDeepLinkResolveStillValid(code))
         {
             Log.Error("Time out claiming code, ignore " + what);
@@ -168,7 +159,7 @@ public sealed partial class GameController
         MainThreadQueue.Post(() =>
         {
             // The time-out check or a newer claim may have ended this one while the reply waited in the queue.
-            if (!isResolvingDeepLink || serial != _claimSerial || CodeRoad.links?.isDeepLinkResolveStillValid(code) != true)
+            if (!isResolvingDeepLink || serial != _claimSerial || ControllerLinks.Get<ICodeLinks>()?.isDeepLinkResolveStillValid(code) != true)
             {
                 Log.Error("Time out claiming code, ignore " + what);
                 return;
@@ -194,7 +185,7 @@ public sealed partial class GameController
             if (reason == DeepLinkFailReason.Unavailable)
             {
                 // Refused for good: the device does not try this code again.
-                CodeRoad.links?.saveDeepLink(prefix, code);
+                ControllerLinks.Get<ICodeLinks>()?.saveDeepLink(prefix, code);
             }
             failClaim(reason);
             return;
@@ -206,14 +197,14 @@ public sealed partial class GameController
             return;
         }
         Log.Info("Code claim OK");
-        PopupUIController.hideConnecting();
+        ControllerLinks.Get<IGamePopups>()?.hideConnecting();
         if (!grantClaimedItem(itemID))
         {
             // Nothing was given: the claim stays unconfirmed, so the code is not spent.
             failClaim(DeepLinkFailReason.ServerError);
             return;
         }
-        CodeRoad.links?.saveDeepLink(prefix, code);
+        ControllerLinks.Get<ICodeLinks>()?.saveDeepLink(prefix, code);
         CloudFunctionsController.Instance.call(shared ? "confirmClaimSharedCode" : "confirmClaim",
             new Dictionary<string, object?> { ["code"] = code, ["uID"] = uid }, null, null);
         OnDeepLinkClaimed?.Invoke();
@@ -265,7 +256,7 @@ public sealed partial class GameController
     /// <summary>Fails a claim whose window has passed; its reply, if one still comes, is ignored.</summary>
     private void checkDeepLinkResolveTimeout()
     {
-        ICodeLinks? links = CodeRoad.links;
+        ICodeLinks? links = ControllerLinks.Get<ICodeLinks>();
         if (!isResolvingDeepLink || links == null || links.isDeepLinkResolveStillValid(null))
         {
             return;
@@ -279,7 +270,7 @@ public sealed partial class GameController
 
     private void failClaim(DeepLinkFailReason reason)
     {
-        PopupUIController.hideConnecting();
+        ControllerLinks.Get<IGamePopups>()?.hideConnecting();
         OnDeepLinkClaimFailed?.Invoke(reason);
     }
 
@@ -292,7 +283,7 @@ public sealed partial class GameController
 
     private IEnumerator resolveScannedLink(string scanned)
     {
-        ICodeLinks? links = CodeRoad.links;
+        ICodeLinks? links = ControllerLinks.Get<ICodeLinks>();
         if (links == null)
         {
             failClaim(DeepLinkFailReason.Invalid);

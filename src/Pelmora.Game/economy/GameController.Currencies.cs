@@ -4,9 +4,6 @@ using Pelmora.Game.Data.Records;
 using Pelmora.Game.Data.Save;
 using Pelmora.Game.Economy.Draws;
 using Pelmora.Game.Economy.Fragments;
-using Pelmora.Game.Features.DailyRewards;
-using Pelmora.Game.Monetization;
-using Pelmora.Game.Monetization.Ads;
 using Pelmora.Game.Platform;
 using Pelmora.Game.Services.Analytics;
 
@@ -31,27 +28,31 @@ public sealed partial class GameController
     /// <summary>A claimed code granted currency.</summary>
     public static event Action<CurrencyAmount>? OnClaimedCurrency;
 
-    // Direct balance setters exist for tools; they neither log, raise nor save.
-    public int coins
-    {
-        get => GameSave.CurrentGameData.coins;
-        set => GameSave.CurrentGameData.coins = value;
-    }
+    // The balances are read here and changed only through addCurrency.
+    public int coins => GameSave.CurrentGameData.coins;
 
-    public int diamonds
-    {
-        get => GameSave.CurrentGameData.diamonds;
-        set => GameSave.CurrentGameData.diamonds = value;
-    }
+    public int diamonds => GameSave.CurrentGameData.diamonds;
 
-    public int keys
-    {
-        get => GameSave.CurrentGameData.keys;
-        set => GameSave.CurrentGameData.keys = value;
-    }
+    public int keys => GameSave.CurrentGameData.keys;
 
     /// <summary>Whether a rewarded ad is ready to show now.</summary>
-    public bool hasAd => AdMediationController.Instance != null && AdMediationController.Instance.isIncentivizedAdAvailable(string.Empty);
+    public bool hasAd => ControllerLinks.Get<IAdAvailability>()?.isIncentivizedAdAvailable(string.Empty) ?? false;
+
+    /// <summary>
+    /// Test and debug entry: brings a balance to <paramref name="balance"/> through <see cref="addCurrency"/>, so
+    /// the change is logged, raised and saved like any other.
+    /// </summary>
+    public void debug_setBalance(CurrencyType type, int balance)
+    {
+        int current = type switch
+        {
+            CurrencyType.Coin => coins,
+            CurrencyType.Diamond => diamonds,
+            CurrencyType.Key => keys,
+            _ => throw new ArgumentOutOfRangeException(nameof(type), type, "Only coins, diamonds and keys have balances"),
+        };
+        addCurrency((int)Math.Clamp((long)balance - current, int.MinValue, int.MaxValue), type);
+    }
 
     /// <summary>
     /// Adds (or with a negative amount takes) currency. Balances stay between 0 and int.MaxValue. Only coins, diamonds
@@ -138,7 +139,7 @@ public sealed partial class GameController
     public void buyIAP(string productID)
     {
         Log.Info("Attempt to buy IAP {0}", productID);
-        Require(IAPController.Instance, nameof(IAPController)).purchaseProduct(productID);
+        Require(ControllerLinks.Get<IStorePurchases>(), "store (IAPController)").purchaseProduct(productID);
     }
 
     /// <summary>
@@ -148,7 +149,7 @@ public sealed partial class GameController
     public void onPurchaseSuccess(InAppPurchaseInfo info, bool onGoing)
     {
         Log.Info("IAP success: {0}", info.productIdentifier);
-        StoreProduct? product = IAPController.Instance?.getStoreKitProduct(info.productIdentifier);
+        StoreProduct? product = ControllerLinks.Get<IStorePurchases>()?.getStoreKitProduct(info.productIdentifier);
         if (product == null)
         {
             Log.Warning("IAP success for {0}, which the store catalogue does not hold: nothing granted, no payment reported", info.productIdentifier);

@@ -6,7 +6,6 @@ using Pelmora.Game.Data.Save;
 using Pelmora.Game.Economy.Buildings;
 using Pelmora.Game.Economy.Manufacture;
 using Pelmora.Game.Services.Analytics;
-using Pelmora.Game.World.Maps;
 
 namespace Pelmora.Game.Economy;
 
@@ -36,24 +35,12 @@ public sealed partial class GameController
 
     public Dictionary<int, LevelUnlock> getLvUnlockMap() => Levels.UnlocksByLv;
 
-    // Direct setters exist for tools; they write the record's field without saving.
-    public int exp
-    {
-        get => GameSave.CurrentGameData.exp;
-        set => GameSave.CurrentGameData.exp = value;
-    }
+    // Experience and level are read here and changed only through addExp (and addAccExp for the parked part).
+    public int exp => GameSave.CurrentGameData.exp;
 
-    public int exp_acc
-    {
-        get => GameSave.CurrentGameData.exp_acc;
-        set => GameSave.CurrentGameData.exp_acc = value;
-    }
+    public int exp_acc => GameSave.CurrentGameData.exp_acc;
 
-    public int playerLv
-    {
-        get => GameSave.CurrentGameData.playerLv;
-        set => GameSave.CurrentGameData.playerLv = value;
-    }
+    public int playerLv => GameSave.CurrentGameData.playerLv;
 
     /// <summary>The cap level.</summary>
     public int maxPlayerLv => Levels.CapLevel;
@@ -179,7 +166,7 @@ public sealed partial class GameController
     }
 
     // Each grant goes to its owner (BuildingsController.unlockBuilding, ManufactureController.unlockManufacture,
-    // MapsController.unlockMap). The maps controller joins the scene with the city; until then a map grant is logged.
+    // the city's maps through ICityMaps.unlockMap). Without the city's maps in the scene a map grant is logged.
 
     private static void unlockBuilding(BuildingLevel building)
     {
@@ -213,11 +200,12 @@ public sealed partial class GameController
         {
             return;
         }
-        if (MapsController.Instance == null)
+        ICityMaps? maps = ControllerLinks.Get<ICityMaps>();
+        if (maps == null)
         {
             Log.Info("Level unlock waits for the maps controller: {0}", map);
             return;
         }
-        MapsController.Instance.unlockMap(map);
+        maps.unlockMap(map);
     }
 }

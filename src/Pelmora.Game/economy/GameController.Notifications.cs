@@ -1,17 +1,11 @@
 using Dorvik;
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles.Features;
 using Pelmora.Game.Data.Records;
 using Pelmora.Game.Economy.Manufacture;
 using Pelmora.Game.Economy.Missions;
 using Pelmora.Game.Economy.Tax;
-using Pelmora.Game.Features.DailyRewards;
 using Pelmora.Game.Services.Notifications;
-
-
-
-
-
-
 
 namespace Pelmora.Game.Economy;
 
@@ -38,7 +32,7 @@ public sealed partial class GameController
             notifications.setNotification(NewId(), "Mission Completed", "Come and claim the rewards!", missionDone, minNotiMinutes);
         }
 
-        DailyRewardsController? daily = DailyRewardsController.Instance;
+        IDailyRewardsState? daily = ControllerLinks.Get<IDailyRewardsState>();
         (string title, string text) = dailyRewardsNotification(
             daily?.canHaveAnyRewards() ?? false,
             daily?.areAllRewardsClaimed() ?? true,

@@ -1,6 +1,5 @@
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
-using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Input;
 using Pelmora.Engine.Storage;
 using Pelmora.Game.Data;
@@ -8,14 +7,9 @@ using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Data.Records;
 using Pelmora.Game.Data.Save;
 using Pelmora.Game.Economy.Products;
-using Pelmora.Game.Features.DailyRewards;
-using Pelmora.Game.Features.Shop;
-using Pelmora.Game.Features.Tutorial;
-using Pelmora.Game.Monetization;
 using Pelmora.Game.Services.Analytics;
 using Pelmora.Game.Services.Audio;
 using Pelmora.Game.Services.Online;
-using Pelmora.Game.UI.Frame;
 
 namespace Pelmora.Game.Economy;
 
@@ -32,11 +26,6 @@ public sealed partial class GameController : SingletonController<GameController>
     private const string PrefBgm = "BGM";
     private const string PrefSfx = "SFX";
     private const string PrefNotifications = "NOTIF";
-
-    static GameController()
-    {
-        EngineRuntime.RegisterReset(ResetStatics);
-    }
 
     // ---- settings of the scene object ----
 
@@ -149,16 +138,16 @@ public sealed partial class GameController : SingletonController<GameController>
     {
         subscribeNavigation();
         subscribeCodes();
-        IAPController.OnPurchaseSuccess += onPurchaseSuccess;
-        IAPController.OnPurchaseFail += onPurchaseFail;
+        LinkedEvents.purchaseSuccess += onPurchaseSuccess;
+        LinkedEvents.purchaseFail += onPurchaseFail;
     }
 
     protected override void OnDisable()
     {
         unsubscribeNavigation();
         unsubscribeCodes();
-        IAPController.OnPurchaseSuccess -= onPurchaseSuccess;
-        IAPController.OnPurchaseFail -= onPurchaseFail;
+        LinkedEvents.purchaseSuccess -= onPurchaseSuccess;
+        LinkedEvents.purchaseFail -= onPurchaseFail;
     }
 
     protected override void Start()
@@ -219,16 +208,10 @@ public sealed partial class GameController : SingletonController<GameController>
 
         initNavigation();
 
-        ShopController shop = Require(ShopController.Instance, nameof(ShopController));
-        shop.checkEnoughCurrency = hasEnoughCurrency;
-        shop.addCurrency = addCurrency;
-
-        RatingController.Instance.setShowChecker(() => GameSave.CurrentGameData.playerLv >= ratingMinLv);
-
+        // The shop, the rating prompt and the daily rewards ask this controller's checks themselves
+        // (hasEnoughCurrency and addCurrency, canShowRating, canHaveAnyDailyRewards). The link controller gets its
+        // gate (canResolveDeepLink) and claim handler (resolveLinkContent) here.
         initCodeLinks();
-
-        Require(DailyRewardsController.Instance, nameof(DailyRewardsController)).canHaveAnyRewardsChecker =
-            () => TutorialController.Instance != null && TutorialController.Instance.getCurrentStep() >= dailyRewardsStartAtTutorialStep;
 
         GameData data = GameSave.CurrentGameData;
         data.sessions++;
@@ -252,6 +235,13 @@ public sealed partial class GameController : SingletonController<GameController>
         Require(ProductsController.Instance, nameof(ProductsController)).addProductsOwned(ProductType.Cow, 6);
     }
 
+    /// <summary>The rating prompt's gate: the player has reached <see cref="ratingMinLv"/>.</summary>
+    public bool canShowRating() => GameSave.CurrentGameData.playerLv >= ratingMinLv;
+
+    /// <summary>The daily rewards' gate: the tutorial has reached <see cref="dailyRewardsStartAtTutorialStep"/>.</summary>
+    public bool canHaveAnyDailyRewards() =>
+        ControllerLinks.Get<ITutorialSteps>() is { } tutorial && tutorial.getCurrentStep() >= dailyRewardsStartAtTutorialStep;
+
     /// <summary>Plays the in-game music.</summary>
     public void playBgm() => AppAudioController.playBGM("inGame");
 
@@ -264,11 +254,11 @@ public sealed partial class GameController : SingletonController<GameController>
         {
             return;
         }
-        if (TutorialController.Instance != null && TutorialController.Instance.inActiveStep)
+        if (ControllerLinks.Get<ITutorialSteps>() is { inActiveStep: true })
         {
             return;
         }
-        PopupUIController.showPopupDoubleBtn("quitGame", "areYouSure", "yes", "no", App.Quit, null);
+        ControllerLinks.Get<IGamePopups>()?.showPopupDoubleBtn("quitGame", "areYouSure", "yes", "no", App.Quit, null);
     }
 
     /// <summary>The lifetime counters ("__GCD"), read on first use or created zeroed and written.</summary>
@@ -280,18 +270,4 @@ public sealed partial class GameController : SingletonController<GameController>
 
     private static T Require<T>(T? controller, string name) where T : class =>
         controller ?? throw new InvalidOperationException($"GameController set-up needs a {name} in the scene, created before the game controller");
-
-    private static void ResetStatics()
-    {
-        ReleaseInstance();
-        OnPlayerExpUp = null;
-        OnPlayerLvUp = null;
-        OnCurrencyChanged = null;
-        OnClaimedLevelUnlocks = null;
-        OnDeepLinkClaimed = null;
-        OnDeepLinkClaimStarted = null;
-        OnDeepLinkClaimFailed = null;
-        OnClaimedCurrency = null;
-        ResetNavigationStatics();
-    }
 }

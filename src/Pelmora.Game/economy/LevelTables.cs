@@ -1,11 +1,5 @@
 using Pelmora.Game.Data.Profiles;
 
-
-
-
-
-
-
 namespace Pelmora.Game.Economy;
 
 /// <summary>

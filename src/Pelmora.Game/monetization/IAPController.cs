@@ -1,47 +1,36 @@
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
-using Pelmora.Engine.Hosting;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Economy;
 using Pelmora.Game.Platform;
 
 namespace Pelmora.Game.Monetization;
-
-/// <summary>A product as the store sells it: its identifier, localized price and currency.</summary>
-public sealed class StoreProduct
-{
-    public string id = string.Empty;
-    public decimal localizedPrice;
-    public string isoCurrencyCode = "USD";
-
-    public string localizedPriceString => localizedPrice.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " " + isoCurrencyCode;
-}
 
 /// <summary>
 /// Stand-in of the store purchases until the platform stores join: a local store whose catalogue is the current
 /// platform's product list, and which reports every outcome through the static events. A purchase succeeds unless
 /// the setting "iapSucceed" is false; the outcome arrives <see cref="purchaseDelay"/> seconds later.
 /// </summary>
-public sealed class IAPController : SingletonController<IAPController>
+public sealed class IAPController : SingletonController<IAPController>, IStorePurchases
 {
     public const string SucceedSetting = "iapSucceed";
 
     /// <summary>The price of every catalogue product the scene does not price itself.</summary>
     public const decimal DefaultPrice = 0.99m;
 
-    static IAPController()
+    /// <summary>A processed purchase: the product bought and whether it was a pending one.</summary>
+    public static event Action<InAppPurchaseInfo, bool>? OnPurchaseSuccess
     {
-        EngineRuntime.RegisterReset(() =>
-        {
-            OnPurchaseSuccess = null;
-            OnPurchaseFail = null;
-            OnPurchaseCancel = null;
-        });
+        add => LinkedEvents.purchaseSuccess += value;
+        remove => LinkedEvents.purchaseSuccess -= value;
     }
 
-    /// <summary>A processed purchase: the product bought and whether it was a pending one.</summary>
-    public static event Action<InAppPurchaseInfo, bool>? OnPurchaseSuccess;
-
     /// <summary>A failed purchase (a cancel included): product identifier and the failure reason's name.</summary>
-    public static event Action<string, string>? OnPurchaseFail;
+    public static event Action<string, string>? OnPurchaseFail
+    {
+        add => LinkedEvents.purchaseFail += value;
+        remove => LinkedEvents.purchaseFail -= value;
+    }
 
     public static event Action<string>? OnPurchaseCancel;
 
@@ -102,11 +91,11 @@ public sealed class IAPController : SingletonController<IAPController>
     }
 
     /// <summary>Reports a processed purchase, as the store does when it delivers one.</summary>
-    public static void reportSuccess(InAppPurchaseInfo info, bool onGoing = false) => OnPurchaseSuccess?.Invoke(info, onGoing);
+    public static void reportSuccess(InAppPurchaseInfo info, bool onGoing = false) => LinkedEvents.purchaseSuccess?.Invoke(info, onGoing);
 
     /// <summary>Reports a purchase the player cancelled.</summary>
     public static void reportCancel(string productID) => OnPurchaseCancel?.Invoke(productID);
 
     /// <summary>Reports a failed purchase with the failure reason's name.</summary>
-    public static void reportFailure(string productID, string reason) => OnPurchaseFail?.Invoke(productID, reason);
+    public static void reportFailure(string productID, string reason) => LinkedEvents.purchaseFail?.Invoke(productID, reason);
 }

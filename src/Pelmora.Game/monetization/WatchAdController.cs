@@ -1,5 +1,6 @@
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
+using Pelmora.Game.Economy;
 using Pelmora.Game.Services.Analytics;
 
 namespace Pelmora.Game.Monetization;
@@ -8,7 +9,7 @@ namespace Pelmora.Game.Monetization;
 /// Stand-in of the watch-ad facade until the ad network joins: a rewarded ad "plays" for <see cref="adSeconds"/>
 /// of real time, then succeeds, or fails when the setting "adsSucceed" is false.
 /// </summary>
-public sealed class WatchAdController : SingletonController<WatchAdController>
+public sealed class WatchAdController : SingletonController<WatchAdController>, IRewardedAds
 {
     public const string SucceedSetting = "adsSucceed";
 

@@ -1,11 +1,5 @@
 using Pelmora.Game.Data;
 
-
-
-
-
-
-
 namespace Pelmora.Game.Platform;
 
 /// <summary>One store product of a platform's purchase catalogue.</summary>

@@ -151,6 +151,5 @@ public sealed class PlatformSettings : SingletonController<PlatformSettings>
     {
         PlatformDatas.Clear();
         currentPlatform = null;
-        ReleaseInstance();
     }
 }

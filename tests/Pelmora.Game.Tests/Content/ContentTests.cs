@@ -9,8 +9,6 @@ using Pelmora.Game.Economy.Vehicles;
 using Pelmora.Game.World.Buildings;
 using Pelmora.Game.World.Maps;
 
-
-
 namespace Pelmora.Game.Tests.Content;
 
 /// <summary>

@@ -2,8 +2,6 @@ using Dorvik;
 using Pelmora.Game.Data;
 using Pelmora.Game.Data.Records;
 
-
-
 namespace Pelmora.Game.Tests.Data;
 
 public class CopyAndTableTests

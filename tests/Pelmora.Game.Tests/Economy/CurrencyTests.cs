@@ -29,7 +29,7 @@ public class CurrencyTests
     {
         using var fx = new EconomyFixture();
         GameController game = fx.Start();
-        SetBalance(game, type, start);
+        SetBalance(type, start);
         var changes = new List<(CurrencyType, int, int)>();
         GameController.OnCurrencyChanged += (t, o, n) => changes.Add((t, o, n));
         fx.Logs.Clear();
@@ -53,13 +53,33 @@ public class CurrencyTests
     {
         using var fx = new EconomyFixture();
         GameController game = fx.Start();
-        game.coins = 999; // a field write without a save
+        GameSave.CurrentGameData.coins = 999; // a field write without a save
         fx.Logs.Clear();
 
         game.addCurrency(0, CurrencyType.Coin);
 
         Assert.Empty(fx.Logs.Entries);
         Assert.Equal(100, EconomyFixture.StoredCore().coins);
+    }
+
+    [Theory]
+    [InlineData(CurrencyType.Coin, 250)]
+    [InlineData(CurrencyType.Diamond, 40)]
+    [InlineData(CurrencyType.Key, 7)]
+    public void The_debug_balance_entry_goes_through_the_currency_road(CurrencyType type, int balance)
+    {
+        using var fx = new EconomyFixture();
+        GameController game = fx.Start();
+        int before = Balance(GameSave.CurrentGameData, type);
+        var changes = new List<(CurrencyType, int, int)>();
+        GameController.OnCurrencyChanged += (t, o, n) => changes.Add((t, o, n));
+
+        game.debug_setBalance(type, balance);
+
+        Assert.Equal(balance, Balance(EconomyFixture.StoredCore(), type));
+        Assert.True(fx.Logs.Contains(LogLevel.Info, $"{type}: {before} -> {balance}"));
+        Assert.Equal(new[] { (type, before, balance) }, changes);
+        Assert.Throws<ArgumentOutOfRangeException>(() => game.debug_setBalance(CurrencyType.Fragment, 1));
     }
 
     [Theory]
@@ -89,9 +109,9 @@ public class CurrencyTests
     {
         using var fx = new EconomyFixture();
         GameController game = fx.Start();
-        game.coins = 10;
-        game.diamonds = 5;
-        game.keys = 2;
+        game.debug_setBalance(CurrencyType.Coin, 10);
+        game.debug_setBalance(CurrencyType.Diamond, 5);
+        game.debug_setBalance(CurrencyType.Key, 2);
         FragmentController.Instance!.addFrags("f_vehicle_up_n", 4);
 
         Assert.Equal(enough, game.hasEnoughCurrency(price, type, "f_vehicle_up_n"));
@@ -134,7 +154,7 @@ public class CurrencyTests
     {
         using var fx = new EconomyFixture();
         GameController game = fx.Start();
-        game.diamonds = 3;
+        game.debug_setBalance(CurrencyType.Diamond, 3);
 
         Assert.Equal(3, game.getInstantCompleteVehicleJobPrice(25f));
         Assert.Equal(4, game.getInstantCompleteManufacturePrice(10f));
@@ -202,18 +222,20 @@ public class CurrencyTests
             });
     }
 
-    private static void SetBalance(GameController game, CurrencyType type, int value)
+    // The start balance is written to the record without a save, so a test can see that the change saves it.
+    private static void SetBalance(CurrencyType type, int value)
     {
+        GameData data = GameSave.CurrentGameData;
         switch (type)
         {
             case CurrencyType.Coin:
-                game.coins = value;
+                data.coins = value;
                 break;
             case CurrencyType.Diamond:
-                game.diamonds = value;
+                data.diamonds = value;
                 break;
             case CurrencyType.Key:
-                game.keys = value;
+                data.keys = value;
                 break;
         }
     }

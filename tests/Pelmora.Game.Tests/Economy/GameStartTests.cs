@@ -151,8 +151,8 @@ public class TutorialStartTests
         Assert.Equal(60, EconomyFixture.StoredCore().coins);
 
         Assert.False(RatingController.Instance.passesExternalChecker());
-        game.exp = 250;
-        game.playerLv = 8;
+        GameSave.CurrentGameData.exp = 250;
+        GameSave.CurrentGameData.playerLv = 8;
         Assert.True(RatingController.Instance.passesExternalChecker());
     }
 }

@@ -99,7 +99,7 @@ public class LevelTests
         GameController game = fx.Start();
         var expUps = new List<int>();
         GameController.OnPlayerExpUp += expUps.Add;
-        game.coins = 7; // unsaved; the experience save writes it
+        GameSave.CurrentGameData.coins = 7; // unsaved; the experience save writes it
 
         game.addExp(0, true);
 
@@ -167,7 +167,7 @@ public class LevelTests
     {
         using var fx = new EconomyFixture();
         GameController game = fx.Start();
-        game.exp = exp;
+        GameSave.CurrentGameData.exp = exp;
 
         Assert.Equal(level, game.computePlayerLv());
     }

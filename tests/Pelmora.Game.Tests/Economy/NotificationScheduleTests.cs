@@ -1,4 +1,5 @@
 using Pelmora.Game.Data;
+using Pelmora.Game.Data.Profiles.Features;
 using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Data.Records;
 using Pelmora.Game.Economy;
@@ -6,8 +7,6 @@ using Pelmora.Game.Economy.Tax;
 using Pelmora.Game.Features.DailyRewards;
 using Pelmora.Game.Features.Tutorial;
 using Pelmora.Game.Services.Notifications;
-
-
 
 namespace Pelmora.Game.Tests.Economy;
 

@@ -73,11 +73,6 @@ public sealed class PoolSystem : SingletonController<PoolSystem>
     private readonly List<PoolObject> _outObjects = new();
     private int _builtCount;
 
-    static PoolSystem()
-    {
-        SaveLayerRuntime.OnReset(ReleaseInstance);
-    }
-
     protected override string? DuplicateText => "More than 1 PoolSystem. Destroy.";
 
     /// <summary>The objects currently taken, in the order taken.</summary>

@@ -165,7 +165,10 @@ public class VehicleJobData
     public string sessionID = null!;
 
     [XmlIgnore]
-    public string ID => "vjd_" + subVehicleID;
+    public string ID => GetID(subVehicleID);
+
+    /// <summary>The entry of a copy's job: "vjd_" + copy ID.</summary>
+    public static string GetID(string subVehicleID) => "vjd_" + subVehicleID;
 }
 
 /// <summary>A driver offer's state; the entry is the offer's ID.</summary>

@@ -228,10 +228,7 @@ public static class GameSave
     }
 
     /// <summary>The feature saves, in the order they are deleted.</summary>
-    public static readonly IReadOnlyList<string> CustomSaveNames = new[]
-    {
-        "__TPD", "__FS", "__DRS", "__DLS", "__DSS", "__RS", "_TS", "__PIS", "__EMS", "__DAS", "__IAS", "__IS",
-    };
+    public static IReadOnlyList<string> CustomSaveNames => CustomSaveKeys.Names;
 
     /// <summary>Deletes every feature save entry and empties the keyed stores in memory. Player preferences stay.</summary>
     public static void DeleteCustomSaves()

@@ -1,10 +1,5 @@
 using Pelmora.Game.Data.Records;
 
-
-
-
-
-
 namespace Pelmora.Game.Data.Profiles;
 
 /// <summary>A player level and the total experience at which it is reached.</summary>

@@ -3,12 +3,6 @@ using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Economy.Manufacture;
 using Pelmora.Game.Economy.Products;
 
-
-
-
-
-
-
 namespace Pelmora.Game.Economy.Buildings;
 
 public sealed partial class BuildingsController

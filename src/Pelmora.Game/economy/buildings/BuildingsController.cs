@@ -4,9 +4,9 @@ using Pelmora.Game.Data;
 using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Data.Records;
 using Pelmora.Game.Data.Save;
+using Pelmora.Game.Economy.Manufacture;
 using Pelmora.Game.Economy.Missions;
 using Pelmora.Game.Economy.Tax;
-using Pelmora.Game.UI.Pages;
 
 namespace Pelmora.Game.Economy.Buildings;
 
@@ -65,14 +65,14 @@ public sealed partial class BuildingsController : SingletonController<BuildingsC
 
     protected override void OnEnable()
     {
-        MissionPageUIController.OnMissionPageOpenInfo += OnMissionPageOpenInfo;
-        FactoryPageUIController.OnFactoryPageOpenInfo += OnFactoryPageOpenInfo;
+        LinkedEvents.missionPageOpenInfo += OnMissionPageOpenInfo;
+        LinkedEvents.factoryPageOpenInfo += OnFactoryPageOpenInfo;
     }
 
     protected override void OnDisable()
     {
-        MissionPageUIController.OnMissionPageOpenInfo -= OnMissionPageOpenInfo;
-        FactoryPageUIController.OnFactoryPageOpenInfo -= OnFactoryPageOpenInfo;
+        LinkedEvents.missionPageOpenInfo -= OnMissionPageOpenInfo;
+        LinkedEvents.factoryPageOpenInfo -= OnFactoryPageOpenInfo;
     }
 
     /// <summary>Profiles, the missions' profiles, the building records, then the mission records.</summary>
@@ -211,7 +211,7 @@ public sealed partial class BuildingsController : SingletonController<BuildingsC
         switch (profile.functionType)
         {
             case BulidingFunctionType.Special:
-                return FactoryPageUIController.isUnlockedManufacture(profile.type);
+                return ManufactureController.Instance?.isUnlockedManufacture(profile.type) ?? false;
             case BulidingFunctionType.Residential:
             case BulidingFunctionType.EndSellingPoint:
             case BulidingFunctionType.Landmark:

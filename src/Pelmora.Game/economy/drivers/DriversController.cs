@@ -9,7 +9,6 @@ using Pelmora.Game.Data.Records;
 using Pelmora.Game.Data.Save;
 using Pelmora.Game.Economy.Products;
 using Pelmora.Game.Economy.Vehicles;
-using Pelmora.Game.Monetization;
 using Pelmora.Game.Services.Analytics;
 
 namespace Pelmora.Game.Economy.Drivers;
@@ -215,7 +214,7 @@ public sealed class DriversController : SingletonController<DriversController>
             updatePurchaseDataUponPurchased(data, offer, option);
             return true;
         }
-        WatchAdController? ads = WatchAdController.Instance;
+        IRewardedAds? ads = ControllerLinks.Get<IRewardedAds>();
         if (ads == null)
         {
             onAdFailed();

@@ -4,8 +4,6 @@ using Pelmora.Game.Data;
 using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Data.Records;
 using Pelmora.Game.Data.Save;
-using Pelmora.Game.Monetization;
-using Pelmora.Game.Monetization.Ads;
 using Pelmora.Game.Services.Analytics;
 
 namespace Pelmora.Game.Economy.Manufacture;
@@ -63,6 +61,19 @@ public sealed partial class ManufactureController
     }
 
     public bool isManufactureUnlocked(ProductType product) => getManufactureData(product)?.unlocked ?? false;
+
+    /// <summary>True when at least one manufacturing line housed in the building type has a recipe whose product is unlocked.</summary>
+    public bool isUnlockedManufacture(BuildingType building)
+    {
+        foreach (ManufactureLevelProfile line in getManufactureLevelProfiles(new[] { building }))
+        {
+            if (getManufactureProfiles(line.type).Any(recipe => isManufactureUnlocked(recipe.output.product)))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>Every unlocked product whose line is hosted at the building (<see cref="BuildingType.None"/>: any), in the order of the unlock records.</summary>
     public List<ProductType> getAllUnlockedManufactures(BuildingType building)
@@ -174,7 +185,7 @@ public sealed partial class ManufactureController
         }
         if (useAd)
         {
-            return AdMediationController.Instance != null && AdMediationController.Instance.isIncentivizedAdAvailable(string.Empty);
+            return ControllerLinks.Get<IAdAvailability>()?.isIncentivizedAdAvailable(string.Empty) ?? false;
         }
         return GameController.Instance != null && GameController.Instance.hasEnoughCurrencyToInstantCompleteManufacture(MinutesLeft(order));
     }
@@ -207,7 +218,7 @@ public sealed partial class ManufactureController
             GameController.Instance!.addCurrency(-price, CurrencyType.Diamond);
             return;
         }
-        WatchAdController? ads = WatchAdController.Instance;
+        IRewardedAds? ads = ControllerLinks.Get<IRewardedAds>();
         if (ads == null)
         {
             onHurryAdFailed();

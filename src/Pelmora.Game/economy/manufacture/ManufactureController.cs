@@ -1,6 +1,5 @@
 using Dorvik;
 using Pelmora.Engine.Diagnostics;
-using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Timing;
 using Pelmora.Game.Data;
 using Pelmora.Game.Data.Profiles;
@@ -35,11 +34,6 @@ public sealed partial class ManufactureController : SingletonController<Manufact
     private const string NotIndexedError = "Internal data doesn't contain such manufacture. Make sure manufactureStatus is not cloned or created elsewhere.";
     private const string NotInQueueError = "Save data doesn't contain such manufacture. Make sure manufactureStatus is not cloned or created elsewhere.";
     private const string NotEnoughStorageError = "Not enough storage. Check storage first.";
-
-    static ManufactureController()
-    {
-        EngineRuntime.RegisterReset(ResetStatics);
-    }
 
     /// <summary>An order became Working.</summary>
     public static event Action<ManufactureStatus>? OnManufactureStarted;
@@ -79,22 +73,7 @@ public sealed partial class ManufactureController : SingletonController<Manufact
         isInited = true;
     });
 
-    protected override void OnDestroy()
-    {
-        if (IsInstance)
-        {
-            ResetStatics();
-        }
-        base.OnDestroy();
-    }
-
-    private static void ResetStatics()
-    {
-        ReleaseInstance();
-        OnManufactureStarted = null;
-        OnManufactureCompleted = null;
-        OnManufactureRemoved = null;
-    }
+    protected override bool ClearsEventsOnDestroy => true;
 
     protected override void Update()
     {

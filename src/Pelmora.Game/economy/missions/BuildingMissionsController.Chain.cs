@@ -6,7 +6,6 @@ using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Data.Records;
 using Pelmora.Game.Data.Save;
 using Pelmora.Game.Economy.Buildings;
-using Pelmora.Game.Monetization;
 using Pelmora.Game.Services.Analytics;
 
 namespace Pelmora.Game.Economy.Missions;
@@ -361,7 +360,7 @@ public sealed partial class BuildingMissionsController
             return;
         }
         string reason = GameController.AdReason_RefreshPoolMission;
-        WatchAdController? ads = WatchAdController.Instance;
+        IRewardedAds? ads = ControllerLinks.Get<IRewardedAds>();
         if (ads == null)
         {
             onRefreshPoolMissionAdFailed();

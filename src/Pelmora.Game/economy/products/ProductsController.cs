@@ -1,6 +1,5 @@
 using Dorvik;
 using Pelmora.Engine.Diagnostics;
-using Pelmora.Engine.Hosting;
 using Pelmora.Game.Data;
 using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Data.Records;
@@ -17,11 +16,6 @@ namespace Pelmora.Game.Economy.Products;
 public sealed class ProductsController : SingletonController<ProductsController>
 {
     public const string DefaultProfilesPath = "profiles/products";
-
-    static ProductsController()
-    {
-        EngineRuntime.RegisterReset(ResetStatics);
-    }
 
     /// <summary>A stock record changed: product, new owned count. Not raised for Currency goods.</summary>
     public static event Action<ProductType, int>? OnProductOwnedChanged;
@@ -44,20 +38,7 @@ public sealed class ProductsController : SingletonController<ProductsController>
 
     protected override void Awake() => ClaimAndSetUp(init);
 
-    protected override void OnDestroy()
-    {
-        if (IsInstance)
-        {
-            ResetStatics();
-        }
-        base.OnDestroy();
-    }
-
-    private static void ResetStatics()
-    {
-        ReleaseInstance();
-        OnProductOwnedChanged = null;
-    }
+    protected override bool ClearsEventsOnDestroy => true;
 
     private void init()
     {

@@ -1,5 +1,4 @@
 using Pelmora.Engine.Diagnostics;
-using Pelmora.Engine.Hosting;
 using Pelmora.Game.Data;
 using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Data.Records;
@@ -15,11 +14,6 @@ namespace Pelmora.Game.Economy.Storage;
 public sealed class StorageController : SingletonController<StorageController>
 {
     public const string DefaultProfilePath = "profiles/storageLevels";
-
-    static StorageController()
-    {
-        EngineRuntime.RegisterReset(ResetStatics);
-    }
 
     /// <summary>The level changed: new level, new capacity.</summary>
     public static event Action<int, int>? OnStorageLvChanged;
@@ -39,21 +33,7 @@ public sealed class StorageController : SingletonController<StorageController>
 
     protected override void Awake() => ClaimAndSetUp(init);
 
-    protected override void OnDestroy()
-    {
-        if (IsInstance)
-        {
-            ResetStatics();
-        }
-        base.OnDestroy();
-    }
-
-    private static void ResetStatics()
-    {
-        ReleaseInstance();
-        OnStorageLvChanged = null;
-        OnOccupiedStorageChanged = null;
-    }
+    protected override bool ClearsEventsOnDestroy => true;
 
     private void init()
     {

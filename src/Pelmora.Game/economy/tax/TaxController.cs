@@ -1,5 +1,4 @@
 using Pelmora.Engine.Diagnostics;
-using Pelmora.Engine.Hosting;
 using Pelmora.Game.Data;
 using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Data.Records;
@@ -32,11 +31,6 @@ public interface ITaxCity
 public sealed class TaxController : SingletonController<TaxController>
 {
     public const string DefaultProfilePath = "profiles/taxCollection";
-
-    static TaxController()
-    {
-        EngineRuntime.RegisterReset(ReleaseInstance);
-    }
 
     /// <summary>The tax rows; read from <see cref="profilePath"/> when the scene leaves it unset.</summary>
     public TaxCollectionProfile? taxCollectionProfile;

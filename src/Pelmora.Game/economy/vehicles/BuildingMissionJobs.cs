@@ -3,12 +3,6 @@ using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Data.Records;
 using Pelmora.Game.Economy.Missions;
 
-
-
-
-
-
-
 namespace Pelmora.Game.Economy.Vehicles;
 
 /// <summary>The building missions controller as the missions that vehicle jobs serve.</summary>

@@ -2,12 +2,6 @@ using Pelmora.Game.Data;
 using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Data.Records;
 
-
-
-
-
-
-
 namespace Pelmora.Game.Economy.Vehicles;
 
 /// <summary>

@@ -169,7 +169,7 @@ public sealed partial class VehiclesController
         GameSave.SaveGameData(data);
 
         GameData game = GameSave.CurrentGameData;
-        string jobEntry = "vjd_" + subVehicleID;
+        string jobEntry = VehicleJobData.GetID(subVehicleID);
         game.vehicleJobData.Remove(jobEntry);
         GameSave.SaveCore(true, false);
         XMLSerializer.DeleteFile(jobEntry);

@@ -244,7 +244,7 @@ public sealed partial class VehiclesController : SingletonController<VehiclesCon
     private bool isSubVehicleIDTaken(string id) =>
         _map_subVehicleID_subVehicleData.ContainsKey(id)
         || _map_subVehicleID_jobData.ContainsKey(id)
-        || GameSave.CurrentGameData.vehicleJobData.Contains("vjd_" + id);
+        || GameSave.CurrentGameData.vehicleJobData.Contains(VehicleJobData.GetID(id));
 
     /// <summary>A copy at <paramref name="lv"/> whose traffic order is the lifetime copy counter after adding one (saved).</summary>
     public SubVehicleData createSubVehicleData(string subID, int lv)

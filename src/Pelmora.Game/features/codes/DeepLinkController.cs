@@ -85,7 +85,7 @@ public sealed class DeepLinkController : SingletonController<DeepLinkController>
     /// <summary>The running claim; created by <see cref="init"/>. Replaced whole, so the reply thread reads one consistent record.</summary>
     public ResolveDeepLinkData? resolveDeepLinkData => Volatile.Read(ref _resolveDeepLinkData);
 
-    string ICodeLinks.pendingDeepLink
+    string IPendingDeepLink.pendingDeepLink
     {
         get => DeepLink;
         set => DeepLink = value;
@@ -105,16 +105,6 @@ public sealed class DeepLinkController : SingletonController<DeepLinkController>
         }
         buildPrefixMap();
         applyDebugDeepLink();
-        CodeRoad.links = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (IsInstance && ReferenceEquals(CodeRoad.links, this))
-        {
-            CodeRoad.links = null;
-        }
-        base.OnDestroy();
     }
 
     private void loadProfile()

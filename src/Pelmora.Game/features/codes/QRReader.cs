@@ -19,7 +19,7 @@ namespace Pelmora.Game.Features.Codes;
 /// screen's field, or from a file dropped on the window; a pasted code link goes the same road as a scanned one.
 /// The screen opens only once the tutorial allows saving.
 /// </summary>
-public sealed class QRReader : SingletonController<QRReader>, ICodeScanner
+public sealed class QRReader : SingletonController<QRReader>
 {
     private static readonly Color Dim = new(0, 0, 0, 115);
     private static readonly Color Card = new(38, 44, 58);
@@ -33,22 +33,16 @@ public sealed class QRReader : SingletonController<QRReader>, ICodeScanner
 
     static QRReader()
     {
-        EngineRuntime.RegisterReset(() =>
-        {
-            OnCodeDetected = null;
-            showNotice = null;
-        });
+        EngineRuntime.RegisterReset(() => showNotice = null);
     }
 
     protected override string? DuplicateText => "Duplicated QRReader.";
 
-    /// <summary>A scanned or pasted text passed the prefix check (text, prefix).</summary>
-    public static event Action<string, string>? OnCodeDetected;
-
-    event Action<string, string>? ICodeScanner.CodeDetected
+    /// <summary>A scanned or pasted text passed the prefix check (text, prefix); the game controller listens while enabled.</summary>
+    public static event Action<string, string>? OnCodeDetected
     {
-        add => OnCodeDetected += value;
-        remove => OnCodeDetected -= value;
+        add => LinkedEvents.codeDetected += value;
+        remove => LinkedEvents.codeDetected -= value;
     }
 
     /// <summary>Holds the preview, active while it runs.</summary>
@@ -97,7 +91,6 @@ public sealed class QRReader : SingletonController<QRReader>, ICodeScanner
         {
             reader.preview.rawimg = container?.Find<UIElement>("qr_preview");
         }
-        CodeRoad.scanner = this;
     }
 
     protected override void OnEnable()
@@ -126,15 +119,6 @@ public sealed class QRReader : SingletonController<QRReader>, ICodeScanner
         GameController.OnDeepLinkClaimStarted -= onClaimStarted;
         GameController.OnDeepLinkClaimed -= onClaimed;
         GameController.OnDeepLinkClaimFailed -= onClaimFailed;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (IsInstance && ReferenceEquals(CodeRoad.scanner, this))
-        {
-            CodeRoad.scanner = null;
-        }
-        base.OnDestroy();
     }
 
     protected override void Update()
@@ -276,7 +260,7 @@ public sealed class QRReader : SingletonController<QRReader>, ICodeScanner
             return;
         }
         DeepLinkInvalidReason reason = DeepLinkInvalidReason.None;
-        string? prefix = CodeRoad.links?.isDeepLinkValid(text, ref reason);
+        string? prefix = ControllerLinks.Get<ICodeLinks>()?.isDeepLinkValid(text, ref reason);
         if (prefix == null)
         {
             // Not a code, or one this device has used: the reader goes on.
@@ -292,7 +276,7 @@ public sealed class QRReader : SingletonController<QRReader>, ICodeScanner
         {
             container.GameObject.SetActive(false);
         }
-        OnCodeDetected?.Invoke(text, prefix);
+        LinkedEvents.codeDetected?.Invoke(text, prefix);
     }
 
     /// <summary>Reads a picture file; false when the reader is not running or still busy.</summary>

@@ -2,6 +2,7 @@ using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Game.Data.Records;
 using Pelmora.Game.Data.Save;
+using Pelmora.Game.Economy;
 
 namespace Pelmora.Game.Features.Tutorial;
 
@@ -14,7 +15,7 @@ namespace Pelmora.Game.Features.Tutorial;
 /// Create it before every other controller of the game scene: the launch reset must run before they read their
 /// records, and records read before a wipe are no longer written.
 /// </summary>
-public sealed class TutorialController : SingletonController<TutorialController>
+public sealed class TutorialController : SingletonController<TutorialController>, ITutorialSteps
 {
     /// <summary>Step 28 is the start-save step: only once it has closed is the game kept.</summary>
     public const int _startSaveGameAfterStep = 28;
@@ -27,17 +28,6 @@ public sealed class TutorialController : SingletonController<TutorialController>
 
     private const string MainRow = "Main";
 
-    static TutorialController()
-    {
-        SaveLayerRuntime.OnReset(() =>
-        {
-            ReleaseInstance();
-            OnStepStarted = null;
-            OnOpenCameraPanStarted = null;
-            OnStartSaveStepDone = null;
-        });
-    }
-
     /// <summary>Raised when a step starts (step number).</summary>
     public static event Action<int>? OnStepStarted;
 
@@ -45,7 +35,11 @@ public sealed class TutorialController : SingletonController<TutorialController>
     public static event Action<int>? OnOpenCameraPanStarted;
 
     /// <summary>Raised when step 28 has closed.</summary>
-    public static event Action? OnStartSaveStepDone;
+    public static event Action? OnStartSaveStepDone
+    {
+        add => LinkedEvents.startSaveStepDone += value;
+        remove => LinkedEvents.startSaveStepDone -= value;
+    }
 
     /// <summary>Development switch: when false an existing tutorial row is not reset and the tutorial never starts.</summary>
     public bool editorEnableTutorial = true;
@@ -116,7 +110,7 @@ public sealed class TutorialController : SingletonController<TutorialController>
         refreshEnabled();
         if (!wasSaving && canStartSave())
         {
-            OnStartSaveStepDone?.Invoke();
+            LinkedEvents.startSaveStepDone?.Invoke();
         }
     }
 

@@ -1,4 +1,5 @@
 using Pelmora.Engine.Application;
+using Pelmora.Game.Economy;
 
 namespace Pelmora.Game.Monetization.Ads;
 
@@ -6,7 +7,7 @@ namespace Pelmora.Game.Monetization.Ads;
 /// Stand-in of the ad mediation until the ad network joins: a local rewarded ad is always loaded, unless the setting
 /// "adsReady" is false. Its audio events live beside it.
 /// </summary>
-public partial class AdMediationController : SingletonController<AdMediationController>
+public partial class AdMediationController : SingletonController<AdMediationController>, IAdAvailability
 {
     public const string ReadySetting = "adsReady";
 

@@ -1,11 +1,5 @@
 using Pelmora.Game.Data;
 
-
-
-
-
-
-
 namespace Pelmora.Game.Services.Analytics;
 
 /// <summary>

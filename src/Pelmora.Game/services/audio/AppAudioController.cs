@@ -8,27 +8,24 @@ namespace Pelmora.Game.Services.Audio;
 /// The game-facing side of the sound: named tables of effects and music, turned into clips for the audio
 /// manager. Game code plays sounds only through these static operations.
 /// </summary>
-public sealed class AppAudioController : Behaviour
+public sealed class AppAudioController : SingletonController<AppAudioController>
 {
     public List<AudioClass> audioClass = new();
     public List<AudioClass> bgmAudioClass = new();
     public readonly Dictionary<string, AudioClip> audioMaps = new();
     public readonly Dictionary<string, AudioClip> bgmAudioMaps = new();
 
-    internal static AppAudioController? _Instance;
-
     private static readonly HashSet<string> WarnedNames = new();
 
     static AppAudioController()
     {
-        Pelmora.Engine.Hosting.EngineRuntime.RegisterReset(() =>
-        {
-            _Instance = null;
-            WarnedNames.Clear();
-        });
+        Pelmora.Engine.Hosting.EngineRuntime.RegisterReset(WarnedNames.Clear);
     }
 
-    public static AppAudioController? Current => _Instance;
+    public static AppAudioController? Current => Instance;
+
+    /// <summary>The game makes one through <see cref="CreateWithGameSounds"/>; another is removed without a word.</summary>
+    protected override string? DuplicateText => null;
 
     /// <summary>
     /// Creates the game's two audio objects: the audio manager and this controller holding every synthesised
@@ -40,9 +37,9 @@ public sealed class AppAudioController : Behaviour
         {
             AudioController.CreateFromTemplate();
         }
-        if (_Instance != null && !_Instance.IsDestroyed)
+        if (Instance != null && !Instance.IsDestroyed)
         {
-            return _Instance;
+            return Instance;
         }
         var go = new GameObject("appAudioController");
         using (SceneWorld.DeferAwakes())
@@ -56,17 +53,12 @@ public sealed class AppAudioController : Behaviour
 
     protected override void Awake()
     {
+        if (!ClaimInstance())
+        {
+            return;
+        }
         GameObject.DontDestroyOnLoad(GameObject);
         init();
-        _Instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(_Instance, this))
-        {
-            _Instance = null;
-        }
     }
 
     private void init()
@@ -98,7 +90,7 @@ public sealed class AppAudioController : Behaviour
     private static bool TryFind(Func<AppAudioController, Dictionary<string, AudioClip>> maps, string name, string? kind, out AudioClip clip)
     {
         clip = null!;
-        AppAudioController? c = _Instance;
+        AppAudioController? c = Instance;
         if (c != null && name != null && maps(c).TryGetValue(name, out AudioClip? found))
         {
             clip = found;

@@ -5,7 +5,6 @@ using Pelmora.Engine.Routines;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.Storage;
 using Pelmora.Engine.Timing;
-using Pelmora.Game.Monetization.Ads;
 
 namespace Pelmora.Game.Services.Audio;
 
@@ -14,7 +13,7 @@ namespace Pelmora.Game.Services.Audio;
 /// to start exactly when its intro ends on the audio clock, fades between pieces and looping effects, keeps the
 /// music and sound switches, and silences everything while a rewarded advert plays its own sound.
 /// </summary>
-public sealed class AudioController : Behaviour
+public sealed class AudioController : SingletonController<AudioController>
 {
     public const string ResourcePath = "prefab/audioController";
     public const string MusicPrefKey = "isMusicOn";
@@ -34,7 +33,6 @@ public sealed class AudioController : Behaviour
 
     internal static Dictionary<string, AudioClip> _dict_sfx = new();
     internal static Dictionary<string, AudioClip> _dict_bgm = new();
-    internal static AudioController? _Instance;
     internal static readonly List<AudioChannel> list_fadingInAudioSource = new();
     internal static readonly List<AudioChannel> list_fadingOutAudioSource = new();
 
@@ -50,7 +48,7 @@ public sealed class AudioController : Behaviour
     private Routine? switchRoutine;
 
     /// <summary>The live instance, or null.</summary>
-    public static AudioController? Current => _Instance;
+    public static AudioController? Current => Instance;
 
     /// <summary>Builds a new audio manager object the way the built-in template does (its creation runs Awake).</summary>
     public static AudioController CreateFromTemplate()
@@ -68,35 +66,35 @@ public sealed class AudioController : Behaviour
     /// <summary>The live instance; when there is none, one is made from the template.</summary>
     public static AudioController GetInstance()
     {
-        if (_Instance == null || _Instance.IsDestroyed)
+        if (Instance == null || Instance.IsDestroyed)
         {
             CreateFromTemplate();
         }
-        return _Instance ?? throw new InvalidOperationException("The audio manager could not be created.");
+        return Instance ?? throw new InvalidOperationException("The audio manager could not be created.");
     }
+
+    protected override string? DuplicateText => "More than 1 audio manager, careless? Destroy.";
+
+    protected override LogLevel DuplicateLevel => LogLevel.Warning;
 
     protected override void Awake()
     {
-        if (SceneWorld.FindObjectsOfType<AudioController>(includeInactive: true).Count(c => !c.IsDestroyed) > 1)
+        if (!ClaimInstance())
         {
-            Log.Warning("More than 1 audio manager, careless? Destroy.");
-            GameObject.DestroyImmediate(GameObject);
             return;
         }
         GameObject.DontDestroyOnLoad(GameObject);
-        _Instance = this;
         init();
-        AdMediationController.OnIncentivizedAdAudioStarted += onAdsAudioStart;
-        AdMediationController.OnIncentivizedAdAudioFinished += onAdsAudioFinish;
+        AdAudioEvents.started += onAdsAudioStart;
+        AdAudioEvents.finished += onAdsAudioFinish;
     }
 
     protected override void OnDestroy()
     {
-        AdMediationController.OnIncentivizedAdAudioStarted -= onAdsAudioStart;
-        AdMediationController.OnIncentivizedAdAudioFinished -= onAdsAudioFinish;
-        if (ReferenceEquals(_Instance, this))
+        AdAudioEvents.started -= onAdsAudioStart;
+        AdAudioEvents.finished -= onAdsAudioFinish;
+        if (IsInstance)
         {
-            _Instance = null;
             list_fadingInAudioSource.Clear();
             list_fadingOutAudioSource.Clear();
             foreach (AudioChannel? ch in Channels())
@@ -104,6 +102,7 @@ public sealed class AudioController : Behaviour
                 ch?.StopAll();
             }
         }
+        base.OnDestroy();
     }
 
     private IEnumerable<AudioChannel?> Channels() =>
@@ -313,24 +312,24 @@ public sealed class AudioController : Behaviour
         }
     }
 
-    public static void PlayLoopSFX(AudioClip clip) => _Instance?.playLoopSFX(_Instance.audioSource_SFX_loop, clip);
+    public static void PlayLoopSFX(AudioClip clip) => Instance?.playLoopSFX(Instance.audioSource_SFX_loop, clip);
 
-    public static void PlayLoopSFX(AudioChannel channel, AudioClip clip) => _Instance?.playLoopSFX(channel, clip);
+    public static void PlayLoopSFX(AudioChannel channel, AudioClip clip) => Instance?.playLoopSFX(channel, clip);
 
-    public static void FadeInLoopSFX(AudioClip clip) => _Instance?.fadeInLoopSFX(_Instance.audioSource_SFX_loop, clip);
+    public static void FadeInLoopSFX(AudioClip clip) => Instance?.fadeInLoopSFX(Instance.audioSource_SFX_loop, clip);
 
-    public static void FadeInLoopSFX(AudioChannel channel, AudioClip clip) => _Instance?.fadeInLoopSFX(channel, clip);
+    public static void FadeInLoopSFX(AudioChannel channel, AudioClip clip) => Instance?.fadeInLoopSFX(channel, clip);
 
-    public static void FadeOutLoopSFX() => _Instance?.fadeOutLoopSFX(_Instance.audioSource_SFX_loop);
+    public static void FadeOutLoopSFX() => Instance?.fadeOutLoopSFX(Instance.audioSource_SFX_loop);
 
-    public static void FadeOutLoopSFX(AudioChannel channel) => _Instance?.fadeOutLoopSFX(channel);
+    public static void FadeOutLoopSFX(AudioChannel channel) => Instance?.fadeOutLoopSFX(channel);
 
     /// <summary>Stops a looping effect at once and forgets its fades.</summary>
-    public static void StopLoopSFX() => _Instance?.stopLoopSFX(_Instance.audioSource_SFX_loop);
+    public static void StopLoopSFX() => Instance?.stopLoopSFX(Instance.audioSource_SFX_loop);
 
-    public static void StopLoopSFX(AudioChannel channel) => _Instance?.stopLoopSFX(channel);
+    public static void StopLoopSFX(AudioChannel channel) => Instance?.stopLoopSFX(channel);
 
-    public static void PlayVO(AudioClip clip) => _Instance?.audioSource_Voice.PlayOneShot(clip);
+    public static void PlayVO(AudioClip clip) => Instance?.audioSource_Voice.PlayOneShot(clip);
 
     public void playLoopSFX(AudioChannel channel, AudioClip clip)
     {
@@ -375,7 +374,7 @@ public sealed class AudioController : Behaviour
 
     public static void TempMuteBGM(bool mute)
     {
-        AudioController? c = _Instance;
+        AudioController? c = Instance;
         if (c == null)
         {
             return;
@@ -393,7 +392,7 @@ public sealed class AudioController : Behaviour
 
     public static void TempMuteSFX(bool mute)
     {
-        AudioController? c = _Instance;
+        AudioController? c = Instance;
         if (c == null)
         {
             return;
@@ -418,10 +417,10 @@ public sealed class AudioController : Behaviour
     // ---- the player's levels ----
 
     /// <summary>Sets the music level of the live instance (the settings slider); the volume of fades and mutes stays apart.</summary>
-    public static void SetMusicLevel(float level) => _Instance?.ApplyLevels(level, null);
+    public static void SetMusicLevel(float level) => Instance?.ApplyLevels(level, null);
 
     /// <summary>Sets the sound level of the live instance: effects, looping effects and voice.</summary>
-    public static void SetSoundLevel(float level) => _Instance?.ApplyLevels(null, level);
+    public static void SetSoundLevel(float level) => Instance?.ApplyLevels(null, level);
 
     private void ApplyLevels(float? music, float? sound)
     {
@@ -449,7 +448,7 @@ public sealed class AudioController : Behaviour
     {
         Preferences.SetInt(MusicPrefKey, IsMusicOn ? 0 : 1);
         IsMusicOn = !IsMusicOn;
-        _Instance?.applyMusicSwitch();
+        Instance?.applyMusicSwitch();
         OnToggleMusic?.Invoke();
     }
 
@@ -472,11 +471,8 @@ public sealed class AudioController : Behaviour
         IsSoundOn = true;
         _dict_bgm = new Dictionary<string, AudioClip>();
         _dict_sfx = new Dictionary<string, AudioClip>();
-        _Instance = null;
         list_fadingInAudioSource.Clear();
         list_fadingOutAudioSource.Clear();
-        OnToggleMusic = null;
-        OnToggleSFX = null;
     }
 
     static AudioController()

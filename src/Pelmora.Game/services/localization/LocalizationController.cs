@@ -1,5 +1,4 @@
 using Pelmora.Engine.Diagnostics;
-using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Storage;
 
 namespace Pelmora.Game.Services.Localization;
@@ -21,15 +20,6 @@ public sealed class LocalizationController : SingletonController<LocalizationCon
     public LocaleLoadOperation? m_InitializeOperation;
     private bool _done;
     private bool _initing;
-
-    static LocalizationController()
-    {
-        EngineRuntime.RegisterReset(() =>
-        {
-            ReleaseInstance();
-            OnInitedLocalization = null;
-        });
-    }
 
     protected override void Start() => initLocalization();
 

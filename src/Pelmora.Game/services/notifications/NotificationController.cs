@@ -46,8 +46,6 @@ public sealed class NotificationController : SingletonController<NotificationCon
     {
         Pelmora.Engine.Hosting.EngineRuntime.RegisterReset(() =>
         {
-            ReleaseInstance();
-            OnNotificationShown = null;
             ServiceFactory = DefaultService;
             IdStoreFactory = () => new GameDataNotificationIdStore();
         });

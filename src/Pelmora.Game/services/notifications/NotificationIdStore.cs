@@ -1,11 +1,5 @@
 using Pelmora.Game.Data.Save;
 
-
-
-
-
-
-
 namespace Pelmora.Game.Services.Notifications;
 
 /// <summary>Where the identifiers of scheduled notifications are kept between runs.</summary>

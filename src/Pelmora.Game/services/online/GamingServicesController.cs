@@ -9,7 +9,7 @@ namespace Pelmora.Game.Services.Online;
 /// Starts the online services when created and signs the player in anonymously; publishes the two flags the
 /// remote settings and the store wait for. The start-up runs on the main thread, resuming after each wait.
 /// </summary>
-public sealed class GamingServicesController : Behaviour
+public sealed class GamingServicesController : SingletonController<GamingServicesController>
 {
     private static volatile bool isGamingServicesInited;
     private static volatile bool isSignedIn;
@@ -20,7 +20,10 @@ public sealed class GamingServicesController : Behaviour
         EngineRuntime.RegisterReset(ResetStatics);
     }
 
-    public static GamingServicesController? Instance { get; private set; }
+    protected override string? DuplicateText => "Violated singleton. Quit";
+
+    /// <summary>A refused duplicate stays in the scene; it only starts nothing.</summary>
+    protected override bool RemovesDuplicate => false;
 
     public static bool IsGamingServicesInited => isGamingServicesInited;
 
@@ -37,22 +40,12 @@ public sealed class GamingServicesController : Behaviour
         StartUp = Initialize();
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this))
-        {
-            Instance = null;
-        }
-    }
-
     private async Task Initialize()
     {
-        if (Instance != null)
+        if (!ClaimInstance())
         {
-            Log.Error("Violated singleton. Quit");
             return;
         }
-        Instance = this;
         try
         {
             await StartServices();
@@ -103,6 +96,5 @@ public sealed class GamingServicesController : Behaviour
         isGamingServicesInited = false;
         isSignedIn = false;
         isStartUpEnded = false;
-        Instance = null;
     }
 }

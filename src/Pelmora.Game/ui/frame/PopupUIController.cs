@@ -1,5 +1,6 @@
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
+using Pelmora.Game.Economy;
 
 namespace Pelmora.Game.UI.Frame;
 
@@ -38,6 +39,19 @@ public static class PopupUIController
     public static void showConnecting() => isConnectingShown = true;
 
     public static void hideConnecting() => isConnectingShown = false;
+
+    /// <summary>What the economy asks of popups, answered by this hub; the game scene registers it.</summary>
+    public static readonly IGamePopups Link = new EconomyPopups();
+
+    private sealed class EconomyPopups : IGamePopups
+    {
+        public void showPopupDoubleBtn(string title, string msg, string positiveWording, string negativeWording, Action? positive, Action? negative) =>
+            PopupUIController.showPopupDoubleBtn(title, msg, positiveWording, negativeWording, positive, negative);
+
+        public void showConnecting() => PopupUIController.showConnecting();
+
+        public void hideConnecting() => PopupUIController.hideConnecting();
+    }
 
     public static void reset()
     {

@@ -1,6 +1,7 @@
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
 using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Economy;
 using Pelmora.Game.Economy.Manufacture;
 
 namespace Pelmora.Game.UI.Pages;
@@ -13,7 +14,11 @@ namespace Pelmora.Game.UI.Pages;
 public sealed class FactoryPageUIController : Behaviour
 {
     /// <summary>Raised first when the page fills itself for a building.</summary>
-    public static event Action<BuildingType>? OnFactoryPageOpenInfo;
+    public static event Action<BuildingType>? OnFactoryPageOpenInfo
+    {
+        add => LinkedEvents.factoryPageOpenInfo += value;
+        remove => LinkedEvents.factoryPageOpenInfo -= value;
+    }
 
     /// <summary>Raised when the page's view reports that it closed (a factory badge redraws itself on it).</summary>
     public static event Action? OnFactoryPageClose;
@@ -21,7 +26,7 @@ public sealed class FactoryPageUIController : Behaviour
     /// <summary>Fills the page for a building. Until the page has its views it only passes on the notice.</summary>
     public void updateFactoryPage(BuildingType building)
     {
-        OnFactoryPageOpenInfo?.Invoke(building);
+        LinkedEvents.factoryPageOpenInfo?.Invoke(building);
     }
 
     /// <summary>The page's view reports that it closed.</summary>
@@ -31,20 +36,5 @@ public sealed class FactoryPageUIController : Behaviour
     }
 
     /// <summary>True when at least one manufacturing line housed in the building type has a recipe whose product is unlocked.</summary>
-    public static bool isUnlockedManufacture(BuildingType building)
-    {
-        ManufactureController? manufacture = ManufactureController.Instance;
-        if (manufacture == null)
-        {
-            return false;
-        }
-        foreach (ManufactureLevelProfile line in manufacture.getManufactureLevelProfiles(new[] { building }))
-        {
-            if (manufacture.getManufactureProfiles(line.type).Any(recipe => manufacture.isManufactureUnlocked(recipe.output.product)))
-            {
-                return true;
-            }
-        }
-        return false;
-    }
+    public static bool isUnlockedManufacture(BuildingType building) => ManufactureController.Instance?.isUnlockedManufacture(building) ?? false;
 }

@@ -2,6 +2,7 @@ using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
 using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Data.Records;
+using Pelmora.Game.Economy;
 
 namespace Pelmora.Game.UI.Pages;
 
@@ -12,7 +13,11 @@ namespace Pelmora.Game.UI.Pages;
 public sealed class MissionPageUIController : Behaviour
 {
     /// <summary>Raised after the page has been filled for a building (its map and type).</summary>
-    public static event Action<MapType, BuildingType>? OnMissionPageOpenInfo;
+    public static event Action<MapType, BuildingType>? OnMissionPageOpenInfo
+    {
+        add => LinkedEvents.missionPageOpenInfo += value;
+        remove => LinkedEvents.missionPageOpenInfo -= value;
+    }
 
     /// <summary>
     /// Fills the page for a building; nothing happens when either argument is absent. It does not show the page
@@ -24,6 +29,6 @@ public sealed class MissionPageUIController : Behaviour
         {
             return;
         }
-        OnMissionPageOpenInfo?.Invoke(buildingData.mapType, buildingData.bulidingType);
+        LinkedEvents.missionPageOpenInfo?.Invoke(buildingData.mapType, buildingData.bulidingType);
     }
 }

@@ -48,7 +48,6 @@ public sealed class StateBuildingDisplay : Behaviour
 
     static StateBuildingDisplay() => EngineRuntime.RegisterReset(() =>
     {
-        OnClickedIndicator = null;
         Live.Clear();
         barRoot = null;
     });
@@ -64,7 +63,11 @@ public sealed class StateBuildingDisplay : Behaviour
     private static readonly List<StateBuildingDisplay> Live = new();
 
     /// <summary>A tap that is not a claim: the game controller inspects that building.</summary>
-    public static event Action<MapType, BuildingType>? OnClickedIndicator;
+    public static event Action<MapType, BuildingType>? OnClickedIndicator
+    {
+        add => LinkedEvents.indicatorClicked += value;
+        remove => LinkedEvents.indicatorClicked -= value;
+    }
 
     public MapType mapType;
     public BuildingType buildingType;
@@ -466,7 +469,7 @@ public sealed class StateBuildingDisplay : Behaviour
             BuildingMissionsController.Instance?.finishMission(mapType, buildingType);
             return;
         }
-        OnClickedIndicator?.Invoke(mapType, buildingType);
+        LinkedEvents.indicatorClicked?.Invoke(mapType, buildingType);
     }
 
     private void onBadgeClicked()

@@ -1,6 +1,5 @@
+using Pelmora.Game.Economy;
 using System.Numerics;
-using Pelmora.Engine.Diagnostics;
-using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Rendering;
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
@@ -46,12 +45,8 @@ public sealed class BoundProfile
 /// per frame, notices when a focus is reached, locks onto a followed object from then on, and keeps the container
 /// inside the shown map's bounds, which widen as the camera zooms out.
 /// </summary>
-public sealed class CameraController : Behaviour
+public sealed class CameraController : SingletonController<CameraController>, ICityCamera
 {
-    static CameraController() => EngineRuntime.RegisterReset(() => Instance = null);
-
-    public static CameraController? Instance { get; private set; }
-
     public Camera mainCam = null!;
     public Camera? infoCam;
     public Transform container_translate = null!;
@@ -83,13 +78,10 @@ public sealed class CameraController : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
+        if (!ClaimInstance())
         {
-            Log.Error("Violated Singleton: {0}. Delete now.", Name);
-            GameObject.DestroyImmediate(GameObject);
             return;
         }
-        Instance = this;
         _pos_target = container_translate.Position;
         _fov_target = _fov_default = _fov_previous = mainCam.FieldOfView;
         _lerp_fov = 1f;
@@ -114,14 +106,6 @@ public sealed class CameraController : Behaviour
     protected override void OnEnable() => MapsController.OnMapLoaded += onMapLoaded;
 
     protected override void OnDisable() => MapsController.OnMapLoaded -= onMapLoaded;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
 
     public bool isFocusReached => _isAlreadyFocusingOnObj;
 

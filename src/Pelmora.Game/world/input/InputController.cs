@@ -1,7 +1,6 @@
+using Pelmora.Game.Economy;
 using System.Numerics;
 using Pelmora.Engine.Application;
-using Pelmora.Engine.Diagnostics;
-using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Input;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.Storage;
@@ -14,18 +13,12 @@ namespace Pelmora.Game.World.Input;
 /// movements past a density-scaled threshold into screen deltas (pixels, y up) and hands each one to the input
 /// action the game controller installs. The player's "inputSensitivity" and "controlMode" preferences tune it.
 /// </summary>
-public sealed class InputController : Behaviour
+public sealed class InputController : SingletonController<InputController>, ICityInput
 {
     public const string PrefSensitivity = "inputSensitivity";
     public const string PrefControlMode = "controlMode";
 
-    static InputController() => EngineRuntime.RegisterReset(() =>
-    {
-        Instance = null;
-        displayDensity = null;
-    });
-
-    public static InputController? Instance { get; private set; }
+    protected override string? DuplicateText => "More than 1 InputController. Destroy.";
 
     /// <summary>The density the thresholds are meant at, in dots per inch.</summary>
     public static readonly Vector2 _ReferenceDPI = new(109f, 109f);
@@ -80,13 +73,10 @@ public sealed class InputController : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
+        if (!ClaimInstance())
         {
-            Log.Error("More than 1 InputController. Destroy.");
-            GameObject.DestroyImmediate(GameObject);
             return;
         }
-        Instance = this;
         load();
         foreach (ControlProfile profile in controlProfiles)
         {
@@ -96,14 +86,6 @@ public sealed class InputController : Behaviour
             }
         }
         forceReset();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     // ---- settings ----

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Pelmora.Engine.Diagnostics;
-using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Routines;
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
@@ -19,17 +18,17 @@ namespace Pelmora.Game.World.Maps;
 /// Knows the three maps: which ones the player has unlocked (one saved record per map), every world building by map
 /// and type, and which map is shown. Every start shows the initial map, whatever map was shown when the game closed.
 /// </summary>
-public sealed class MapsController : Behaviour
+public sealed class MapsController : SingletonController<MapsController>, ICityMaps
 {
-    static MapsController() => EngineRuntime.RegisterReset(ResetStatics);
-
-    public static MapsController? Instance { get; private set; }
-
     /// <summary>A map switch began (the main screen shows its transition).</summary>
     public static Action<MapType>? OnMapLoadStarted;
 
     /// <summary>A map is shown; raised after its objects are active.</summary>
-    public static Action<MapType>? OnMapLoaded;
+    public static Action<MapType>? OnMapLoaded
+    {
+        get => LinkedEvents.mapLoaded;
+        set => LinkedEvents.mapLoaded = value;
+    }
 
     /// <summary>The map shown at start-up and the only one unlocked on a first start.</summary>
     public MapType initialMap = MapType.TX;
@@ -45,13 +44,10 @@ public sealed class MapsController : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
+        if (!ClaimInstance())
         {
-            Log.Error("Violated Singleton: {0}. Delete now.", Name);
-            GameObject.DestroyImmediate(GameObject);
             return;
         }
-        Instance = this;
         foreach (Map map in maps)
         {
             foreach (Building building in map.buildings)
@@ -83,14 +79,6 @@ public sealed class MapsController : Behaviour
             return;
         }
         loadMap(initialMap, 0f, null);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     private void initSave()
@@ -177,6 +165,18 @@ public sealed class MapsController : Behaviour
         return new Vector3(center.X, building.Transform.Position.Y, center.Z);
     }
 
+    MapType? ICityMaps.shownMap => currentMap?.type;
+
+    MapType? ICityMaps.getBuildingMap(MapType mapType, BuildingType buildingType) => getBuilding(mapType, buildingType)?.map;
+
+    bool ICityMaps.tryGetBuilding(GameObject obj, out MapType map, out BuildingType building)
+    {
+        Building? found = obj.GetComponent<Building>();
+        map = found?.map ?? MapType.Common;
+        building = found?.type ?? BuildingType.None;
+        return found != null;
+    }
+
     // ---- unlocks ----
 
     public void unlockMap(MapType mapType)
@@ -227,11 +227,4 @@ public sealed class MapsController : Behaviour
 
     private MapData requireData(MapType mapType) =>
         _map_mapType_data.TryGetValue(mapType, out MapData? data) ? data : throw new InvalidOperationException("No map record for " + mapType);
-
-    private static void ResetStatics()
-    {
-        Instance = null;
-        OnMapLoadStarted = null;
-        OnMapLoaded = null;
-    }
 }

@@ -1,7 +1,6 @@
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Gestures;
-using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.Timing;
 using Pelmora.Game.Data;
@@ -58,12 +57,6 @@ public sealed class CityTrafficController : SingletonController<CityTrafficContr
     public const int JobPoolSize = 2;
     public const int AmbientPoolSize = 4;
     public const int IndicatorPoolSize = 8;
-
-    static CityTrafficController() => EngineRuntime.RegisterReset(() =>
-    {
-        ReleaseInstance();
-        showToast = null;
-    });
 
     /// <summary>Build the models (false: traffic parts only, for hosts that draw nothing).</summary>
     public bool buildModels = true;

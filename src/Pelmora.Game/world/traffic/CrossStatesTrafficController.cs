@@ -1,5 +1,4 @@
 using Pelmora.Engine.Diagnostics;
-using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Scene;
 
 namespace Pelmora.Game.World.Traffic;
@@ -11,8 +10,6 @@ namespace Pelmora.Game.World.Traffic;
 /// </summary>
 public sealed class CrossStatesTrafficController : SingletonController<CrossStatesTrafficController>
 {
-    static CrossStatesTrafficController() => EngineRuntime.RegisterReset(ReleaseInstance);
-
     public readonly List<string> _subVehiclesOnMap = new();
     public readonly List<Vehicle> _vehiclesOnMap = new();
 

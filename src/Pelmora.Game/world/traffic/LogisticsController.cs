@@ -1,5 +1,4 @@
 using Pelmora.Engine.Diagnostics;
-using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
 using Pelmora.Game.World.Maps;
@@ -13,8 +12,6 @@ namespace Pelmora.Game.World.Traffic;
 /// </summary>
 public sealed class LogisticsController : SingletonController<LogisticsController>
 {
-    static LogisticsController() => EngineRuntime.RegisterReset(ReleaseInstance);
-
     /// <summary>Which vehicle types carry which goods (scene data; the game's own table unless the scene sets another).</summary>
     public List<LogisticsVehicle> logisticsVehicles = DefaultGoodsTable();
 

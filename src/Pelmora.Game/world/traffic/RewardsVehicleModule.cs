@@ -17,25 +17,12 @@ using Pelmora.Game.World.Maps;
 
 namespace Pelmora.Game.World.Traffic;
 
-/// <summary>One reward a special vehicle may give: products (a random amount) or a currency amount.</summary>
-[Serializable]
-public class RewardsVehicleOption
-{
-    /// <summary>The currency paid when <see cref="products_min"/> is 0 or less.</summary>
-    public CurrencyAmount currency = new();
-
-    /// <summary>Above 0: the option gives products, at least this many.</summary>
-    public int products_min;
-
-    /// <summary>Exclusive upper bound of the product amount.</summary>
-    public int products_max;
-}
-
 /// <summary>
 /// The reward of a gift vehicle (paid at the first tap) or of an advert vehicle (paid after a watched rewarded ad).
 /// It sparkles while the reward is available, reports each step to analytics, announces a paid reward, re-arms the
 /// special-vehicle timer and sends the vehicle home early once it has paid. A product reward the storage cannot take
 /// is not paid: the vehicle stays available with the same reward (and, after a watched ad, without a second ad).
+/// Drawing and paying the reward are the economy's (<see cref="SpecialVehicleRewards"/>).
 /// </summary>
 public sealed class RewardsVehicleModule : Behaviour
 {
@@ -63,9 +50,7 @@ public sealed class RewardsVehicleModule : Behaviour
     public MapType _workingMap;
 
     // A drawn reward not paid yet (the storage was full); the next tap pays this one.
-    private RewardsVehicleOption? _pendingOption;
-    private ProductType _pendingProduct = ProductType.None;
-    private int _pendingAmount;
+    private RolledVehicleReward? _pending;
     private bool _adWatched;
 
     static RewardsVehicleModule() => EngineRuntime.RegisterReset(() =>
@@ -77,7 +62,7 @@ public sealed class RewardsVehicleModule : Behaviour
     });
 
     /// <summary>A reward is drawn and waits for room in the storage.</summary>
-    public bool hasPendingReward => _pendingOption != null;
+    public bool hasPendingReward => _pending != null;
 
     private string key => ad ? "ad" : "free";
 
@@ -97,9 +82,7 @@ public sealed class RewardsVehicleModule : Behaviour
     protected override void OnEnable()
     {
         _selected = false;
-        _pendingOption = null;
-        _pendingProduct = ProductType.None;
-        _pendingAmount = 0;
+        _pending = null;
         _adWatched = false;
         _workingMap = TrafficWorld.currentMapType;
         enableVFX(true, false);
@@ -179,52 +162,29 @@ public sealed class RewardsVehicleModule : Behaviour
     /// <summary>Draws a reward (or takes the one waiting) and pays it; returns whether it was paid.</summary>
     public bool claimRewards()
     {
-        if (_pendingOption == null)
+        _pending ??= SpecialVehicleRewards.roll(rewards, Name);
+        RolledVehicleReward? reward = _pending;
+        if (reward == null)
         {
-            if (rewards.Count == 0)
-            {
-                Log.Error("{0}: no rewards to draw", Name);
-                _selected = false;
-                return false;
-            }
-            _pendingOption = rewards[SharedRandom.Range(0, rewards.Count)];
-            _pendingProduct = ProductType.None;
-            _pendingAmount = 0;
-            if (_pendingOption.products_min > 0)
-            {
-                int lv = GameController.Instance?.playerLv ?? 1;
-                List<ProductProfile>? unlocked = ProductsController.Instance?.getUnlockedProductsAt(lv);
-                if (unlocked == null || unlocked.Count == 0)
-                {
-                    Log.Error("{0}: no unlocked product to give", Name);
-                    _pendingOption = null;
-                    _selected = false;
-                    return false;
-                }
-                _pendingProduct = unlocked[SharedRandom.Range(0, unlocked.Count)].type;
-                _pendingAmount = SharedRandom.Range(_pendingOption.products_min, _pendingOption.products_max);
-            }
+            _selected = false;
+            return false;
         }
-        RewardsVehicleOption option = _pendingOption;
-        if (option.products_min <= 0)
+        if (!SpecialVehicleRewards.pay(reward, Name))
         {
-            GameController.Instance?.addCurrency(option.currency.amount, option.currency.type);
-            OnRewardsClaimed?.Invoke(ad, option.currency, ProductType.None, 0);
+            // Not paid: the reward stays on the vehicle for a later tap, the timer stays as it is.
+            _selected = false;
+            OnRewardsRefused?.Invoke(ad, reward.product, reward.amount);
+            return false;
+        }
+        if (reward.givesProducts)
+        {
+            OnRewardsClaimed?.Invoke(ad, null, reward.product, reward.amount);
         }
         else
         {
-            ProductsController? products = ProductsController.Instance;
-            if (products == null || !products.addProductsOwned(_pendingProduct, _pendingAmount))
-            {
-                // Not paid: the reward stays on the vehicle for a later tap, the timer stays as it is.
-                Log.Warning("{0}: {1} x{2} does not fit in the storage; the reward stays to be claimed", Name, _pendingProduct, _pendingAmount);
-                _selected = false;
-                OnRewardsRefused?.Invoke(ad, _pendingProduct, _pendingAmount);
-                return false;
-            }
-            OnRewardsClaimed?.Invoke(ad, null, _pendingProduct, _pendingAmount);
+            OnRewardsClaimed?.Invoke(ad, reward.option.currency, ProductType.None, 0);
         }
-        _pendingOption = null;
+        _pending = null;
         ClaimRewardsAction?.Invoke();
         enableVFX(false, false);
         vehicle?.resetCompletionTime();

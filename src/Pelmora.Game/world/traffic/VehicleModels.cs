@@ -5,6 +5,7 @@ using Pelmora.Engine.Rendering;
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
 using Pelmora.Game.Data.Records;
+using Pelmora.Game.Economy;
 using Pelmora.Game.World.City;
 
 namespace Pelmora.Game.World.Traffic;

@@ -3,8 +3,6 @@ using Pelmora.Game.Data.Records;
 using Pelmora.Game.Economy.Products;
 using Pelmora.Game.Economy.Vehicles;
 
-
-
 namespace Pelmora.Game.Tests.Economy.Buildings;
 
 /// <summary>The chain worked by real vehicle jobs: dispatch, the job clock, arrivals, also across a closed game.</summary>

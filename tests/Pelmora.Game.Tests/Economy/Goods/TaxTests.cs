@@ -3,8 +3,6 @@ using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Data.Records;
 using Pelmora.Game.Economy.Tax;
 
-
-
 namespace Pelmora.Game.Tests.Economy.Goods;
 
 public class TaxTests

@@ -56,7 +56,7 @@ public class DrawTests
     {
         using var fx = new VehicleFixture();
         fx.Start();
-        fx.Game.keys = 5;
+        fx.Game.debug_setBalance(CurrencyType.Key, 5);
         var drawn = new List<(string, VehicleDrawSource, int)>();
         VehicleDrawController.OnVehicleDrawn += (p, s) => drawn.Add((p.ID, s, fx.Game.keys));
         int before = fx.AnalyticsEvents().Count;
@@ -83,7 +83,7 @@ public class DrawTests
     {
         using var fx = new VehicleFixture();
         fx.Start();
-        fx.Game.keys = 1;
+        fx.Game.debug_setBalance(CurrencyType.Key, 1);
         int before = fx.AnalyticsEvents().Count;
 
         Assert.Null(Draws.draw(Draws.getProfile(VehicleDrawRank.R, CurrencyType.Key)));

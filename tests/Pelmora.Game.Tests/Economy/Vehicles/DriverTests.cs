@@ -37,7 +37,7 @@ public class DriverTests
     {
         var reports = new List<(string, AdResult)>();
         using VehicleFixture fx = StartWithReports(reports);
-        fx.Game.coins = 500;
+        fx.Game.debug_setBalance(CurrencyType.Coin, 500);
         fx.Host!.ClockFollowsFrames = false;
         DateTime boughtAt = fx.Now;
 
@@ -86,7 +86,7 @@ public class DriverTests
     {
         var reports = new List<(string, AdResult)>();
         using VehicleFixture fx = StartWithReports(reports);
-        fx.Game.coins = 500;
+        fx.Game.debug_setBalance(CurrencyType.Coin, 500);
         App.SetSetting(WatchAdController.SucceedSetting, "false");
 
         Assert.True(Drivers.purchaseDriver("d_ad", 0));
@@ -129,7 +129,7 @@ public class DriverTests
     {
         using var fx = new VehicleFixture();
         fx.Start();
-        fx.Game.coins = 150;
+        fx.Game.debug_setBalance(CurrencyType.Coin, 150);
         int storage = GameSave.CurrentGameData.storage;
 
         Assert.True(Drivers.purchaseDriver("d_prog", 0));
@@ -160,8 +160,8 @@ public class DriverTests
     {
         using var fx = new VehicleFixture();
         fx.Start();
-        fx.Game.coins = 20;
-        fx.Game.diamonds = 20;
+        fx.Game.debug_setBalance(CurrencyType.Coin, 20);
+        fx.Game.debug_setBalance(CurrencyType.Diamond, 20);
         Assert.True(Drivers.purchaseDriver("d_prog2", 0));
         int coins = fx.Game.coins;
         int cows = Products.getProductsOwned(ProductType.Cow);

@@ -26,8 +26,10 @@ internal sealed class FakeMissions : IMissionJobs
     public FakeMissions(params BuildingMission[] steps)
     {
         Profile.missionSteps.AddRange(steps);
-        VehiclesController.OnSubVehicleJobTimeReached += onArrived;
     }
+
+    /// <summary>Listens for arrivals; called once the game has started (a start clears the controllers' static events).</summary>
+    public void Listen() => VehiclesController.OnSubVehicleJobTimeReached += onArrived;
 
     public void Work(int step, int inputAmount)
     {
@@ -80,6 +82,7 @@ public class MissionJobTests
     {
         var missions = new FakeMissions(Delivery, Build, Save);
         fx.Start(configure: scene => scene.Get<VehiclesController>().missionJobs = missions);
+        missions.Listen();
         GameSave.CurrentGameData.drivers = 10;
         return missions;
     }

@@ -14,7 +14,7 @@ public class UpgradeAndDecomposeTests
         using var fx = new VehicleFixture();
         fx.Start();
         string truck = FirstCopy("truck");
-        fx.Game.coins = 1000;
+        fx.Game.debug_setBalance(CurrencyType.Coin, 1000);
         Frags.addFrags("f_vehicle_up_n", 100);
         Frags.addFrags("f_vehicle_up_r", 5);
         var upgraded = new List<(string, int)>();
@@ -55,7 +55,7 @@ public class UpgradeAndDecomposeTests
         fx.Start();
         string farmer = FirstCopy("farmer");
         Vehicles.getSubVehicleData(farmer).lv = fragsN == 10 ? 1 : 2;
-        fx.Game.coins = coins;
+        fx.Game.debug_setBalance(CurrencyType.Coin, coins);
         Frags.addFrags("f_vehicle_up_n", fragsN);
         Frags.addFrags("f_vehicle_up_r", fragsR);
         int lv = Vehicles.getSubVehicleData(farmer).lv;

@@ -290,13 +290,13 @@ public class VehicleJobTests
         var instant = new List<string>();
         VehiclesController.OnInstantCompleteJob += instant.Add;
 
-        fx.Game.diamonds = price - 1;
+        fx.Game.debug_setBalance(CurrencyType.Diamond, price - 1);
         Assert.False(Vehicles.canInstantCompleteJob(job));
         Vehicles.instantCompleteJob(job);
         Assert.Contains("Cannot instant complete job for " + truck + ". Check canInstantCompleteJob(VehicleJobData)", fx.Logs.Errors);
         Assert.Empty(instant);
 
-        fx.Game.diamonds = price + 4;
+        fx.Game.debug_setBalance(CurrencyType.Diamond, price + 4);
         Assert.Equal(price, Vehicles.getInstantCompleteJobPrice(job));
         Vehicles.instantCompleteJob(job);
 

@@ -1,10 +1,5 @@
 using Pelmora.Game.Data.Records;
 
-
-
-
-
-
 namespace Pelmora.Game.Data.Profiles.Features;
 
 // The offer tables of the timed and paid features around the economy. Each is one table asset read by its owning

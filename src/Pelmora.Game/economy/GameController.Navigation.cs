@@ -9,19 +9,14 @@ using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Data.Records;
 using Pelmora.Game.Economy.Buildings;
 using Pelmora.Game.Economy.Missions;
-using Pelmora.Game.Features.Tutorial;
-using Pelmora.Game.World.Badges;
-using Pelmora.Game.World.Buildings;
-using Pelmora.Game.World.Cameras;
-using Pelmora.Game.World.Input;
-using Pelmora.Game.World.Maps;
 
 namespace Pelmora.Game.Economy;
 
 /// <summary>
 /// How the player moves through the city: free panning (Navigation), looking at one building whose page is open
 /// (Inspection) or riding along with a vehicle (Following). Drags, pinches, taps on world objects and badges, and
-/// the main screen's requests become camera commands, state changes and the building-inspected event.
+/// the main screen's requests become camera commands, state changes and the building-inspected event. The city
+/// answers through <see cref="ICityCamera"/>, <see cref="ICityMaps"/> and <see cref="ICityInput"/>.
 /// </summary>
 public sealed partial class GameController
 {
@@ -42,7 +37,7 @@ public sealed partial class GameController
 
     // ---- gates ----
 
-    private static TutorialController? tutorial => TutorialController.Instance;
+    private static ITutorialSteps? tutorial => ControllerLinks.Get<ITutorialSteps>();
 
     public bool canNavigate => !_inInspectDelay && !isUIOpened && !(tutorial?.inActiveStep ?? false)
         && (state == GameState.Navigation || state == GameState.Following);
@@ -64,7 +59,7 @@ public sealed partial class GameController
     /// <summary>Hands the pan action to the input controller.</summary>
     private void initNavigation()
     {
-        InputController.Instance?.setInputAction(handleTouch);
+        ControllerLinks.Get<ICityInput>()?.setInputAction(handleTouch);
     }
 
     private void subscribeNavigation()
@@ -75,8 +70,8 @@ public sealed partial class GameController
         }
         _navigationSubscribed = true;
         Gestures.OnSelect += OnSelectGlobal;
-        MapsController.OnMapLoaded += OnMapLoaded;
-        StateBuildingDisplay.OnClickedIndicator += OnClickedIndicator;
+        LinkedEvents.mapLoaded += OnMapLoaded;
+        LinkedEvents.indicatorClicked += OnClickedIndicator;
     }
 
     private void unsubscribeNavigation()
@@ -87,11 +82,13 @@ public sealed partial class GameController
         }
         _navigationSubscribed = false;
         Gestures.OnSelect -= OnSelectGlobal;
-        MapsController.OnMapLoaded -= OnMapLoaded;
-        StateBuildingDisplay.OnClickedIndicator -= OnClickedIndicator;
+        LinkedEvents.mapLoaded -= OnMapLoaded;
+        LinkedEvents.indicatorClicked -= OnClickedIndicator;
     }
 
-    private static CameraController? cam => CameraController.Instance;
+    private static ICityCamera? cam => ControllerLinks.Get<ICityCamera>();
+
+    private static ICityMaps? maps => ControllerLinks.Get<ICityMaps>();
 
     // ---- drags and pinches ----
 
@@ -135,7 +132,7 @@ public sealed partial class GameController
             return;
         }
         cam?.zoom(amount);
-        InputController.Instance?.forceReset();
+        ControllerLinks.Get<ICityInput>()?.forceReset();
     }
 
     public void handlePinch() => zoom(1f - Gestures.PinchScale);
@@ -161,15 +158,12 @@ public sealed partial class GameController
 
     public void inspectArea(MapType map, BuildingType building, bool checkInspectable, Action? onFocusDone)
     {
-        Building? world = MapsController.Instance?.getBuilding(map, building);
-        if (world != null)
+        ICityMaps? city = maps;
+        if (city?.getBuildingMap(map, building) is MapType at)
         {
-            inspectArea(world, checkInspectable, onFocusDone);
+            inspect(city.getBuildingFloorCenter(at, building), CameraFocusType.Area, checkInspectable, onFocusDone);
         }
     }
-
-    public void inspectArea(Building building, bool checkInspectable, Action? onFocusDone) =>
-        inspect(MapsController.Instance!.getBuildingFloorCenter(building.map, building.type), CameraFocusType.Area, checkInspectable, onFocusDone);
 
     public void inspectArea(Vector3 point, bool checkInspectable, Action? onFocusDone) =>
         inspect(point, CameraFocusType.Area, checkInspectable, onFocusDone);
@@ -195,7 +189,7 @@ public sealed partial class GameController
         cam?.enableInfoCam(false);
         yield return new WaitForSeconds(moveDelay);
 
-        Vector3 point = MapsController.Instance!.getBuildingFloorCenter(map, building);
+        Vector3 point = maps!.getBuildingFloorCenter(map, building);
         if (!inspect(point, CameraFocusType.Building, checkInspectable, null))
         {
             _inInspectDelay = false;
@@ -263,7 +257,7 @@ public sealed partial class GameController
     /// </summary>
     public bool isBuildingInspectable(BuildingProfile profile)
     {
-        MapType current = MapsController.Instance?.currentMap?.type ?? MapType.Common;
+        MapType current = maps?.shownMap ?? MapType.Common;
         return BuildingsController.Instance?.isBuildingInspectable(profile, current) ?? false;
     }
 
@@ -272,7 +266,7 @@ public sealed partial class GameController
     /// <summary>Shows a map after half a second, then centres the camera on it.</summary>
     public void loadMap(MapType map)
     {
-        MapsController.Instance?.loadMap(map, 0.5f, () => cam?.gotoCenter());
+        maps?.loadMap(map, 0.5f, () => cam?.gotoCenter());
     }
 
     /// <summary>After the level-up popup: shows what the new level opened.</summary>
@@ -282,7 +276,7 @@ public sealed partial class GameController
         {
             return;
         }
-        MapsController maps = MapsController.Instance!;
+        ICityMaps city = maps!;
         switch (unlock.map)
         {
             case MapType.Common:
@@ -291,34 +285,36 @@ public sealed partial class GameController
                 {
                     return;
                 }
-                MapType current = maps.currentMap!.type;
-                Building? chosen = null;
+                MapType current = city.shownMap!.Value;
+                // The world building to show: the first one on the map on screen, else the last one named.
+                (MapType Map, BuildingType Building)? chosen = null;
                 foreach (BuildingLevel row in unlock.buildings)
                 {
-                    Building? world = maps.getBuilding(row.map, row.building);
-                    if (world != null && world.map == current)
+                    if (city.getBuildingMap(row.map, row.building) == current)
                     {
-                        chosen = world;
+                        chosen = (current, row.building);
                         break;
                     }
                 }
                 if (chosen == null)
                 {
                     BuildingLevel last = unlock.buildings[^1];
-                    chosen = maps.getBuilding(last.map, last.building);
+                    if (city.getBuildingMap(last.map, last.building) is MapType lastMap)
+                    {
+                        chosen = (lastMap, last.building);
+                    }
                 }
-                if (chosen == null)
+                if (chosen is not { } target)
                 {
                     return;
                 }
-                if (chosen.map == current)
+                if (target.Map == current)
                 {
-                    inspectArea(chosen, false, null);
+                    inspectArea(target.Map, target.Building, false, null);
                 }
                 else
                 {
-                    Building target = chosen;
-                    maps.loadMap(target.map, 0.5f, () => inspectArea(target, false, null));
+                    city.loadMap(target.Map, 0.5f, () => inspectArea(target.Map, target.Building, false, null));
                 }
                 break;
             }
@@ -336,23 +332,21 @@ public sealed partial class GameController
     /// <summary>A tap on a world object: claims a building's finished mission, else inspects the building.</summary>
     public void OnSelectGlobal(SelectInfo selection)
     {
-        Building? building = selection.GameObject.GetComponent<Building>();
-        MapsController? maps = MapsController.Instance;
-        if (building == null || maps?.currentMap == null)
+        ICityMaps? city = maps;
+        if (city == null || !city.tryGetBuilding(selection.GameObject, out MapType buildingMap, out BuildingType building) || city.shownMap is not MapType current)
         {
             return;
         }
-        MapType current = maps.currentMap.type;
         BuildingMissionsController? missions = BuildingMissionsController.Instance;
-        if (missions != null && missions.hasMissionData(current, building.type) && missions.isWorkingMissionDone(current, building.type))
+        if (missions != null && missions.hasMissionData(current, building) && missions.isWorkingMissionDone(current, building))
         {
-            missions.finishMission(current, building.type);
+            missions.finishMission(current, building);
             return;
         }
-        BuildingProfile? profile = BuildingsController.Instance?.getBuildingProfile(current, building.type);
+        BuildingProfile? profile = BuildingsController.Instance?.getBuildingProfile(current, building);
         if (profile != null && isBuildingInspectable(profile) && canInspect)
         {
-            inspectBuilding(building.map, building.type, inspectUIDelay, 0f, true);
+            inspectBuilding(buildingMap, building, inspectUIDelay, 0f, true);
         }
     }
 
@@ -367,14 +361,14 @@ public sealed partial class GameController
     /// <summary>The main screen asks to go to a building (on this map or another one).</summary>
     public void OnRedirectBuilding(MapType map, BuildingType building)
     {
-        MapsController maps = MapsController.Instance!;
-        if (maps.currentMap != null && (map == maps.currentMap.type || map == MapType.Common))
+        ICityMaps city = maps!;
+        if (city.shownMap is MapType shown && (map == shown || map == MapType.Common))
         {
             cancelInspect();
             inspectBuilding(map, building, inspectUIDelay, 0f, false);
             return;
         }
-        maps.loadMap(map, 0.5f, () =>
+        city.loadMap(map, 0.5f, () =>
         {
             cancelInspect();
             inspectBuilding(map, building, inspectUIDelay, redirectMoveDelay, false);
@@ -425,11 +419,5 @@ public sealed partial class GameController
             changeState(GameState.Navigation);
         }
         cancelInspect();
-    }
-
-    private static void ResetNavigationStatics()
-    {
-        OnInputDone = null;
-        OnInspectBuilding = null;
     }
 }
