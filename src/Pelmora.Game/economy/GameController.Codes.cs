@@ -21,10 +21,8 @@ namespace Pelmora.Game.Economy;
 public sealed partial class GameController
 {
     private volatile bool _isResolvingDeepLink;
-    // The running claim, main thread only: its number (a late reply of an older claim carries another), prefix and code.
+    // The running claim's number, main thread only: a late reply of an older claim carries another.
     private long _claimSerial;
-    private string _claimPrefix = string.Empty;
-    private string _claimCode = string.Empty;
 
     /// <summary>Seconds the fetch of a scanned address may take.</summary>
     public float scanFetchTimeoutSeconds = 15f;
@@ -132,26 +130,24 @@ public sealed partial class GameController
         bool shared = links.isCodeShared(prefix);
         string uid = GameSave.CurrentGameData.ID;
         long serial = ++_claimSerial;
-        _claimPrefix = prefix;
-        _claimCode = linkContent;
         isResolvingDeepLink = true;
         ControllerLinks.Get<IGamePopups>()?.showConnecting();
         CloudFunctionsController.Instance.call(
             shared ? "claimSharedCode" : "claim",
             new Dictionary<string, object?> { ["code"] = linkContent, ["uID"] = uid },
-            reply => queueClaimOutcome(serial, linkContent, () => onClaimReply(serial, prefix, linkContent, shared, uid, reply), "onQRCodeClaimed"),
+            reply => queueClaimOutcome(links, serial, linkContent, () => onClaimReply(serial, prefix, linkContent, shared, uid, reply), "onQRCodeClaimed"),
             _ =>
             {
                 Log.Error("Failed to claim code: {0}", MaskCode(linkContent));
-                queueClaimOutcome(serial, linkContent, onClaimFailed, "onQRCodeClaimFailed");
+                queueClaimOutcome(links, serial, linkContent, onClaimFailed, "onQRCodeClaimFailed");
             });
     }
 
-    // Reply thread: a reply for another code or past the window is dropped here; everything else is queued.
-    private void queueClaimOutcome(long serial, string code, Action handle, string what)
+    // Reply thread: a reply for another code or past the window is dropped here; everything else is queued. The link
+    // controller was taken on the main thread when the claim started: the reply thread looks nothing up.
+    private void queueClaimOutcome(ICodeLinks links, long serial, string code, Action handle, string what)
     {
-        ICodeLinks? links = ControllerLinks.Get<ICodeLinks>();
-        if (links == null || !links.isDeepLinkResolveStillValid(code))
+        if (!links.isDeepLinkResolveStillValid(code))
         {
             Log.Error("Time out claiming code, ignore " + what);
             return;
@@ -159,7 +155,7 @@ public sealed partial class GameController
         MainThreadQueue.Post(() =>
         {
             // The time-out check or a newer claim may have ended this one while the reply waited in the queue.
-            if (!isResolvingDeepLink || serial != _claimSerial || ControllerLinks.Get<ICodeLinks>()?.isDeepLinkResolveStillValid(code) != true)
+            if (!isResolvingDeepLink || serial != _claimSerial || !links.isDeepLinkResolveStillValid(code))
             {
                 Log.Error("Time out claiming code, ignore " + what);
                 return;
