@@ -111,10 +111,22 @@ public static class InputFeeder
     private static void FeedButton(int index, MouseButton button)
     {
         bool down = Raylib.IsMouseButtonDown(button);
-        if (!down && Raylib.IsMouseButtonPressed(button))
+        bool pressed = Raylib.IsMouseButtonPressed(button);
+        // Pressed and let go within one of Raylib's polls: it kept no trace, the other source did.
+        bool lost = index == 0 && Clicks.Step(pressed, down, Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen());
+        if (!down && (pressed || lost))
         {
             InputState.SetMouseButton(index, true);
         }
         InputState.SetMouseButton(index, down);
     }
+
+    private static LostClickGuard? clicks;
+
+    /// <summary>
+    /// Finds quick left clicks Raylib lost (made on the first frame, once the window is open); the setting
+    /// "rawClicks" false leaves them to Raylib alone.
+    /// </summary>
+    private static LostClickGuard Clicks => clicks ??= new LostClickGuard(
+        Pelmora.Engine.Application.App.GetSettingBool("rawClicks", true) ? X11RawButtons.TryOpen() : null);
 }

@@ -49,6 +49,7 @@ public class GestureTests
     [Theory]
     [InlineData(new[] { 0f, 0f }, 1, 0)]
     [InlineData(new[] { 3f, 5f, 6f }, 1, 0)]
+    [InlineData(new[] { 4f, 10f }, 1, 0)]
     [InlineData(new[] { 10f, 25f, 45f, 60f }, 0, 1)]
     [InlineData(new[] { 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f }, 0, 0)]
     public void Press_and_release_is_a_tap_a_drag_or_nothing(float[] offsets, int taps, int drags)
@@ -77,6 +78,22 @@ public class GestureTests
         }
         Assert.False(GestureInput.IsPressed);
         Assert.False(GestureInput.IsDragging);
+    }
+
+    [Theory]
+    [InlineData(10f, 1)]
+    [InlineData(11f, 0)]
+    public void A_tap_travels_at_most_ten_pixels(float travel, int taps)
+    {
+        using var fx = new EngineFixture();
+        var seen = new Seen();
+        InputState.SetMousePosition(new Vector2(100, 100));
+        InputState.SetMouseButton(0, true);
+        fx.Host.Step();
+        InputState.SetMousePosition(new Vector2(100 + travel * 0.6f, 100 + travel * 0.8f));
+        InputState.SetMouseButton(0, false);
+        fx.Host.Step();
+        Assert.Equal(taps, seen.Taps);
     }
 
     [Fact]

@@ -59,7 +59,8 @@ public static class Gestures
     /// <summary>A pinch this frame, with its scale factor.</summary>
     public static event Action<float>? OnPinch;
 
-    public static float TapMaxMove { get; set; } = 12f;
+    /// <summary>The most a press may travel (pixels at 96 dpi) and still be a tap; 10 pixels counts, 11 is a drag.</summary>
+    public static float TapMaxMove { get; set; } = 10f;
 
     public static float TapMaxSeconds { get; set; } = 0.5f;
 
@@ -244,7 +245,7 @@ public static class Gestures
         FingerCount = 0;
         DragDelta = Vector2.Zero;
         PointerPosition = Vector2.Zero;
-        TapMaxMove = 12f;
+        TapMaxMove = 10f;
         TapMaxSeconds = 0.5f;
         WheelPinchStep = 1.1f;
         SelectLayerMask = Physics.Physics.AllLayers;

@@ -15,7 +15,17 @@ public sealed class WorldBadge : Behaviour
 {
     private static readonly List<WorldBadge> Live = new();
 
-    static WorldBadge() => Hosting.EngineRuntime.RegisterReset(Live.Clear);
+    static WorldBadge() => Hosting.EngineRuntime.RegisterReset(() =>
+    {
+        Live.Clear();
+        LayerShown = true;
+    });
+
+    /// <summary>
+    /// The whole badge layer: while false no badge is drawn or tapped (a game hides it while its camera looks at one
+    /// object), each badge keeping its own state for when the layer comes back.
+    /// </summary>
+    public static bool LayerShown { get; set; } = true;
 
     /// <summary>The anchor in the object's local space (usually above its roof).</summary>
     public Vector3 Offset { get; set; } = new(0f, 3f, 0f);
@@ -45,12 +55,16 @@ public sealed class WorldBadge : Behaviour
     public void Click() => Clicked?.Invoke(this);
 
     /// <summary>
-    /// Projects every visible badge in front of <paramref name="camera"/> into <paramref name="buffer"/> (grown when
+    /// Projects every visible badge (none while the layer is hidden) in front of <paramref name="camera"/> into <paramref name="buffer"/> (grown when
     /// needed, reused across frames), farthest first, so drawing in order puts near badges on top. Returns the count.
     /// </summary>
     public static int Project(Camera camera, ref BadgeProjection[] buffer)
     {
         int n = 0;
+        if (!LayerShown)
+        {
+            return 0;
+        }
         for (int i = 0; i < Live.Count; i++)
         {
             WorldBadge badge = Live[i];

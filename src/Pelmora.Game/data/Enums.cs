@@ -109,6 +109,7 @@ public enum ProductType
     Pig = 1,
     Chicken = 2,
     Sheep = 3,
+    Egg = 38,
     // Crops
     Milk = 4,
     Corn = 5,
@@ -116,12 +117,15 @@ public enum ProductType
     Vegetable = 7,
     Apple = 8,
     Cotton = 9,
+    Potato = 39,
     // Minerals
     Sand = 10,
     Stone = 11,
     IronOre = 12,
     Coal = 13,
     Wood = 14,
+    Copper = 36,
+    Granite = 37,
     // Processed goods
     FrozenSteak = 15,
     FrozenChicken = 16,

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Pelmora.Engine.Rendering;
+using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
 using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Data.Profiles.Features;
@@ -7,6 +10,7 @@ using Pelmora.Game.Economy.Manufacture;
 using Pelmora.Game.Economy.Missions;
 using Pelmora.Game.Economy.Vehicles;
 using Pelmora.Game.World.Buildings;
+using Pelmora.Game.World.City;
 using Pelmora.Game.World.Maps;
 
 namespace Pelmora.Game.Tests.Content;
@@ -85,6 +89,73 @@ public class ContentTests : IClassFixture<ShippedTables>
             Assert.True(onMap.Count(b => b.functionType == BulidingFunctionType.Residential) >= 3, $"{map} has few residences");
             Assert.Contains(onMap, b => b.functionType is BulidingFunctionType.RawResource_Animal or BulidingFunctionType.RawResource_Plant or BulidingFunctionType.RawResource_Mineral);
         }
+    }
+
+    [Fact]
+    public void Every_building_standing_on_a_map_has_a_profile_a_chain_and_for_a_producer_a_good()
+    {
+        var problems = new List<string>();
+        foreach (MapType map in Maps)
+        {
+            MapLayout layout = System.Text.Json.JsonSerializer.Deserialize<MapLayout>(
+                File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "maps", map + ".json")), Engine.Assets.Resources.JsonOptions)!;
+            foreach (BuildingPlacement placement in layout.buildings)
+            {
+                BuildingProfile? profile = t.Building(map, placement.type);
+                if (profile == null)
+                {
+                    problems.Add($"{map} {placement.type} stands on the map without a building profile");
+                    continue;
+                }
+                if (t.Missions.All(c => c.building != placement.type || c.map != profile.map))
+                {
+                    problems.Add($"{map} {placement.type} has no mission chain");
+                }
+                if (profile.functionType is BulidingFunctionType.RawResource_Animal or BulidingFunctionType.RawResource_Plant
+                        or BulidingFunctionType.RawResource_Mineral or BulidingFunctionType.Processing or BulidingFunctionType.CurrencyCollection
+                    && t.Products.All(p => p.collectionSource != placement.type || p.map != map))
+                {
+                    problems.Add($"{map} {placement.type} collects nothing: no good is yielded there");
+                }
+            }
+        }
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void The_clouds_drift_above_every_look_of_every_building()
+    {
+        MapsController maps = MapsController.Instance!;
+        Assert.Equal(3, maps.maps.Count);
+        foreach (Map map in maps.maps)
+        {
+            Transform clouds = map.Transform.Children.Single(c => c.GameObject.Name == "Clouds");
+            float cloudBottom = clouds.GameObject.GetComponentsInChildren<ShapeRenderer>(true).Min(r => Extent(r).Min);
+            // Every look of every building (its stages, also the ones not shown now, and its fire), and the scenery.
+            var looks = map.Transform.Children
+                .Where(c => c.GameObject.GetComponent<Building>() != null || c.GameObject.Name.StartsWith("Scenery", StringComparison.Ordinal))
+                .SelectMany(c => c.GameObject.GetComponentsInChildren<ShapeRenderer>(true))
+                .ToList();
+            Assert.NotEmpty(looks);
+            ShapeRenderer tallest = looks.MaxBy(r => Extent(r).Max)!;
+            Assert.True(cloudBottom > Extent(tallest).Max + 1f,
+                $"{map.type}: clouds from {cloudBottom:0.0}, {tallest.GameObject.Name} of {tallest.Transform.Parent?.GameObject.Name} up to {Extent(tallest).Max:0.0}");
+        }
+    }
+
+    /// <summary>The lowest and highest point of a shape (the corners of its unit box in the world).</summary>
+    private static (float Min, float Max) Extent(ShapeRenderer shape)
+    {
+        float min = float.MaxValue, max = float.MinValue;
+        Matrix4x4 world = shape.WorldMatrix;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
+            float y = Vector3.Transform(corner, world).Y;
+            min = MathF.Min(min, y);
+            max = MathF.Max(max, y);
+        }
+        return (min, max);
     }
 
     [Fact]

@@ -87,6 +87,43 @@ public class ProfileTests
         Assert.Contains("profiles/products/Cow.json", error);
     }
 
+    public static TheoryData<string, string, string, string> NumbersOutOfRange => new()
+    {
+        // file, its text, the owner whose set-up stops, the key named
+        { "profiles/products/Cow.json", """{ "type": "Cow", "goodsType": "Animal", "map": "TX", "collectionSource": "CattleShed", "collectionTime": -60 }""", "ProductsController", "key collectionTime: -60" },
+        { "profiles/products/Cow.json", """{ "type": "Cow", "goodsType": "Animal", "map": "TX", "collectionSource": "CattleShed", "storageRatio": -2 }""", "ProductsController", "key storageRatio: -2" },
+        { "profiles/manufactures/Bacon.json", """{ "output": { "product": "Bacon", "amount": 1 }, "inputs": [ { "product": "Cow", "amount": 1 }, { "product": "Cow", "amount": -2 } ], "time": 60, "manufactureType": "MeatP1" }""", "ManufactureController", "key inputs[1].amount: -2" },
+        { "profiles/manufactures/Bacon.json", """{ "output": { "product": "Bacon", "amount": 1 }, "inputs": [], "time": -60, "manufactureType": "MeatP1" }""", "ManufactureController", "key time: -60" },
+        { "profiles/storageLevels.json", """{ "levels": [ { "lv": 1, "capacity": 100, "upgrade": { "coins": -5 } }, { "lv": 2, "capacity": 200, "canUpgrade": false } ] }""", "StorageController", "key levels[0].upgrade.coins: -5" },
+        { "profiles/playerLevels.json", """{ "playerLevels": [ { "lv": 1, "expNeeded": 0 }, { "lv": 2, "expNeeded": -100 }, { "lv": 3, "expNeeded": 250 } ] }""", "GameController", "key playerLevels[1].expNeeded: -100" },
+        { "profiles/levelUnlocks.json", """{ "levelUnlocks": [ { "lv": 1, "currencies": [ { "type": "Coin", "amount": -500 } ] }, { "lv": 2 }, { "lv": 3 } ] }""", "GameController", "key levelUnlocks[0].currencies[0].amount: -500" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NumbersOutOfRange))]
+    public void A_negative_amount_time_or_price_stops_its_owner_with_a_line_naming_file_and_key(string file, string json, string owner, string key)
+    {
+        using var fx = new EconomyFixture();
+        fx.WriteResource(file, json);
+
+        fx.Start();
+
+        string error = Assert.Single(fx.Logs.Errors, e => e.StartsWith(owner + " set-up stopped", StringComparison.Ordinal));
+        Assert.Contains(file + ", " + key + " is out of range", error);
+    }
+
+    [Fact]
+    public void A_reward_that_leaves_the_building_level_as_it_is_may_say_minus_one()
+    {
+        var profile = new BuildingMissionProfile { missionSteps = { new BuildingMission { rewards = new BuildingMissionRewardsProfile { buildingLv = -1 } } } };
+        ProfileRanges.Check(profile, "m.json");
+
+        profile.missionSteps[0].rewards.buildingLv = -2;
+        var ex = Assert.Throws<ProfileDataException>(() => ProfileRanges.Check(profile, "m.json"));
+        Assert.Equal(("m.json", "missionSteps[0].rewards.buildingLv"), (ex.File, ex.Key));
+        Assert.Contains("at least -1", ex.Message);
+    }
+
     [Theory]
     [InlineData(VehicleDrawRank.R, CurrencyType.Diamond, "R_Diamond")]
     [InlineData(VehicleDrawRank.N, CurrencyType.Coin, "N_Coin")]

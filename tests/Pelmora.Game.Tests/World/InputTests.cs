@@ -24,21 +24,29 @@ public class InputTests
     }
 
     [Theory]
-    [InlineData(0.45f, 0.45f, true)]
-    [InlineData(0.35f, 0.35f, true)]
-    [InlineData(0.25f, 0.25f, false)]
-    [InlineData(0.9f, 0.45f, true)]
-    [InlineData(0.1f, 0.25f, false)]
-    public void Sensitivity_lowers_the_threshold_within_its_range(float asked, float kept, bool movePasses)
+    [InlineData(0.45f, 0.45f, true, false)]
+    [InlineData(0.35f, 0.35f, true, false)]
+    [InlineData(0.25f, 0.25f, false, false)]
+    [InlineData(0.9f, 0.45f, true, false)]
+    [InlineData(0.1f, 0.25f, false, false)]
+    // A stored value is kept in the range when it is read at start, too.
+    [InlineData(0.35f, 0.35f, true, true)]
+    [InlineData(7f, 0.45f, true, true)]
+    [InlineData(-3f, 0.25f, false, true)]
+    [InlineData(float.NaN, 0.35f, true, true)]
+    public void Sensitivity_lowers_the_threshold_within_its_range(float asked, float kept, bool movePasses, bool stored)
     {
-        var (fx, deltas) = Start();
+        var (fx, deltas) = Start(stored ? () => Preferences.SetFloat(InputController.PrefSensitivity, asked) : null);
         using (fx)
         {
             InputController input = InputController.Instance!;
             input.continuousSwipe = true;
-            input.setSensitivity(asked);
+            if (!stored)
+            {
+                input.setSensitivity(asked);
+                Assert.Equal(kept, Preferences.GetFloat(InputController.PrefSensitivity, -1f), 4);
+            }
             Assert.Equal(kept, input.getSensitivity(), 4);
-            Assert.Equal(kept, Preferences.GetFloat(InputController.PrefSensitivity, -1f), 4);
 
             // 6.7 pixels: past 6.55 and 6.65, short of 6.75.
             fx.Pointer(new Vector2(500, 400), true);

@@ -58,6 +58,8 @@ public class MapsTests
         Assert.NotNull(office);
         Assert.Equal(shown, office.map);
         Assert.Same(fx.Maps.getBuilding(shown, BuildingType.TaxOffice), office);
+        // The economy reads the same map (the factory page of a factory that stands on one map).
+        Assert.Equal(shown, fx.Buildings.currentMapReader());
     }
 
     [Fact]
@@ -102,6 +104,22 @@ public class MapsTests
             MapsController.OnMapLoadStarted -= started;
             MapsController.OnMapLoaded -= loaded;
         }
+    }
+
+    [Fact]
+    public void A_map_granted_by_the_first_level_is_unlocked_on_a_new_game_and_stays()
+    {
+        using var fx = new WorldFixture("""
+            { "levelUnlocks": [ { "lv": 1, "map": "KS" }, { "lv": 2, "map": "MN" }, { "lv": 3 } ] }
+            """);
+        fx.Start();
+
+        Assert.True(fx.Maps.isMapUnlocked(MapType.KS));
+        Assert.False(fx.Maps.isMapUnlocked(MapType.MN));
+        Assert.Equal(new[] { MapType.TX, MapType.KS }, fx.Maps.getAllUnlockedMaps().OrderBy(m => m));
+        fx.Start();
+        Assert.True(fx.Maps.isMapUnlocked(MapType.KS));
+        Assert.False(fx.Maps.isMapUnlocked(MapType.MN));
     }
 
     [Fact]

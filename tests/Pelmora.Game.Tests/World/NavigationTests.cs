@@ -1,3 +1,4 @@
+using Pelmora.Engine.Rendering;
 using System.Numerics;
 using Pelmora.Engine.Gestures;
 using Pelmora.Engine.Input;
@@ -49,10 +50,15 @@ public class NavigationTests
         Assert.True(moved.X > point.X + 8f && moved.Y > point.Y + 8f, $"{point} -> {moved}");
 
         point = moved;
+        var projected = new BadgeProjection[8];
+        Assert.True(WorldBadge.Project(fx.Camera.mainCam, ref projected) > 0);
         fx.Tap(point);
         // The camera is sent on the frame after the tap (the routine's wait of 0), the page 0.15 s later.
         fx.Host.Step();
         Assert.Equal(GameState.Inspection, fx.Game.state);
+        // While the camera looks at the building the badges are off the screen.
+        Assert.False(fx.Camera.isInfoCamEnabled);
+        Assert.Equal(0, WorldBadge.Project(fx.Camera.mainCam, ref projected));
         Assert.True(fx.Economy.Logs.Contains("Game State: Navigation -> Inspection"));
         Assert.Empty(inspected.Buildings);
         fx.Host.StepSeconds(0.2);
@@ -63,10 +69,49 @@ public class NavigationTests
         Vector3 floor = fx.Maps.getBuildingFloorCenter(MapType.TX, BuildingType.CattleShed);
         Assert.True(Vector2.Distance(new Vector2(floor.X, floor.Z), new Vector2(fx.Camera.container_translate.Position.X, fx.Camera.container_translate.Position.Z)) < 6f);
 
-        // Closing the page ends the inspection.
+        // Closing the page ends the inspection and brings the badges back.
         fx.Game.OnUIOpen(false);
         Assert.Equal(GameState.Navigation, fx.Game.state);
+        Assert.True(WorldBadge.Project(fx.Camera.mainCam, ref projected) > 0);
         Assert.True(fx.Economy.Logs.Contains("Game State: Inspection -> Navigation"));
+    }
+
+    public enum Press
+    {
+        Still,
+        TenPixels,
+        ElevenPixels,
+        WithinOneFrame,
+    }
+
+    [Theory]
+    [InlineData(Press.Still, true)]
+    [InlineData(Press.TenPixels, true)]
+    [InlineData(Press.ElevenPixels, false)]
+    [InlineData(Press.WithinOneFrame, true)]
+    public void A_tap_on_a_building_travels_at_most_ten_pixels_and_may_begin_and_end_in_one_frame(Press press, bool inspects)
+    {
+        using var fx = new WorldFixture();
+        fx.Start();
+        Vector2 point = fx.ScreenPoint(fx.World(MapType.TX, BuildingType.CattleShed));
+        switch (press)
+        {
+            case Press.WithinOneFrame:
+                InputState.SetMousePosition(point);
+                InputState.SetMouseButton(0, true);
+                InputState.SetMouseButton(0, false);
+                fx.Host.Step();
+                break;
+            default:
+                float travel = press switch { Press.TenPixels => 10f, Press.ElevenPixels => 11f, _ => 0f };
+                fx.Pointer(point, true);
+                fx.Pointer(point + new Vector2(travel * 0.6f, travel * 0.8f), true);
+                fx.Pointer(point + new Vector2(travel * 0.6f, travel * 0.8f), false);
+                break;
+        }
+        fx.Host.StepSeconds(0.5);
+
+        Assert.Equal(inspects ? GameState.Inspection : GameState.Navigation, fx.Game.state);
     }
 
     [Fact]

@@ -36,9 +36,10 @@ internal sealed class WorldFixture : IDisposable
 
     private readonly Dictionary<string, VehicleJobData> jobs = new();
 
-    public WorldFixture()
+    /// <param name="unlocks">Level unlocks other than the fixture's own.</param>
+    public WorldFixture(string? unlocks = null)
     {
-        Economy = new EconomyFixture(EconomyFixture.Levels((1, 0), (2, 100), (3, 250)), Unlocks);
+        Economy = new EconomyFixture(EconomyFixture.Levels((1, 0), (2, 100), (3, 250)), unlocks ?? Unlocks);
         Building("TX", "TaxOffice", "CurrencyCollection", true);
         Building("TX", "SandQuarry", "RawResource_Mineral", true);
         Building("TX", "Bakery", "Processing", true);

@@ -90,6 +90,13 @@ b("MN", "Park", "Landmark", 22)
 b("MN", "FireStation", "Landmark", 24)
 b("MN", "GroceryStore", "EndSellingPoint", 24)
 b("MN", "Residence6", "Residential", 26)
+# A second mine in KS and the MN farms, quarry and frozen-food plant. They come last so that the goods picked for the
+# chains above stay as they were; each producer has a good of its own, as a good is yielded on one map only.
+b("KS", "IronMine", "RawResource_Mineral", 14, "Copper")
+b("MN", "StoneQuarry", "RawResource_Mineral", 18, "Granite")
+b("MN", "ChickenCoop", "RawResource_Animal", 19, "Egg")
+b("MN", "VegetableFarm", "RawResource_Plant", 21, "Potato")
+b("MN", "FrozenFoodPlant", "Special", 23)
 
 MAP_LV = {"Common": 1, "TX": 1, "KS": KS_LV, "MN": MN_LV}
 
@@ -101,6 +108,8 @@ GOODS = {  # product: (goods type, storage ratio, trip seconds, interval seconds
     "Vegetable": ("Crop", 1, 35, 360, 2), "Apple": ("Crop", 1, 40, 420, 2), "Cotton": ("Crop", 1, 40, 420, 3),
     "Sand": ("Mineral", 1, 40, 360, 2), "Stone": ("Mineral", 1, 45, 420, 2), "IronOre": ("Mineral", 1, 55, 480, 4),
     "Coal": ("Mineral", 1, 55, 480, 4), "Wood": ("Mineral", 1, 45, 420, 3),
+    "Copper": ("Mineral", 1, 55, 480, 4), "Granite": ("Mineral", 1, 50, 420, 3), "Egg": ("Animal", 1, 40, 360, 2),
+    "Potato": ("Crop", 1, 35, 360, 2),
     "Cheese": ("Product", 1, 60, 540, 5), "Glass": ("Product", 1, 70, 600, 6),
     "Cement": ("Product", 1, 70, 600, 6), "Fabric": ("Product", 1, 75, 600, 7), "Steel": ("Product", 1, 80, 600, 8),
 }

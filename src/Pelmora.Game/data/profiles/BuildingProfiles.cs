@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Text.Json.Serialization;
 
 namespace Pelmora.Game.Data.Profiles;
@@ -100,6 +101,7 @@ public class BuildingMissionRewardsProfile
     public int keys_max;
 
     /// <summary>The building's new level; -1 leaves it.</summary>
+    [Range(-1, int.MaxValue)]
     public int buildingLv = -1;
 
     /// <summary>Appearance to apply; empty leaves it.</summary>

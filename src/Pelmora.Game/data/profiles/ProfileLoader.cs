@@ -35,7 +35,8 @@ public readonly record struct ProfileRow<T>(string File, T Row);
 /// <summary>
 /// Reads the balance tables from resources/. A one-table profile is one JSON file ("profiles/playerLevels");
 /// a one-row-per-asset profile is a folder with one JSON file per row ("profiles/products/"), read in file-name order.
-/// Every failure is a <see cref="ProfileDataException"/> that names the file and the key.
+/// Every failure is a <see cref="ProfileDataException"/> that names the file and the key, also a number out of its
+/// range (<see cref="ProfileRanges"/>).
 /// </summary>
 public static class ProfileLoader
 {
@@ -51,7 +52,12 @@ public static class ProfileLoader
         {
             throw new ProfileDataException(ex.File, ex.JsonPath ?? string.Empty, ex.InnerException?.Message ?? ex.Message, ex);
         }
-        return table ?? throw new ProfileDataException(path + ".json", string.Empty, $"missing {typeof(T).Name} (resources root {Resources.Root})");
+        if (table == null)
+        {
+            throw new ProfileDataException(path + ".json", string.Empty, $"missing {typeof(T).Name} (resources root {Resources.Root})");
+        }
+        ProfileRanges.Check(table, path + ".json");
+        return table;
     }
 
     /// <summary>Every row asset of <paramref name="folder"/>; an empty or missing folder gives no rows.</summary>
@@ -60,9 +66,14 @@ public static class ProfileLoader
         try
         {
             string prefix = folder.TrimEnd('/', '\\');
-            return Resources.LoadAllNamed<T>(prefix)
+            List<ProfileRow<T>> rows = Resources.LoadAllNamed<T>(prefix)
                 .Select(asset => new ProfileRow<T>(prefix + "/" + asset.Name + ".json", asset.Asset))
                 .ToList();
+            foreach (ProfileRow<T> row in rows)
+            {
+                ProfileRanges.Check(row.Row, row.File);
+            }
+            return rows;
         }
         catch (AssetFormatException ex)
         {

@@ -34,6 +34,12 @@ public sealed partial class BuildingsController : SingletonController<BuildingsC
 
     public GameObject? container_indicators_txt;
 
+    /// <summary>
+    /// The map shown now, for the factory page of a factory that stands on one map. The maps controller sets it when
+    /// it joins the scene; until then every start shows the initial map, TX.
+    /// </summary>
+    public Func<MapType> currentMapReader = () => MapType.TX;
+
     private readonly Dictionary<string, BuildingProfile> _map_ID_profile = new();
     private readonly Dictionary<string, BuildingData> _map_ID_data = new();
     private readonly List<BuildingType> _commonBuildings = new();
@@ -294,8 +300,12 @@ public sealed partial class BuildingsController : SingletonController<BuildingsC
 
     public void OnMissionPageOpenInfo(MapType mapType, BuildingType buildingType) => setBuildingVisited(mapType, buildingType);
 
-    /// <summary>The factory page names only the building type: it marks the building under map Common.</summary>
-    public void OnFactoryPageOpenInfo(BuildingType buildingType) => setBuildingVisited(MapType.Common, buildingType);
+    /// <summary>
+    /// The factory page names only the building type: a common factory is marked under its Common record, a factory
+    /// of one map under the map shown now (the only one whose factory can be opened).
+    /// </summary>
+    public void OnFactoryPageOpenInfo(BuildingType buildingType) =>
+        setBuildingVisited(isBuildingCommon(buildingType) ? MapType.Common : currentMapReader(), buildingType);
 
     private BuildingData? requireData(MapType map, BuildingType building)
     {

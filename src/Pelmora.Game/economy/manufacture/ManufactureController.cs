@@ -70,6 +70,8 @@ public sealed partial class ManufactureController : SingletonController<Manufact
     {
         loadProfiles();
         loadSave();
+        capOrderDates();
+        _clockWatch.MovedBack(Utils.GetLocalDateTime());
         isInited = true;
     });
 
@@ -79,7 +81,58 @@ public sealed partial class ManufactureController : SingletonController<Manufact
     {
         if (isInited)
         {
+            if (_clockWatch.MovedBack(Utils.GetLocalDateTime()))
+            {
+                capOrderDates();
+            }
             checkJobsDone();
+        }
+    }
+
+    private readonly ClockBackWatch _clockWatch = new();
+
+    /// <summary>
+    /// Brings every dated, unfinished order due later than its full length from now back within it: the head of a
+    /// queue to now + its recipe time, each order behind it to the date of the order before + its recipe time. A
+    /// clock set back would otherwise stretch every order by the jump. Runs at start-up and whenever the clock is
+    /// seen to go back; an order without a recipe is left alone.
+    /// </summary>
+    public void capOrderDates()
+    {
+        DateTime now = Utils.GetLocalDateTime();
+        int capped = 0;
+        foreach (ManufactureTypeData line in _map_manufactureType_typeData.Values)
+        {
+            bool changed = false;
+            for (int i = 0; i < line.manufactures.Count; i++)
+            {
+                ManufactureStatus order = line.manufactures[i];
+                if (order.state == ManufactureState.Completed || !IsDated(order)
+                    || !_map_productType_profile.TryGetValue(order.product, out ManufactureProfile? recipe))
+                {
+                    continue;
+                }
+                ManufactureStatus? before = i > 0 ? line.manufactures[i - 1] : null;
+                DateTime start = before != null && before.state != ManufactureState.Completed && IsDated(before) && before.completeDate > now
+                    ? before.completeDate
+                    : now;
+                DateTime date = ClockBackWatch.CapAhead(order.completeDate, start, recipe.time);
+                if (date != order.completeDate)
+                {
+                    Log.Info("Order of {0} was due {1}, further ahead than its {2} s: now due {3}", order.product, order.completeDate, recipe.time, date);
+                    order.completeDate = date;
+                    changed = true;
+                    capped++;
+                }
+            }
+            if (changed)
+            {
+                GameSave.SaveGameData(line);
+            }
+        }
+        if (capped > 0)
+        {
+            Log.Warning("The clock went back: {0} factory orders brought back to their full length", capped);
         }
     }
 

@@ -38,6 +38,45 @@ public sealed class ProductsController : SingletonController<ProductsController>
 
     protected override void Awake() => ClaimAndSetUp(init);
 
+    protected override void Update()
+    {
+        if (isInited && _clockWatch.MovedBack(Utils.GetLocalDateTime()))
+        {
+            capCollectionTimes();
+        }
+    }
+
+    private readonly ClockBackWatch _clockWatch = new();
+
+    /// <summary>
+    /// Brings every collection date later than one interval from now back to now + the interval: a clock set back
+    /// would otherwise keep the building closed for the jump. Runs at start-up and whenever the clock is seen to go back.
+    /// </summary>
+    public void capCollectionTimes()
+    {
+        DateTime now = Utils.GetLocalDateTime();
+        int capped = 0;
+        foreach (ProductData data in _map_type_data.Values)
+        {
+            if (!_map_type_profile.TryGetValue(data.productType, out ProductProfile? profile))
+            {
+                continue;
+            }
+            DateTime date = ClockBackWatch.CapAhead(data.nextCollectTime, now, profile.collectionInterval);
+            if (date != data.nextCollectTime)
+            {
+                Log.Info("{0} next collection time {1} was further ahead than its {2} s: now {3}", data.productType, data.nextCollectTime, profile.collectionInterval, date);
+                data.nextCollectTime = date;
+                GameSave.SaveGameData(data);
+                capped++;
+            }
+        }
+        if (capped > 0)
+        {
+            Log.Warning("The clock went back: {0} collection times brought back to their full interval", capped);
+        }
+    }
+
     protected override bool ClearsEventsOnDestroy => true;
 
     private void init()
@@ -65,6 +104,8 @@ public sealed class ProductsController : SingletonController<ProductsController>
                 _map_type_data[profile.type] = data;
             }
         }
+        capCollectionTimes();
+        _clockWatch.MovedBack(Utils.GetLocalDateTime());
         isInited = true;
     }
 

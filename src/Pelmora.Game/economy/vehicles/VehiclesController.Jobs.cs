@@ -416,6 +416,57 @@ public sealed partial class VehiclesController
 
     // ---- the job clock ----
 
+    private readonly ClockBackWatch _clockWatch = new();
+
+    /// <summary>
+    /// Brings every running job due later than one full length from now back to now + its length: a clock set back
+    /// would otherwise stretch the job by the jump (and its price to finish at once with it). Runs at start-up and
+    /// whenever the clock is seen to go back. A job whose length cannot be told (its step is gone) is left alone.
+    /// </summary>
+    public void capJobDates()
+    {
+        DateTime now = Utils.GetLocalDateTime();
+        int capped = 0;
+        foreach (VehicleJobData job in _map_subVehicleID_jobData.Values)
+        {
+            if (!job.isWorking || job.canComplete || getJobLength(job) is not int seconds)
+            {
+                continue;
+            }
+            DateTime date = ClockBackWatch.CapAhead(job.completeDate, now, seconds);
+            if (date != job.completeDate)
+            {
+                Log.Info("Job of {0} was due {1}, further ahead than its {2} s: now due {3}", job.subVehicleID, job.completeDate, seconds, date);
+                job.completeDate = date;
+                GameSave.SaveGameData(job);
+                capped++;
+            }
+        }
+        if (capped > 0)
+        {
+            Log.Warning("The clock went back: {0} vehicle jobs brought back to their full length", capped);
+        }
+    }
+
+    /// <summary>The full length in seconds of a running job, as it was dated at dispatch; null when it cannot be told.</summary>
+    public int? getJobLength(VehicleJobData job)
+    {
+        if (!hasSubVehicle(job.subVehicleID))
+        {
+            return null;
+        }
+        switch (job.jobType)
+        {
+            case VehicleJobType.ResourceCollection:
+                return ProductsController.Instance?.getProductProfile(job.product) is { } product ? (int)product.collectionTime : null;
+            case VehicleJobType.BuildingMission:
+                BuildingMission? mission = missionJobs?.getBuildingMission(job.map, job.building);
+                return mission == null ? null : getTimeForMission(job.subVehicleID, mission);
+            default:
+                return null;
+        }
+    }
+
     /// <summary>Completes every working job whose time is up (every frame).</summary>
     public void checkJobsDone()
     {
@@ -510,7 +561,7 @@ public sealed partial class VehiclesController
     /// <summary>
     /// Moves what fits of a completed collection's load into storage; the rest stays on the job, which stays
     /// completable. A claim that moves nothing (storage full) changes nothing, is not reported as a claim and
-    /// gives false. An empty load (a tax of 0) finishes the job.
+    /// gives false. An empty load (a tax of 0) finishes the job without a claim event or its analytics.
     /// </summary>
     public bool claimResources(VehicleJobData jobData)
     {
@@ -558,6 +609,11 @@ public sealed partial class VehiclesController
             resetJobData(jobData);
         }
         GameSave.SaveGameData(jobData);
+        if (amount == 0)
+        {
+            // An empty load only frees the copy: nothing came in, so no claim is reported.
+            return true;
+        }
         OnClaimedResources?.Invoke(jobData.subVehicleID);
         AnalyticsController.Instance?.logEvent("claim_resources", new Dictionary<string, object?> { [profile.type.ToString()] = jobData.vehicleID });
         return true;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Dorvik;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Randomness;
@@ -76,6 +77,10 @@ public sealed partial class VehiclesController : SingletonController<VehiclesCon
     {
         if (isInited)
         {
+            if (_clockWatch.MovedBack(Utils.GetLocalDateTime()))
+            {
+                capJobDates();
+            }
             checkJobsDone();
         }
     }
@@ -104,6 +109,8 @@ public sealed partial class VehiclesController : SingletonController<VehiclesCon
         }
         initSave();
         connectMissions();
+        capJobDates();
+        _clockWatch.MovedBack(Utils.GetLocalDateTime());
         isInited = true;
     }
 
@@ -217,12 +224,13 @@ public sealed partial class VehiclesController : SingletonController<VehiclesCon
 
     /// <summary>
     /// A new copy ID: "vSID_" + the local date-time + "_" + a random number below 100000, with every "/", " " and
-    /// ":" replaced by "-". An ID already held by a copy or a job entry is drawn again, so no copy takes over
-    /// another one's job.
+    /// ":" replaced by "-". The date is written the same way in every culture (01-05-2026-10-00-00); IDs saved by
+    /// older builds in the player's culture stay valid, as an ID is only ever compared whole. An ID already held by
+    /// a copy or a job entry is drawn again, so no copy takes over another one's job.
     /// </summary>
     public string generateSubVehicleID()
     {
-        string stamp = Utils.GetLocalDateTime().ToString();
+        string stamp = Utils.GetLocalDateTime().ToString(CultureInfo.InvariantCulture);
         for (int attempt = 0; ; attempt++)
         {
             string id = Clean("vSID_" + stamp + "_" + SharedRandom.Range(0, 100000));

@@ -107,6 +107,16 @@ public sealed class CameraController : SingletonController<CameraController>, IC
 
     protected override void OnDisable() => MapsController.OnMapLoaded -= onMapLoaded;
 
+    protected override void OnDestroy()
+    {
+        if (IsInstance)
+        {
+            // A scene closed during an inspection leaves the next one its badges.
+            WorldBadge.LayerShown = true;
+        }
+        base.OnDestroy();
+    }
+
     public bool isFocusReached => _isAlreadyFocusingOnObj;
 
     public bool isInfoCamEnabled => infoCam == null || infoCam.GameObject.ActiveSelf;
@@ -177,7 +187,15 @@ public sealed class CameraController : SingletonController<CameraController>, IC
         _fov_target = _fov_default;
     }
 
-    public void enableInfoCam(bool enable) => infoCam?.GameObject.SetActive(enable);
+    /// <summary>
+    /// Shows or hides the info camera and the world badges it draws over the city: they are hidden while the camera
+    /// inspects a building and come back when the inspection ends.
+    /// </summary>
+    public void enableInfoCam(bool enable)
+    {
+        infoCam?.GameObject.SetActive(enable);
+        WorldBadge.LayerShown = enable;
+    }
 
     public void initFOVSettings()
     {

@@ -81,7 +81,7 @@ public sealed class CityBuilder : Behaviour
         MapPalette p = layout.palette;
 
         BuildGround(root, layout);
-        BuildAmbience(root, layout);
+        GameObject clouds = BuildAmbience(root, layout);
         BuildRoads(root, layout, buildings);
         BuildTrees(root, layout);
         BuildProps(root, layout);
@@ -94,6 +94,7 @@ public sealed class CityBuilder : Behaviour
         }
         Color lot = MapPalette.Parse(p.lot, new Color(184, 169, 138));
         var placed = new HashSet<BuildingType>();
+        float tallest = 0f;
         foreach (BuildingPlacement placement in layout.buildings)
         {
             if (placement.position.Length < 2 || placement.size.Length < 2 || placement.type == BuildingType.None)
@@ -115,10 +116,11 @@ public sealed class CityBuilder : Behaviour
                 Place(scenery.Transform, placement.position, placement.rotation);
                 scenery.Transform.LocalScale = new Vector3(1f, HeightScale, 1f);
                 Color look = MapPalette.Parse(placement.color, MapPalette.Parse(layout.palette.wall, new Color(237, 230, 214)));
-                BuildingLooks.Build(new ShapeKit(scenery), placement.style, 1, placement.size[0], placement.size[1], look, layout.palette);
+                float top = BuildingLooks.Build(new ShapeKit(scenery), placement.style, 1, placement.size[0], placement.size[1], look, layout.palette);
+                tallest = MathF.Max(tallest, top * HeightScale);
                 continue;
             }
-            map.buildings.Add(BuildBuilding(root, layout, placement));
+            map.buildings.Add(BuildBuilding(root, layout, placement, ref tallest));
             // The lot shows while the building is locked.
             var lotObject = new GameObject($"Lot {layout.map}_{placement.type}", root.Transform);
             Place(lotObject.Transform, placement.position, placement.rotation);
@@ -128,8 +130,18 @@ public sealed class CityBuilder : Behaviour
             unlockable.type = placement.type;
             unlockable.hideAtTrigger = true;
         }
+        // The clouds drift above every look of every building, whatever the map's tallest one.
+        clouds.Transform.LocalPosition = new Vector3(0f, CloudHeight(tallest), 0f);
         return map;
     }
+
+    /// <summary>The lowest the clouds fly: the usual height, or higher above a tall building's top.</summary>
+    public const float CloudFloor = 45f;
+
+    /// <summary>The clearance kept between the top of the tallest building look and the bottom of the clouds.</summary>
+    public const float CloudClearance = 6f;
+
+    public static float CloudHeight(float tallestLook) => MathF.Max(CloudFloor, tallestLook + CloudClearance);
 
     /// <summary>The appearance IDs of a building type: its construction site, then its levels.</summary>
     public static string AppearanceID(BuildingType type, int stage) =>
@@ -140,7 +152,7 @@ public sealed class CityBuilder : Behaviour
     /// <summary>Buildings stand a little taller than their recipes, so they read from the camera's height.</summary>
     public const float HeightScale = 1.3f;
 
-    private static Building BuildBuilding(GameObject root, MapLayout layout, BuildingPlacement placement)
+    private static Building BuildBuilding(GameObject root, MapLayout layout, BuildingPlacement placement, ref float tallest)
     {
         var go = new GameObject($"{layout.map}_{placement.type}", root.Transform);
         Place(go.Transform, placement.position, placement.rotation);
@@ -154,6 +166,7 @@ public sealed class CityBuilder : Behaviour
             var body = new GameObject(AppearanceID(placement.type, stage), go.Transform, active: stage == 1);
             body.Transform.LocalScale = new Vector3(1f, HeightScale, 1f);
             float top = BuildingLooks.Build(new ShapeKit(body), placement.style, stage, w, d, main, layout.palette) * HeightScale;
+            tallest = MathF.Max(tallest, top);
             if (stage == 1)
             {
                 height = top;
@@ -220,10 +233,10 @@ public sealed class CityBuilder : Behaviour
     }
 
     /// <summary>Clouds that drift over the map now and then (its ambient effect).</summary>
-    private static void BuildAmbience(GameObject root, MapLayout layout)
+    private static GameObject BuildAmbience(GameObject root, MapLayout layout)
     {
         var clouds = new GameObject("Clouds", root.Transform, active: false);
-        clouds.Transform.LocalPosition = new Vector3(0f, 45f, 0f);
+        clouds.Transform.LocalPosition = new Vector3(0f, CloudFloor, 0f);
         var k = new ShapeKit(clouds);
         float[][] spots = { new[] { -60f, -30f }, new[] { 10f, 20f }, new[] { 70f, -50f } };
         foreach (float[] spot in spots)
@@ -237,6 +250,7 @@ public sealed class CityBuilder : Behaviour
         drift.wrapDistance = layout.groundSize[0] * 0.6f;
         MapVFXController vfx = root.AddComponent<MapVFXController>();
         vfx.effects.Add(drift);
+        return clouds;
     }
 
     private static void BuildGround(GameObject root, MapLayout layout)

@@ -140,11 +140,13 @@ public sealed class InputController : SingletonController<InputController>, ICit
 
     public void load()
     {
-        inputSensitivity = Preferences.GetFloat(PrefSensitivity, sensitivity_default);
-        int stored = Preferences.GetInt(PrefControlMode, 1);
-        if (stored >= 1 && stored <= 3)
+        // A stored value outside the range (an older build, an edited preferences file) is kept inside it.
+        float stored = Preferences.GetFloat(PrefSensitivity, sensitivity_default);
+        inputSensitivity = float.IsFinite(stored) ? Math.Clamp(stored, sensitivity_min, sensitivity_max) : sensitivity_default;
+        int storedMode = Preferences.GetInt(PrefControlMode, 1);
+        if (storedMode >= 1 && storedMode <= 3)
         {
-            controlMode = (ControlMode)(stored - 1);
+            controlMode = (ControlMode)(storedMode - 1);
         }
     }
 

@@ -8,6 +8,7 @@ using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Data.Records;
 using Pelmora.Game.Data.Save;
 using Pelmora.Game.Economy;
+using Pelmora.Game.Economy.Buildings;
 using Pelmora.Game.Economy.Products;
 using Pelmora.Game.Economy.Vehicles;
 using Pelmora.Game.World.Buildings;
@@ -69,6 +70,10 @@ public sealed class MapsController : SingletonController<MapsController>, ICityM
         {
             VehiclesController.Instance.currentMap = currentMapType;
         }
+        if (BuildingsController.Instance != null)
+        {
+            BuildingsController.Instance.currentMapReader = currentMapType;
+        }
         foreach (Map map in maps)
         {
             _map_mapType_map.Add(map.type, map);
@@ -101,6 +106,30 @@ public sealed class MapsController : SingletonController<MapsController>, ICityM
             var record = new MapData { mapType = type, unlocked = type == initialMap };
             GameSave.SaveGameData(record);
             _map_mapType_data[type] = record;
+        }
+        unlockReachedMaps();
+    }
+
+    /// <summary>
+    /// Unlocks every map whose level unlock the player has reached. The game controller claims a new game's
+    /// level-1 unlocks before this controller joins the scene, so a map granted there is taken up here; a save
+    /// that missed such a grant gets its map at the next start.
+    /// </summary>
+    private void unlockReachedMaps()
+    {
+        GameController? game = GameController.Instance;
+        if (game == null)
+        {
+            return;
+        }
+        int playerLv = GameSave.CurrentGameData.playerLv;
+        foreach (LevelUnlock unlock in game.getLvUnlockMap().Values)
+        {
+            if (unlock.lv <= playerLv && unlock.map != MapType.Common
+                && _map_mapType_data.TryGetValue(unlock.map, out MapData? record) && !record.unlocked)
+            {
+                unlockMap(unlock.map);
+            }
         }
     }
 

@@ -20,6 +20,9 @@ public static class CityTraffic
     public const string TrafficFromLevelSetting = "trafficFromLevel";
     public const string FirstSpecialDelaySetting = "firstSpecialVehicleDelay";
 
+    /// <summary>The setting that allows the two above: "true" only in a debug run.</summary>
+    public const string DebugSetting = "debug";
+
     /// <summary>Distance of a lane's centre from the road's centre line.</summary>
     public const float LaneOffset = 1.65f;
 
@@ -263,14 +266,18 @@ public static class CityTraffic
         manager.appear_auto_time_max = 150f;
         manager.appear_special_time_min = 90f;
         manager.appear_special_time_max = 150f;
-        // Settings for trying the traffic out: the level it starts at, the first special vehicle's delay in seconds.
-        if (int.TryParse(App.GetSetting(TrafficFromLevelSetting), out int fromLevel))
+        // Settings for trying the traffic out, read only in a debug run (the setting "debug" true): the level it
+        // starts at, the first special vehicle's delay in seconds.
+        if (App.GetSettingBool(DebugSetting, false))
         {
-            manager.startSimulationLv = fromLevel;
-        }
-        if (int.TryParse(App.GetSetting(FirstSpecialDelaySetting), out int firstSpecial))
-        {
-            TrafficManager.applyFirstSpecialVehicleDelay(firstSpecial);
+            if (int.TryParse(App.GetSetting(TrafficFromLevelSetting), out int fromLevel))
+            {
+                manager.startSimulationLv = fromLevel;
+            }
+            if (int.TryParse(App.GetSetting(FirstSpecialDelaySetting), out int firstSpecial))
+            {
+                TrafficManager.applyFirstSpecialVehicleDelay(firstSpecial);
+            }
         }
         // The hub must lie on a ring of roads (entries and loops reach it without passing it); the nearest such
         // stretch to the map's centre is taken.

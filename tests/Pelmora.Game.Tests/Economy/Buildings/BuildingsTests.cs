@@ -51,19 +51,27 @@ public class BuildingsTests
     }
 
     [Fact]
-    public void The_factory_page_marks_its_building_under_the_common_map()
+    public void The_factory_page_marks_a_common_factory_under_common_and_a_map_factory_on_the_map_shown()
     {
         using var city = new CityFixture();
+        // A factory that stands on two maps, each with its own record.
+        city.Economy.WriteResource("profiles/buildings/TX_Bakery.json", """{ "type": "Bakery", "functionType": "Special", "map": "TX", "isDefault": true }""");
+        city.Economy.WriteResource("profiles/buildings/KS_Bakery.json", """{ "type": "Bakery", "functionType": "Special", "map": "KS", "isDefault": true }""");
         city.Start();
         var page = new GameObject("FactoryPage").AddComponent<FactoryPageUIController>();
 
         page.updateFactoryPage(BuildingType.Warehouse);
         Assert.True(CityFixture.StoredBuilding("b_Common_Warehouse").visited);
 
-        // A building that is not common has no Common record: the notice is logged and changes nothing.
-        page.updateFactoryPage(BuildingType.CattleShed);
-        Assert.False(CityFixture.StoredBuilding("b_TX_CattleShed").visited);
-        Assert.True(city.Economy.Logs.Contains(LogLevel.Error, "Building Data Common - CattleShed not found."));
+        city.Buildings.currentMapReader = () => MapType.KS;
+        page.updateFactoryPage(BuildingType.Bakery);
+        Assert.True(CityFixture.StoredBuilding("b_KS_Bakery").visited);
+        Assert.False(CityFixture.StoredBuilding("b_TX_Bakery").visited);
+
+        city.Buildings.currentMapReader = () => MapType.TX;
+        page.updateFactoryPage(BuildingType.Bakery);
+        Assert.True(CityFixture.StoredBuilding("b_TX_Bakery").visited);
+        Assert.False(city.Economy.Logs.Contains(LogLevel.Error, "not found"));
 
         // Closing the page tells its listeners once.
         int closed = 0;

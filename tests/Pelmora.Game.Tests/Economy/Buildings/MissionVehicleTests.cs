@@ -51,4 +51,25 @@ public class MissionVehicleTests
         Assert.True(city.Missions.finishMission(MapType.TX, BuildingType.TownHall));
         Assert.Equal(3, CityFixture.StoredBuilding("b_TX_TownHall").lv);
     }
+
+    [Fact]
+    public void A_clock_set_back_keeps_a_construction_trip_within_its_length_and_the_building_still_gets_built()
+    {
+        using var city = new CityFixture(fleet: true);
+        city.Start();
+        VehiclesController vehicles = VehiclesController.Instance!;
+        string crane = vehicles.getVehicleData("crane").subVehicleDatas[0].subID;
+        Assert.True(vehicles.assignMission(crane, city.TownHall));
+        city.Economy.Host!.StepSeconds(10);
+
+        city.Economy.Host.AdvanceClock(TimeSpan.FromDays(-3));
+        city.Economy.Host.Step();
+
+        DateTime now = Dorvik.Utils.GetLocalDateTime();
+        Assert.InRange(vehicles.getVehicleJobData(crane).completeDate, now.AddSeconds(59), now.AddSeconds(60));
+        Assert.Same(city.TownHall, city.Missions.getNextToBeDoneMission(out DateTime builtAt));
+        Assert.Equal(vehicles.getVehicleJobData(crane).completeDate, builtAt);
+        city.Economy.Host.StepSeconds(61);
+        Assert.True(city.Missions.isWorkingMissionDone(MapType.TX, BuildingType.TownHall));
+    }
 }

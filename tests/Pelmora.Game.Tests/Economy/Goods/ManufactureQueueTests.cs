@@ -92,6 +92,12 @@ public class ManufactureQueueTests
         { "a cancel dates a waiting order that can now start behind the working one", ManufactureType.CropP2, "+ + + t601 + c2", "C@09:10:00 W@09:20:00 I@09:30:00" },
         // A cancel that re-dates the queue keeps the same rule: behind the waiting undated order nothing is dated.
         { "a cancel re-dates nothing behind an undated order", ManufactureType.CropP2, "+ + + t1801 + + h0 up + + h0 c3", "C@09:30:00 W@09:40:01 I@- I@-" },
+        // The clock set back three days (while playing, or while the game was closed) would stretch every order by
+        // the jump: each is brought back within its full length of the one before it.
+        { "a clock set back keeps the queue within its lengths", ManufactureType.CropP2, "+ + + t300 t-259200", "W@09:15:00 I@09:25:00 I@09:35:00" },
+        { "a clock set back while closed keeps the queue within its lengths", ManufactureType.CropP2, "+ + + t300 close-259200", "W@09:15:00 I@09:25:00 I@09:35:00" },
+        { "a clock set back leaves a completed order and an undated one alone", ManufactureType.CropP1, "+ t601 + t-259200", "C@09:10:00 I@-" },
+        { "a clock set forward changes no date", ManufactureType.CropP2, "+ + t300 close120", "W@09:10:00 I@09:20:00" },
     };
 
     [Theory]
@@ -107,6 +113,7 @@ public class ManufactureQueueTests
         // Every change of a queue is in its saved line record.
         Assert.Equal(expected, GoodsFixture.Describe(GoodsFixture.StoredLine(line).manufactures));
         Assert.True(fx.Queue(line).All(o => o.completeDate == default || o.completeDate.Year == 2026), "no order is dated from the undated marker");
+        Assert.True(fx.Queue(line).All(o => o.state == ManufactureState.Completed || o.completeDate <= fx.Now.AddSeconds(1800)), "no order is due later than the whole queue's length");
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Pelmora.Game.Data;
 using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Data.Records;
@@ -5,6 +6,7 @@ using Pelmora.Game.Data.Save;
 using Pelmora.Game.Economy.Storage;
 using Pelmora.Game.Economy.Tax;
 using Pelmora.Game.Economy.Vehicles;
+using Pelmora.Game.Tests.Economy.Buildings;
 using static Pelmora.Game.Tests.Economy.Fleet.VehicleFixture;
 
 namespace Pelmora.Game.Tests.Economy.Fleet;
@@ -44,6 +46,48 @@ public class VehicleJobTests
         Assert.Equal(copy, FirstCopy("truck"));
         Assert.Equal(2, Vehicles.getAllVehicleJobData().Count);
         Assert.Equal(2, GameSave.CurrentCountData.vehicleCount);
+    }
+
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("de-DE")]
+    [InlineData("ar-SA")]
+    [InlineData("fa-IR")]
+    public void Copy_IDs_read_the_same_in_every_culture_and_IDs_saved_in_a_culture_still_work(string culture)
+    {
+        CultureInfo before = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo(culture);
+        try
+        {
+            using var fx = new VehicleFixture();
+            fx.Start();
+            Assert.Matches(@"^vSID_01-05-2026-10-00-00_\d{1,5}$", FirstCopy("truck"));
+
+            // Copies saved by an older build carry the date in the player's culture (dots, a narrow space before
+            // AM): they load with their jobs and work as before.
+            string[] older = { "vSID_05.01.2026-10-00-00_42", "vSID_1-5-2026-10-00-00\u202FAM_7" };
+            VehicleData truck = Vehicles.getVehicleData("truck");
+            foreach (string id in older)
+            {
+                truck.subVehicleDatas.Add(new SubVehicleData { subID = id, lv = 1, trafficOrder = 10 });
+                Assert.True(GameSave.SaveGameData(truck));
+                Vehicles.addVehicleJobData("truck", id);
+            }
+            fx.Restart(Day1.AddMinutes(1));
+
+            Assert.Equal(3, Vehicles.getVehicleData("truck").subVehicleDatas.Count);
+            Assert.False(fx.Logs.Contains("had no job record"));
+            foreach (string id in older)
+            {
+                Assert.Equal(id, Vehicles.getVehicleJobData(id).subVehicleID);
+            }
+            Assert.True(Vehicles.collectResources(older[1], BuildingType.CattleShed));
+            Assert.True(StoredJob(older[1])!.isWorking);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = before;
+        }
     }
 
     public static TheoryData<string, string> Refusals => new()
@@ -216,8 +260,13 @@ public class VehicleJobTests
         Vehicles.getVehicleJobData(truck).deliveryAmount = 0;
         GameSave.CurrentGameData.storage = 1003;
         int cows = Products.getProductsOwned(ProductType.Cow);
+        using var claimed = new EventRecorder<string>(h => VehiclesController.OnClaimedResources += h, h => VehiclesController.OnClaimedResources -= h);
 
         Assert.True(Vehicles.claimResources(truck));
+
+        // Nothing moved: the copy is free again, but no claim is reported.
+        Assert.Empty(claimed.Raised);
+        Assert.DoesNotContain(fx.AnalyticsEvents(), e => e.Event == "claim_resources");
 
         VehicleJobData job = StoredJob(truck)!;
         Assert.Equal(0, job.deliveryAmount);
@@ -260,6 +309,46 @@ public class VehicleJobTests
         public BuildingData? getBuildingData(MapType map, BuildingType building) => residence;
 
         public bool areAllNormalMissionsDone(MapType map, BuildingType building) => true;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_clock_set_back_keeps_a_running_job_and_the_next_collection_within_their_full_length(bool whileClosed)
+    {
+        using var fx = new VehicleFixture();
+        fx.Start();
+        fx.Host!.ClockFollowsFrames = false;
+        string truck = FirstCopy("truck");
+        Assert.True(Vehicles.collectResources(truck, BuildingType.CattleShed));
+        fx.Host.AdvanceClock(TimeSpan.FromSeconds(20));
+        fx.Host.Step();
+
+        if (whileClosed)
+        {
+            fx.Restart(fx.Now.AddDays(-3));
+            fx.Host.ClockFollowsFrames = false;
+        }
+        else
+        {
+            fx.Host.AdvanceClock(TimeSpan.FromDays(-3));
+            fx.Host.Step();
+        }
+
+        // The collection takes 60 s and the cattle shed opens again 300 s after a dispatch.
+        VehicleJobData job = Vehicles.getVehicleJobData(truck);
+        // (A restart runs a frame after loading.)
+        Assert.InRange(job.completeDate, fx.Now.AddSeconds(59.9), fx.Now.AddSeconds(60));
+        Assert.Equal(job.completeDate, StoredJob(truck)!.completeDate);
+        Assert.InRange(Products.getNextCollectionTime(ProductType.Cow), fx.Now.AddSeconds(299.9), fx.Now.AddSeconds(300));
+        Assert.Equal(Products.getNextCollectionTime(ProductType.Cow), XMLSerializer.Deserialize<ProductData>("pd_Cow")!.nextCollectTime);
+        Assert.Equal(1, Vehicles.getInstantCompleteJobPrice(job));
+        Assert.True(fx.Logs.Contains("The clock went back: 1 vehicle jobs"));
+
+        // From there the job runs its minute as usual.
+        fx.Host.AdvanceClock(TimeSpan.FromSeconds(61));
+        fx.Host.Step();
+        Assert.True(Vehicles.canClaimResources(truck));
     }
 
     [Fact]

@@ -196,6 +196,7 @@ public class AmbientTrafficTests
     {
         using var fx = new TrafficFixture();
         App.SetSetting(CityTraffic.FirstSpecialDelaySetting, "5");
+        App.SetSetting(CityTraffic.DebugSetting, "true");
         try
         {
             static MapLayout Layout(MapType map) => new()
@@ -239,6 +240,48 @@ public class AmbientTrafficTests
         finally
         {
             App.SetSetting(CityTraffic.FirstSpecialDelaySetting, null);
+            App.SetSetting(CityTraffic.DebugSetting, null);
+        }
+    }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("false", false)]
+    [InlineData("true", true)]
+    public void The_traffic_settings_for_trying_it_out_count_only_in_a_debug_run(string? debug, bool applied)
+    {
+        using var fx = new TrafficFixture();
+        App.SetSetting(CityTraffic.FirstSpecialDelaySetting, "5");
+        App.SetSetting(CityTraffic.TrafficFromLevelSetting, "1");
+        App.SetSetting(CityTraffic.DebugSetting, debug);
+        try
+        {
+            double before = TrafficManager._NextSpecialVehicleTime;
+            var layout = new MapLayout
+            {
+                map = MapType.TX,
+                roads =
+                {
+                    new RoadLayout { points = { new[] { -60f, 0f }, new[] { 60f, 0f } } },
+                    new RoadLayout { points = { new[] { 0f, -40f }, new[] { 0f, 40f } } },
+                    new RoadLayout { points = { new[] { -60f, 30f }, new[] { 60f, 30f } } },
+                    new RoadLayout { points = { new[] { 40f, -40f }, new[] { 40f, 40f } } },
+                },
+                buildings = { new BuildingPlacement { type = BuildingType.Warehouse, position = new[] { 20f, -10f } } },
+            };
+            Map map = new GameObject("Map TX").AddComponent<Map>();
+            map.layout = layout;
+
+            TrafficManager manager = CityTraffic.build(map, layout);
+
+            Assert.Equal(applied ? 1 : 2, manager.startSimulationLv);
+            Assert.Equal(applied ? Math.Min(before, 5) : before, TrafficManager._NextSpecialVehicleTime);
+        }
+        finally
+        {
+            App.SetSetting(CityTraffic.FirstSpecialDelaySetting, null);
+            App.SetSetting(CityTraffic.TrafficFromLevelSetting, null);
+            App.SetSetting(CityTraffic.DebugSetting, null);
         }
     }
 }

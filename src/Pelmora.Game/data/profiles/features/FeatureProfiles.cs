@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using Pelmora.Game.Data.Records;
 
 namespace Pelmora.Game.Data.Profiles.Features;
@@ -99,6 +100,7 @@ public class DriverPurchaseOption
     public ProductAmount price_product = new(ProductType.None, 0);
 
     /// <summary>Hours the hired driver stays; -1 means for good.</summary>
+    [Range(-1, int.MaxValue)]
     public int time_hrs = -1;
 }
 
@@ -120,6 +122,7 @@ public class FragPurchase
     public List<FragCombination> frags = new();
 
     /// <summary>Packs allowed per quota period; -1 means no limit.</summary>
+    [Range(-1, int.MaxValue)]
     public int dailyQuota = -1;
 }
 
