@@ -13,6 +13,7 @@ using Pelmora.Game.Economy.Vehicles;
 using Pelmora.Game.Features.Codes;
 using Pelmora.Game.Features.DailyRewards;
 using Pelmora.Game.Features.Shop;
+using Pelmora.Game.Features.TreasureBoxes;
 using Pelmora.Game.Features.Tutorial;
 using Pelmora.Game.Monetization;
 using Pelmora.Game.Monetization.Ads;
@@ -84,7 +85,6 @@ public static class GameScene
         Add<IAPController>(scene);
 
         // Features that the game controller hands its checks and callbacks to.
-        Add<ShopController>(scene);
         Add<DeepLinkController>(scene);
         Add<QRReader>(scene);
         Add<DailyRewardsController>(scene);
@@ -101,6 +101,13 @@ public static class GameScene
         Add<VehiclesController>(scene);
         Add<DriversController>(scene);
         Add<VehicleDrawController>(scene);
+
+        // What a player buys around the economy: boxes, packs, the daily shop, conversion and items.
+        Add<TreasureBoxController>(scene);
+        Add<FragPurchaseController>(scene);
+        Add<DailyShopController>(scene);
+        Add<ItemController>(scene);
+        Add<ShopController>(scene);
 
         // The camera and the input controller, which the game controller hands its touch action to.
         List<MapLayout> layouts = CityScene.LoadLayouts();

@@ -4,6 +4,7 @@ using Pelmora.Engine.Scene;
 using Pelmora.Game.Data.Pool;
 using Pelmora.Game.Economy.Draws;
 using Pelmora.Game.Features.Shop;
+using Pelmora.Game.Features.TreasureBoxes;
 using Pelmora.Game.Monetization;
 using Pelmora.Game.Monetization.Ads;
 using Pelmora.Game.Services.Analytics;
@@ -44,6 +45,10 @@ public sealed class SingletonControllerTests : IDisposable
     {
         { nameof(WatchAdController), LogLevel.Error, "Violated Singleton: Second. Delete now.", true },
         { nameof(ShopController), LogLevel.Warning, "More than 1 ShopController. Destroy.", true },
+        { nameof(ItemController), LogLevel.Warning, "More than 1 ItemController. Destroy.", true },
+        { nameof(TreasureBoxController), LogLevel.Error, "Duplicated TreasureBoxController", true },
+        { nameof(FragPurchaseController), LogLevel.Error, "Violated Singleton: Second. Delete now.", true },
+        { nameof(DailyShopController), LogLevel.Error, "Violated Singleton: Second. Delete now.", true },
         { nameof(AdMediationController), LogLevel.Error, "! More than 1 AdMediationController. Destroy. Return", true },
         { nameof(PoolSystem), LogLevel.Error, "More than 1 PoolSystem. Destroy.", true },
         { nameof(AnalyticsController), LogLevel.Error, "Duplicated AnalyticsController.", false },
@@ -59,6 +64,10 @@ public sealed class SingletonControllerTests : IDisposable
         {
             nameof(WatchAdController) => Check<WatchAdController>,
             nameof(ShopController) => Check<ShopController>,
+            nameof(ItemController) => Check<ItemController>,
+            nameof(TreasureBoxController) => Check<TreasureBoxController>,
+            nameof(FragPurchaseController) => Check<FragPurchaseController>,
+            nameof(DailyShopController) => Check<DailyShopController>,
             nameof(AdMediationController) => Check<AdMediationController>,
             nameof(PoolSystem) => Check<PoolSystem>,
             nameof(AnalyticsController) => Check<AnalyticsController>,

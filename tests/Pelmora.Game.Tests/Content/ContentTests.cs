@@ -1,14 +1,17 @@
+using System.Globalization;
 using System.Numerics;
 using Pelmora.Engine.Rendering;
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
 using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Data.Profiles.Features;
+using Pelmora.Game.Data.Save;
 using Pelmora.Game.Economy;
 using Pelmora.Game.Economy.Buildings;
 using Pelmora.Game.Economy.Manufacture;
 using Pelmora.Game.Economy.Missions;
 using Pelmora.Game.Economy.Vehicles;
+using Pelmora.Game.Features.Shop;
 using Pelmora.Game.World.Buildings;
 using Pelmora.Game.World.City;
 using Pelmora.Game.World.Maps;
@@ -407,5 +410,105 @@ public class ContentTests : IClassFixture<ShippedTables>
         // A roll of 1 still lands in a rank: the odds leave no gap.
         Assert.All(t.Draws, d => Assert.True(d.p_N + d.p_R + d.p_SR > 1f, d.ID));
         Assert.All(t.Draws, d => Assert.True(d.currencyAmount.type is CurrencyType.Key or CurrencyType.Diamond && d.currencyAmount.amount > 0, d.ID));
+    }
+
+    [Fact]
+    public void The_shop_tables_hold_together()
+    {
+        var fragments = t.Fragments.ToDictionary(f => f.ID);
+        var problems = new List<string>();
+
+        // Treasure boxes: every rank has one profile (daily rewards may name any), and no entry asks for more kinds
+        // of a rank than there are fragments of it.
+        foreach (TreasureBoxRank rank in Enum.GetValues<TreasureBoxRank>())
+        {
+            if (t.TreasureBoxes.boxProfiles.Count(b => b.rank == rank) != 1)
+            {
+                problems.Add($"treasure box rank {rank} has no single profile");
+            }
+        }
+        foreach (TreasureBoxProfile box in t.TreasureBoxes.boxProfiles)
+        {
+            foreach (IGrouping<FragmentRank, TBFragmentCount> entries in box.frags.GroupBy(f => f.fragRank))
+            {
+                int kinds = t.Fragments.Count(f => f.rank == entries.Key);
+                if (entries.Sum(e => e.max_subFragTypes) > kinds)
+                {
+                    problems.Add($"box {box.rank} asks for more {entries.Key} fragment kinds than the {kinds} there are");
+                }
+            }
+            problems.AddRange(box.frags.Where(f => f.min < 0 || f.max < f.min || f.min_subFragTypes < 1 || f.max_subFragTypes < f.min_subFragTypes || f.probability is <= 0f or > 1f)
+                .Select(f => $"box {box.rank}: fragment entry {f.fragRank} out of order"));
+            problems.AddRange(box.currencies.Where(c => c.type is not (CurrencyType.Coin or CurrencyType.Diamond or CurrencyType.Key) || c.min < 0 || c.max < c.min)
+                .Select(c => $"box {box.rank}: currency entry {c.type} out of order"));
+            problems.AddRange(box.fragCategories.Where(c => !t.Fragments.Any(f => f.category == c.category && box.frags.Any(e => e.fragRank == f.rank)))
+                .Select(c => $"box {box.rank} needs category {c.category}, which no fragment of its ranks has"));
+            if (box.unlockReq <= 0 || box.unlockMinutes <= 0)
+            {
+                problems.Add($"box {box.rank} has no price or opening time");
+            }
+        }
+
+        // Fragment packs: the tutorial's pack exists, every pack's chances add up to 1, and a pack ID never names
+        // another save entry (each pack is saved under its ID).
+        if (t.FragPacks.fragPurchases.All(p => p.ID != FragPurchaseController.TutorialPackID))
+        {
+            problems.Add($"no fragment pack {FragPurchaseController.TutorialPackID}");
+        }
+        foreach (FragPurchase pack in t.FragPacks.fragPurchases)
+        {
+            float sum = pack.frags.Sum(f => f.probability);
+            if (pack.frags.Count == 0 || Math.Abs(sum - 1f) > 1e-4f || pack.frags.Any(f => f.probability <= 0f || f.fragAmount.amount <= 0))
+            {
+                problems.Add($"fragment pack {pack.ID}: chances add up to {sum.ToString(CultureInfo.InvariantCulture)}");
+            }
+            if (!GameSave.IsFreeEntryName(pack.ID) || t.DriverOffers.driverPurchases.Any(d => d.ID == pack.ID))
+            {
+                problems.Add($"fragment pack {pack.ID} is named like another save entry");
+            }
+            if (pack.price_currency.type is not (CurrencyType.Diamond or CurrencyType.Free or CurrencyType.AD) || pack.dailyQuota is 0 or < -1)
+            {
+                problems.Add($"fragment pack {pack.ID}: the page sells packs for diamonds, free or an ad, with a quota");
+            }
+        }
+        Assert.Equal(t.FragPacks.fragPurchases.Count, FragPurchaseController.Instance!.getAllProfiles().Count);
+
+        // The daily shop: fragment offers name a rank with an upgrade fragment, vehicle offers a rank with vehicles.
+        foreach (DailyShopProduct offer in t.DailyShop.products)
+        {
+            bool ok = offer.type switch
+            {
+                DailyShopProductType.Frag => Enum.TryParse(offer.rank, out FragmentRank fr) && VehiclesController.UpgradeFragName.ContainsKey(fr) && offer.amount > 0,
+                DailyShopProductType.VehicleDraw => Enum.TryParse(offer.rank, out VehicleRank vr) && t.Vehicles.Any(v => v.rank == vr),
+                DailyShopProductType.FragDraw => Enum.TryParse(offer.rank, out FragPurchaseRank _),
+                _ => false,
+            };
+            if (!ok || offer.contentMultiplier < 1 || offer.price.type is not (CurrencyType.Coin or CurrencyType.Diamond or CurrencyType.Key or CurrencyType.AD))
+            {
+                problems.Add($"daily offer {offer.category} {offer.type} {offer.rank} cannot be granted or priced");
+            }
+        }
+
+        // Conversion tiers pay a balance or an ad and give a balance; every item type is on a page and priced.
+        problems.AddRange(t.Shop.currencyConversion.GroupBy(c => c.tier).Where(g => g.Count() > 1).Select(g => $"tier {g.Key} repeated"));
+        problems.AddRange(t.Shop.currencyConversion
+            .Where(c => c.from.type is not (CurrencyType.Coin or CurrencyType.Diamond or CurrencyType.Key or CurrencyType.AD)
+                        || c.to.type is not (CurrencyType.Coin or CurrencyType.Diamond or CurrencyType.Key) || c.from.amount <= 0 || c.to.amount <= 0
+                        || (c.from.type == CurrencyType.AD && c.from.amount != 1))
+            .Select(c => $"tier {c.tier} converts {c.from} to {c.to}"));
+        foreach (ItemProfile item in t.Items)
+        {
+            ShopItemProfile? type = t.Shop.shopItemProfiles.FirstOrDefault(s => s.typeID == item.typeID);
+            if (type == null || !t.Shop.itemTypeOrder.Contains(item.typeID))
+            {
+                problems.Add($"item {item.ID} is of type {item.typeID}, which has no price or page");
+            }
+            else if (type.unlockType == CurrencyType.Fragment ? !fragments.ContainsKey(item.fragID) || item.price <= 0 : item.price < 0 && type.price < 0)
+            {
+                problems.Add($"item {item.ID} has no price it can be bought for");
+            }
+        }
+        Assert.True(t.Shop.numItemsPerPage > 0);
+        Assert.Empty(problems);
     }
 }

@@ -15,6 +15,8 @@ using Pelmora.Game.Economy.Products;
 using Pelmora.Game.Economy.Storage;
 using Pelmora.Game.Economy.Tax;
 using Pelmora.Game.Economy.Vehicles;
+using Pelmora.Game.Features.Shop;
+using Pelmora.Game.Features.TreasureBoxes;
 using Pelmora.Game.Features.Tutorial;
 using Pelmora.Game.World.Buildings;
 using Pelmora.Game.World.Maps;
@@ -70,6 +72,9 @@ public sealed class ShippedTables : IDisposable
         FragPacks = ProfileLoader.LoadTable<FragPurchaseProfile>(FragPurchasesPath);
         InterstitialRewards = ProfileLoader.LoadTable<InterstitialRewardsProfile>(InterstitialRewardsPath);
         Promotions = ProfileLoader.LoadTable<PromotionalIAPProfile>(PromotionalIAPsPath);
+        TreasureBoxes = ProfileLoader.LoadTable<TreasureBoxSettings>(TreasureBoxController.DefaultSettingsPath);
+        Shop = ProfileLoader.LoadTable<ShopProfile>(ShopController.DefaultProfilePath);
+        Items = Rows<ItemProfile>(ItemController.DefaultProfilesPath);
 
         BuildingUnlockLv = Buildings.ToDictionary(b => b.ID, b => b.isDefault ? 1 : UnlockLevelOf(b));
         MapUnlockLv = new Dictionary<MapType, int> { [MapType.Common] = 1, [MapType.TX] = 1 };
@@ -126,6 +131,12 @@ public sealed class ShippedTables : IDisposable
     public InterstitialRewardsProfile InterstitialRewards { get; }
 
     public PromotionalIAPProfile Promotions { get; }
+
+    public TreasureBoxSettings TreasureBoxes { get; }
+
+    public ShopProfile Shop { get; }
+
+    public List<ItemProfile> Items { get; }
 
     /// <summary>Building ID -> the first player level at which it is unlocked (int.MaxValue: never).</summary>
     public Dictionary<string, int> BuildingUnlockLv { get; }

@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
 """
-Pelmora's balance sheet: writes the tables under resources/profiles and resources/fragmentProfiles.
+Pelmora's balance sheet: writes the tables under resources/profiles, resources/fragmentProfiles and resources/itemProfiles.
 
 Run from the repository root:  python3 tools/Pelmora.Playtest/tables/make_tables.py .
 then check the result with the content test and the playtest (dotnet run --project tools/Pelmora.Playtest).
@@ -402,11 +402,50 @@ write("resources/profiles/dailyShopProducts.json", dict(products=[
     "The daily shop's stock, by category; each category is restocked once a day.")
 def fc(rank, a, p): return dict(fragAmount=dict(ID=f"f_vehicle_up_{rank}", amount=a), probability=p)
 write("resources/profiles/fragPurchases.json", dict(fragPurchases=[
-    dict(ID="frag_n_coin", rank="N", price_currency=ca("Coin", 500), frags=[fc("n", 20, 0.6), fc("n", 40, 0.3), fc("n", 100, 0.1)], dailyQuota=3),
+    dict(ID="frag_n_diamond", rank="N", price_currency=ca("Diamond", 10), frags=[fc("n", 20, 0.6), fc("n", 40, 0.3), fc("n", 100, 0.1)], dailyQuota=3),
     dict(ID="frag_n_ad", rank="N", price_currency=ca("AD", 1), frags=[fc("n", 30, 0.7), fc("n", 60, 0.3)], dailyQuota=5),
     dict(ID="frag_r_diamond", rank="R", price_currency=ca("Diamond", 25), frags=[fc("r", 6, 0.6), fc("r", 12, 0.3), fc("r", 30, 0.1)], dailyQuota=3),
-    dict(ID="frag_r_ad", rank="R", price_currency=ca("AD", 1), frags=[fc("r", 4, 0.8), fc("r", 10, 0.2)], dailyQuota=2)]),
+    dict(ID="frag_r_ad", rank="R", price_currency=ca("AD", 1), frags=[fc("r", 4, 0.8), fc("r", 10, 0.2)], dailyQuota=2),
+    # The daily free pack; the tutorial opens it and the daily shop's fragment draws do too.
+    dict(ID="F_P_2", rank="N", price_currency=ca("Free", 0), frags=[fc("n", 20, 0.7), fc("r", 5, 0.25), fc("sr", 2, 0.05)], dailyQuota=1)]),
     "Fragment packs with their possible contents and daily quotas.")
+# Treasure boxes: fragments of a rank (chance, total range, kinds range) and currencies (range), a price and an opening time.
+def tbf(rank, lo, hi, p=1.0, kinds=1): return dict(fragRank=rank, probability=p, min=lo, max=hi, min_subFragTypes=kinds, max_subFragTypes=kinds)
+def tbc(t, lo, hi): return dict(type=t, probability=1.0, min=lo, max=hi)
+write("resources/profiles/treasureBoxes.json", dict(boxProfiles=[
+    dict(rank="N", unlockType="Key", unlockReq=5, unlockMinutes=30, fragCategories=[],
+         frags=[tbf("N", 20, 40)], currencies=[tbc("Coin", 100, 300)]),
+    dict(rank="R", unlockType="Key", unlockReq=15, unlockMinutes=120, fragCategories=[],
+         frags=[tbf("N", 30, 60), tbf("R", 5, 10)], currencies=[tbc("Coin", 300, 800), tbc("Key", 1, 3)]),
+    dict(rank="SR", unlockType="Diamond", unlockReq=40, unlockMinutes=240, fragCategories=[],
+         frags=[tbf("N", 50, 100), tbf("R", 10, 20), tbf("SR", 2, 5, 0.5)], currencies=[tbc("Coin", 800, 2000), tbc("Diamond", 5, 10)]),
+    dict(rank="SSR", unlockType="Diamond", unlockReq=120, unlockMinutes=480, fragCategories=[],
+         frags=[tbf("R", 20, 40), tbf("SR", 5, 10)], currencies=[tbc("Coin", 2000, 5000), tbc("Diamond", 10, 30)]),
+    dict(rank="T", unlockType="Key", unlockReq=1, unlockMinutes=5, fragCategories=[],
+         frags=[tbf("N", 10, 20), tbf("R", 2, 4, 0.5)], currencies=[tbc("Coin", 50, 150)])]),
+    "Treasure boxes by rank: what each holds, its price and its opening time in minutes.")
+# The coin page's exchanges and the item shop: item types with their default prices, in page order.
+def conv(tier, f, t, icon): return dict(tier=tier, **{"from": f}, to=t, icon=icon)
+write("resources/profiles/shop.json", dict(
+    currencyConversion=[
+        conv("coins_ad", ca("AD", 1), ca("Coin", 200), "icon_coins_ad"),
+        conv("coins_s", ca("Diamond", 10), ca("Coin", 1000), "icon_coins_s"),
+        conv("coins_m", ca("Diamond", 50), ca("Coin", 5500), "icon_coins_m"),
+        conv("coins_l", ca("Diamond", 100), ca("Coin", 12000), "icon_coins_l"),
+        conv("keys_s", ca("Diamond", 20), ca("Key", 10), "icon_keys_s")],
+    shopItemProfiles=[dict(typeID="horn", price=500, unlockType="Coin"), dict(typeID="flag", price=30, unlockType="Diamond"),
+                      dict(typeID="paint", price=-1, unlockType="Fragment")],
+    itemTypeOrder=["horn", "flag", "paint"], numItemsPerPage=9),
+    "The coin page's currency exchanges and the item shop's types, prices and page size.")
+ITEMS = [("horn", ["classic", "air", "melody"], {}), ("flag", ["tx", "ks", "mn", "pelmora"], {"pelmora": 60}),
+         ("paint", ["sand", "forest", "night"], {})]
+for typ, names, prices in ITEMS:
+    for name in names:
+        iid = f"item_{typ}_{name}"
+        row = dict(ID=iid, typeID=typ, fragID="", price=prices.get(name, -1), iAPSKUs=[], icon="icon_" + iid)
+        if typ == "paint":
+            row.update(fragID="f_vehicle_up_r", price=40)
+        write(f"resources/itemProfiles/{iid}.json", row)
 write("resources/profiles/interstitialRewards.json", dict(rewards=[
     dict(currency=ca("Coin", 120), products_min=3, products_max=7), dict(currency=ca("Key", 2), products_min=2, products_max=5),
     dict(currency=ca("Diamond", 3), products_min=2, products_max=4)]),

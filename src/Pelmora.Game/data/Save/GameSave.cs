@@ -230,6 +230,18 @@ public static class GameSave
     /// <summary>The feature saves, in the order they are deleted.</summary>
     public static IReadOnlyList<string> CustomSaveNames => CustomSaveKeys.Names;
 
+    /// <summary>Prefixes of the record entries named after what they hold (buildings, missions, lines, maps, goods, vehicles, jobs).</summary>
+    public static readonly IReadOnlyList<string> RecordEntryPrefixes = new[] { "b_", "bm_", "md_", "mtd_", "map_", "pd_", "vd_", "vjd_" };
+
+    /// <summary>
+    /// Whether a name that a table chooses (a fragment pack's ID, saved as its own entry) is free to be an entry
+    /// name: not empty, not a name of the save layer (they begin with "_") and not of a record kind's prefix.
+    /// </summary>
+    public static bool IsFreeEntryName(string? name) =>
+        !string.IsNullOrWhiteSpace(name)
+        && !name.StartsWith('_')
+        && !RecordEntryPrefixes.Any(p => name.StartsWith(p, StringComparison.Ordinal));
+
     /// <summary>Deletes every feature save entry and empties the keyed stores in memory. Player preferences stay.</summary>
     public static void DeleteCustomSaves()
     {
@@ -238,6 +250,7 @@ public static class GameSave
             XMLSerializer.DeleteFile(name);
         }
         CustomSaveController.ClearAllLoaded();
+        TreasureBoxSave.DeleteSave();
     }
 
     private static GameData NewGameData() => new()
