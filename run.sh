@@ -33,4 +33,10 @@ else
     echo "Not a Debian system: skipping package checks (Raylib needs OpenGL and X11 or Wayland libraries)." >&2
 fi
 
+# dotnet run builds first: say so, since the window takes a while to appear the first time.
+if [[ -x src/Pelmora.Desktop/bin/Release/net10.0/Pelmora ]]; then
+    echo "Building Pelmora (Release)..."
+else
+    echo "Building Pelmora (Release); the first build restores packages and takes a minute or so..."
+fi
 exec dotnet run -c Release --project src/Pelmora.Desktop -- "$@"

@@ -25,6 +25,11 @@ public sealed record DesktopOptions
 
     /// <summary>A code link the game was opened with ("--link URL" or a "pelmora://..." argument).</summary>
     public string? Link { get; init; }
+    /// <summary>Echo the whole log to the terminal (debug lines too), not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>Print the milliseconds from process start to the first frame with the city, then quit.</summary>
+    public bool StartupTime { get; init; }
 
     public bool Help { get; init; }
 }
@@ -42,6 +47,8 @@ public static class CommandLine
           --stats              print median and 99th-percentile frame times at exit
           --check-image FILE   print the number of distinct colours in a PNG and exit
           --link URL           open the game with a code link (a "pelmora://..." argument does the same)
+          --verbose            echo the whole log to the terminal (default: warnings and errors only)
+          --startup-time       print the time from process start to the first frame with the city, then quit
           --help               show this text
         """;
 
@@ -112,6 +119,14 @@ public static class CommandLine
                     // How the desktop passes a link it opens with the game.
                     options = options with { Link = options.Link ?? arg };
                     break;
+                case "--verbose":
+                    NoValue();
+                    options = options with { Verbose = true };
+                    break;
+                case "--startup-time":
+                    NoValue();
+                    options = options with { StartupTime = true };
+                    break;
                 case "--help" or "-h":
                     NoValue();
                     options = options with { Help = true };
@@ -126,6 +141,10 @@ public static class CommandLine
         }
         return options;
     }
+
+    /// <summary>The lowest level of log line the terminal shows: everything with --verbose, else warnings and errors.</summary>
+    public static Pelmora.Engine.Diagnostics.LogLevel ConsoleLevel(DesktopOptions options) =>
+        options.Verbose ? Pelmora.Engine.Diagnostics.LogLevel.Debug : Pelmora.Engine.Diagnostics.LogLevel.Warning;
 
     /// <summary>The data folder to use: the one given, else $XDG_DATA_HOME/pelmora, else ~/.local/share/pelmora.</summary>
     public static string ResolveDataDir(string? given, Func<string, string?> environment)

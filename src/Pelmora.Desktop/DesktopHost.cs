@@ -46,9 +46,15 @@ public sealed class DesktopHost
 
     public int Run(string dataDir)
     {
-        EngineRuntime.Start(new EngineOptions { DataDir = dataDir });
+        EngineRuntime.Start(new EngineOptions { DataDir = dataDir, ConsoleLevel = CommandLine.ConsoleLevel(options) });
         Log.Info("Pelmora {0} starting, data folder {1}", App.Version, dataDir);
         Game.Boot.InitializationController.ReceiveLaunchLink(options.Link);
+        StartupTimer.Step("log and preferences open");
+        // The game's data is read on worker threads while the window opens.
+        GameBoot.Prepare();
+        // The loads wait for that real work; the engine's stand-in frames of loading need not add to it.
+        SceneManager.AsyncLoadFrames = 1;
+        StartupTimer.Step("engine started");
         GameBoot.RegisterScenes();
         App.UrlOpened += SystemBrowser.Open;
         Gestures.OnTap += OnTap;
@@ -62,6 +68,7 @@ public sealed class DesktopHost
         }
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, GameInfo.Title);
+        StartupTimer.Step("window open");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened");
@@ -77,17 +84,21 @@ public sealed class DesktopHost
 
             // Audio: the sound device is opened here by the audio back end (Audio/); without one the game runs silent.
             Audio.DesktopAudio.Install(); // audio back end (services-local)
+            StartupTimer.Step("sound");
 
             fonts = Fonts.Load();
             sprites = new Sprites(Engine.Assets.Resources.Root);
             ui = new UiRenderer(fonts, sprites);
+            StartupTimer.Step("fonts");
             SceneManager.LoadScene(GameInfo.BootSceneIndex);
+            StartupTimer.Step("boot scene");
             Loop();
             if (options.Screenshot != null && !screenshotTaken)
             {
                 // The game ended the run early (quit, window closed): the last frame is drawn once more for the picture.
                 DrawFrame(capture: true);
             }
+            StartupTimer.Stop();
             GameBoot.Stop();
             stats?.Print();
         }
@@ -133,7 +144,23 @@ public sealed class DesktopHost
             }
             frames++;
             bool last = options.Frames is int limit && frames >= limit;
+            bool cityShown = StartupTimer.IsRunning && GameBoot.CityShown;
+            if (cityShown && options.StartupTime)
+            {
+                last = true;
+            }
             DrawFrame(capture: last && options.Screenshot != null, workStart: start);
+            if (StartupTimer.IsRunning)
+            {
+                if (frames == 1)
+                {
+                    StartupTimer.Step("first frame");
+                }
+                if (cityShown)
+                {
+                    GameBoot.ReportCityShown(options, frames);
+                }
+            }
             stats?.Allocated.Add((GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / 1024f);
             if (last)
             {

@@ -4,6 +4,7 @@ using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Rendering;
 using Pelmora.Engine.Scene;
 using Pelmora.Game;
+using Pelmora.Game.Boot;
 
 namespace Pelmora.Desktop;
 
@@ -18,6 +19,28 @@ public static class GameBoot
     {
         GameScenes.Register();
         SceneManager.SceneLoaded += FillEmptyGameScene;
+    }
+
+    /// <summary>Starts reading the game's data ahead (worker threads); call right after the engine has started.</summary>
+    public static void Prepare() => GamePreparation.Start();
+
+    /// <summary>Waits until the data read ahead is ready (the headless loop, which shows no loading view).</summary>
+    public static void WaitForPreparation() => GamePreparation.Current?.Wait(TimeSpan.FromSeconds(60));
+
+    /// <summary>True once the game scene runs and the loading view has begun to go: the frame drawn now shows the city.</summary>
+    public static bool CityShown =>
+        SceneManager.ActiveSceneIndex == GameInfo.GameSceneIndex
+        && InitializationController.Instance?.view_loading is not { IsShowing: true };
+
+    /// <summary>Ends the start-up timing at the first frame with the city; --startup-time prints its time.</summary>
+    public static void ReportCityShown(DesktopOptions options, int frame)
+    {
+        double ms = StartupTimer.Finish("first city frame");
+        Log.Info("The city is on screen {0} ms after the process started (frame {1})", Math.Round(ms), frame);
+        if (options.StartupTime)
+        {
+            Console.WriteLine(FormattableString.Invariant($"first city frame: {ms:F0} ms (frame {frame})"));
+        }
     }
 
     private static void FillEmptyGameScene(int buildIndex)

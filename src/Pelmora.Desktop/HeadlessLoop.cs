@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Pelmora.Engine.Application;
+using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Input;
 using Pelmora.Game;
@@ -14,11 +15,16 @@ public static class HeadlessLoop
 {
     public static int Run(DesktopOptions options, string dataDir, Func<bool> stopRequested)
     {
-        using var host = new HeadlessHost(dataDir, DateTime.Now, 1f / FrameRate(App.TargetFrameRate), seed: Environment.TickCount, logToConsole: true);
-        Engine.Diagnostics.Log.Info("Pelmora {0} starting headless, data folder {1}", App.Version, host.DataDir);
+        using var host = new HeadlessHost(dataDir, DateTime.Now, 1f / FrameRate(App.TargetFrameRate), seed: Environment.TickCount, logToConsole: true, consoleLevel: CommandLine.ConsoleLevel(options));
+        Log.Info("Pelmora {0} starting headless, data folder {1}", App.Version, host.DataDir);
         Game.Boot.InitializationController.ReceiveLaunchLink(options.Link);
+        GameBoot.Prepare();
+        StartupTimer.Step("engine started");
+        // Headless frames take microseconds: the game clock would run on for minutes while the data is read ahead.
+        GameBoot.WaitForPreparation();
         GameBoot.RegisterScenes();
         host.LoadScene(GameInfo.BootSceneIndex);
+        StartupTimer.Step("boot scene");
         var stats = options.Stats ? new FrameStats() : null;
         long before = Stopwatch.GetTimestamp();
         while (!host.HasQuit && !stopRequested() && (options.Frames is not int limit || host.FramesRun < limit))
@@ -27,11 +33,20 @@ public static class HeadlessLoop
             host.FrameSeconds = 1f / FrameRate(App.TargetFrameRate);
             InputState.BeginFrame();
             host.Step();
+            if (StartupTimer.IsRunning && GameBoot.CityShown)
+            {
+                GameBoot.ReportCityShown(options, host.FramesRun);
+                if (options.StartupTime)
+                {
+                    break;
+                }
+            }
             long now = Stopwatch.GetTimestamp();
             stats?.AddTicks(now - before);
             before = now;
         }
-        Engine.Diagnostics.Log.Info("Pelmora quit after {0} frames", host.FramesRun);
+        StartupTimer.Stop();
+        Log.Info("Pelmora quit after {0} frames", host.FramesRun);
         host.Quit();
         if (stats != null)
         {

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Pelmora.Engine.Diagnostics;
 using Raylib_cs;
 
 namespace Pelmora.Desktop;
@@ -9,6 +10,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupTimer.Begin();
         DesktopOptions options;
         try
         {
@@ -51,11 +53,16 @@ public static class Program
         });
 
         string dataDir = CommandLine.ResolveDataDir(options.DataDir, Environment.GetEnvironmentVariable);
+        // ALSA's own complaints (no sound card) would fill the terminal before the game says it runs silent.
+        Audio.AlsaMessages.Quiet();
+        StartupTimer.Step("command line read");
         if (options.Headless)
         {
             return HeadlessLoop.Run(options, dataDir, () => stop);
         }
-        if (DisplayProbe.Problem() is string problem)
+        string? problem = DisplayProbe.Problem();
+        StartupTimer.Step("display found");
+        if (problem != null)
         {
             Console.Error.WriteLine($"pelmora: cannot open a window: {problem}. Run it in a desktop session, under xvfb-run, or with --headless.");
             return ExitCodes.NoDisplay;

@@ -1,4 +1,5 @@
 using Pelmora.Desktop;
+using Pelmora.Engine.Diagnostics;
 
 namespace Pelmora.Desktop.Tests;
 
@@ -24,6 +25,20 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData(new string[0], false, false, LogLevel.Warning)]
+    [InlineData(new[] { "--verbose" }, true, false, LogLevel.Debug)]
+    [InlineData(new[] { "--startup-time", "--headless" }, false, true, LogLevel.Warning)]
+    public void The_terminal_shows_warnings_and_errors_unless_verbose(string[] args, bool verbose, bool startupTime, LogLevel console)
+    {
+        DesktopOptions o = CommandLine.Parse(args);
+        Assert.Equal(verbose, o.Verbose);
+        Assert.Equal(startupTime, o.StartupTime);
+        Assert.Equal(console, CommandLine.ConsoleLevel(o));
+        Assert.Contains("--verbose", CommandLine.Usage, StringComparison.Ordinal);
+        Assert.Contains("--startup-time", CommandLine.Usage, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("Unknown option \"--bogus\"", "--bogus")]
     [InlineData("Unknown option \"extra\"", "extra")]
     [InlineData("--frames needs a value", "--frames")]
@@ -34,6 +49,7 @@ public class CommandLineTests
     [InlineData("--data-dir needs a value", "--data-dir", "--headless")]
     [InlineData("--data-dir needs a value", "--data-dir=")]
     [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--verbose takes no value", "--verbose=1")]
     [InlineData("cannot be used with --headless", "--headless", "--screenshot", "a.png")]
     public void Rejects_bad_command_lines_with_a_clear_message(string message, params string[] args)
     {

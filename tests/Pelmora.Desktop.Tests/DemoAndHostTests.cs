@@ -188,6 +188,40 @@ public class DemoAndHostTests
     }
 
     [Fact]
+    public void Startup_time_run_stops_at_the_first_city_frame_and_reports_each_step()
+    {
+        using var dir = new TempDir();
+        var options = CommandLine.Parse(new[] { "--headless", "--startup-time", "--data-dir", dir.Path });
+        TextWriter console = Console.Out;
+        var output = new StringWriter();
+        Console.SetOut(output);
+        int code;
+        try
+        {
+            Engine.Diagnostics.StartupTimer.Begin();
+            code = HeadlessLoop.Run(options, dir.Path, () => false);
+        }
+        finally
+        {
+            Console.SetOut(console);
+        }
+
+        Assert.Equal(0, code);
+        Assert.False(Engine.Diagnostics.StartupTimer.IsRunning);
+        Assert.Matches(@"^first city frame: \d+ ms \(frame \d+\)$", output.ToString().Trim());
+        string log = File.ReadAllText(Path.Combine(dir.Path, "logs", EngineRuntime.LogFileName));
+        foreach (string step in new[] { "program started at", "engine started at", "game data read ahead at", "boot scene at", "BuildingsController set up in", "first city frame at" })
+        {
+            Assert.Contains("DEBUG Start-up: " + step, log);
+        }
+        // Everything read ahead was taken by the game scene, and the writes it held reached the disk by the end.
+        Assert.DoesNotContain("read ahead were not used", log);
+        Assert.Contains("The city is on screen", log);
+        Assert.True(File.Exists(Path.Combine(dir.Path, "saves", "__GCS" + Engine.Storage.EntryStore.FileExtension)));
+        Assert.True(Directory.GetFiles(Path.Combine(dir.Path, "saves")).Length > 100);
+    }
+
+    [Fact]
     public void Headless_run_ends_early_when_stopped_or_when_the_game_quits()
     {
         using var dir = new TempDir();

@@ -233,4 +233,60 @@ public class ResourcesTests
             Directory.Delete(root, true);
         }
     }
+
+    public sealed class Other
+    {
+        public string ID = "";
+        public int lv;
+    }
+
+    // Worker threads finish on their own; the test thread carries the engine's main-thread context, so it waits.
+    private static bool Finishes(Task task) => task.Wait(TimeSpan.FromSeconds(30));
+
+    [Fact]
+    public void Assets_read_ahead_are_taken_once_by_file_and_type_and_a_broken_one_is_left_to_the_load()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "pelmora-engine-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "rows"));
+        File.WriteAllText(Path.Combine(root, "rows", "a.json"), "{ \"ID\": \"a\", \"lv\": 1 }");
+        File.WriteAllText(Path.Combine(root, "rows", "b.json"), "{ \"ID\": \"b\", \"lv\": 2 }");
+        File.WriteAllText(Path.Combine(root, "one.json"), "{ \"ID\": \"one\", \"lv\": 5 }");
+        File.WriteAllText(Path.Combine(root, "broken.json"), "{ \"ID\": \"c\", \"lv\": \"high\" }");
+        using var fx = new EngineFixture(resourcesDir: root);
+        try
+        {
+            var fractions = new List<float>();
+            Assert.True(Finishes(Resources.Prefetch(new[] { ("rows/", typeof(Row)), ("one", typeof(Row)), ("broken", typeof(Row)), ("missing", typeof(Row)) }, f =>
+            {
+                lock (fractions)
+                {
+                    fractions.Add(f);
+                }
+            })));
+            Assert.Equal(3, Resources.PrefetchedWaiting);
+            Assert.Equal(new[] { "one.json", Path.Combine("rows", "a.json"), Path.Combine("rows", "b.json") }, Resources.PrefetchedFiles);
+            Assert.Equal(1f, fractions.Max());
+            Assert.Equal(4, fractions.Count);
+
+            // The copies read ahead are the files as they were then; each is handed out once, then the file is read again.
+            File.WriteAllText(Path.Combine(root, "one.json"), "{ \"ID\": \"one\", \"lv\": 6 }");
+            Assert.Equal("one", Resources.Load<Other>("one")!.ID); // another type reads the file
+            Assert.Equal(5, Resources.Load<Row>("one")!.lv);
+            Assert.Equal(6, Resources.Load<Row>("one")!.lv);
+            Assert.Equal(new[] { "a", "b" }, Resources.LoadAllNamed<Row>("rows").Select(r => r.Asset.ID));
+            Assert.Equal(0, Resources.PrefetchedWaiting);
+            AssetFormatException ex = Assert.Throws<AssetFormatException>(() => Resources.Load<Row>("broken"));
+            Assert.Equal("broken.json", ex.File);
+
+            // A new run forgets what an earlier one read ahead.
+            Assert.True(Finishes(Resources.Prefetch(new[] { ("one", typeof(Row)) })));
+            Assert.Equal(1, Resources.PrefetchedWaiting);
+            fx.Host.Dispose();
+            Assert.Equal(0, Resources.PrefetchedWaiting);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
 }

@@ -25,13 +25,13 @@ internal sealed record PlaytestResult(List<DayRow> Days, int? KsDay, int? MnDay,
 
 /// <summary>
 /// Boots the real game scene on the headless host with a fresh data folder and plays it: a check-in every
-/// <see cref="CheckInMinutes"/> game minutes for <see cref="ActiveHours"/> hours a day, then the night passes
-/// with the game closed.
+/// <see cref="CheckInMinutes"/> game minutes (10 by default) for <see cref="ActiveHours"/> hours a day (12 by
+/// default), then the rest of the day passes with the game closed.
 /// </summary>
 internal sealed class Playtest
 {
-    public const int CheckInMinutes = 10;
-    public const int ActiveHours = 12;
+    public const int DefaultCheckInMinutes = 10;
+    public const int DefaultActiveHours = 12;
     private const int DayStartHour = 8;
 
     /// <summary>Guards a check-in against a loop of actions that undo each other.</summary>
@@ -39,11 +39,27 @@ internal sealed class Playtest
 
     private readonly int days;
     private readonly int seed;
+
+    /// <summary>Game minutes between two check-ins.</summary>
+    public int CheckInMinutes { get; }
+
+    /// <summary>Hours a day the player checks in; the rest of the day the game is closed.</summary>
+    public int ActiveHours { get; }
     private readonly string resourcesDir;
     private readonly TextWriter? trace;
 
-    public Playtest(int days, int seed, string resourcesDir, TextWriter? trace)
+    public Playtest(int days, int seed, string resourcesDir, TextWriter? trace, int checkInMinutes = DefaultCheckInMinutes, int activeHours = DefaultActiveHours)
     {
+        if (activeHours is < 1 or > 24)
+        {
+            throw new ArgumentOutOfRangeException(nameof(activeHours), activeHours, "active hours a day must be 1 to 24");
+        }
+        if (checkInMinutes < 1 || checkInMinutes > activeHours * 60)
+        {
+            throw new ArgumentOutOfRangeException(nameof(checkInMinutes), checkInMinutes, "the check-in interval must be 1 minute to the active hours");
+        }
+        CheckInMinutes = checkInMinutes;
+        ActiveHours = activeHours;
         this.days = days;
         this.seed = seed;
         this.resourcesDir = resourcesDir;

@@ -3,17 +3,32 @@ using System.Globalization;
 namespace Pelmora.Playtest;
 
 /// <summary>
-/// Plays the shipped content as an attentive player and prints one row per game day.
-/// Run: dotnet run --project tools/Pelmora.Playtest -- [--days N] [--seed S] [--resources DIR] [--trace]
+/// Plays the shipped content as an attentive player (or a lazier one: --check-in, --hours) and prints one row per
+/// game day. Run: dotnet run --project tools/Pelmora.Playtest -- --help
 /// The last line reads "maps: KS day N, MN day M; stuck K" (a day, or never; K game minutes with nothing possible
 /// or pending). Exit code 0 after a run, 2 for bad arguments, 1 when the game could not start.
 /// </summary>
 public static class Program
 {
+    public const string Usage =
+        """
+        Usage: Pelmora.Playtest [options]
+          --days N              game days to play (1 or more; default 7)
+          --seed S              the engine's random seed (default 1)
+          --check-in MINUTES    game minutes between the player's check-ins (default 10)
+          --hours N             hours a day the player checks in, 1 to 24 (default 12); the rest of the day the game is closed
+          --resources DIR       another resources folder (default: the repository's resources/)
+          --trace               print every check-in and, each evening, the working missions
+          --help                show this text
+        Exit code 0 after a run, 2 for bad arguments, 1 when the game could not start.
+        """;
+
     public static int Main(string[] args)
     {
         int days = 7;
         int seed = 1;
+        int checkIn = Playtest.DefaultCheckInMinutes;
+        int hours = Playtest.DefaultActiveHours;
         string? resources = null;
         bool trace = false;
         for (int i = 0; i < args.Length; i++)
@@ -25,6 +40,13 @@ public static class Program
                 case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out seed):
                     i++;
                     break;
+                case "--check-in" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out checkIn) && checkIn > 0:
+                case "--hours" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out hours) && hours is >= 1 and <= 24:
+                    i++;
+                    break;
+                case "--help" or "-h":
+                    Console.WriteLine(Usage);
+                    return 0;
                 case "--resources" when i + 1 < args.Length:
                     resources = args[++i];
                     break;
@@ -32,10 +54,15 @@ public static class Program
                     trace = true;
                     break;
                 default:
-                    Console.Error.WriteLine($"Unknown or incomplete argument: {arg}");
-                    Console.Error.WriteLine("Usage: Pelmora.Playtest [--days N (1 or more)] [--seed S] [--resources DIR] [--trace]");
+                    Console.Error.WriteLine($"Unknown, incomplete or out-of-range argument: {arg}");
+                    Console.Error.WriteLine(Usage);
                     return 2;
             }
+        }
+        if (checkIn > hours * 60)
+        {
+            Console.Error.WriteLine($"--check-in {checkIn} is longer than the {hours} active hours a day.");
+            return 2;
         }
 
         resources ??= FindResources();
@@ -48,7 +75,7 @@ public static class Program
         PlaytestResult result;
         try
         {
-            result = new Playtest(days, seed, resources, trace ? Console.Out : null).Run();
+            result = new Playtest(days, seed, resources, trace ? Console.Out : null, checkIn, hours).Run();
         }
         catch (InvalidOperationException ex)
         {

@@ -36,7 +36,16 @@ public sealed unsafe class RaylibAudioBackend : MixerAudioBackend
     {
         try
         {
-            Raylib.InitAudioDevice();
+            // Raylib's own warning about a missing device would repeat the game's line below.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try
+            {
+                Raylib.InitAudioDevice();
+            }
+            finally
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            }
             if (!Raylib.IsAudioDeviceReady())
             {
                 Log.Warning("No sound device could be opened: the game runs silent");

@@ -5,6 +5,8 @@ namespace Pelmora.Engine.Diagnostics;
 
 public enum LogLevel
 {
+    /// <summary>Detail for whoever digs into a run (start-up timings and the like): the log file keeps it, the terminal only with --verbose.</summary>
+    Debug = -1,
     Info = 0,
     Warning = 1,
     Error = 2,
@@ -19,13 +21,18 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The engine's log: three levels, numbered placeholders ("Game State: {0} -> {1}"), written to every
+/// The engine's log: four levels (debug, info, warning, error), numbered placeholders ("Game State: {0} -> {1}"), written to every
 /// registered sink. Standard error and a log file are the usual sinks; tests capture lines with <see cref="Capture"/>.
 /// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
     private static ILogSink[] sinks = Array.Empty<ILogSink>();
+
+    /// <summary>True when some sink receives the lines (a host has started the log).</summary>
+    public static bool HasSinks => sinks.Length > 0;
+
+    public static void Debug(string format, params object?[] args) => Write(LogLevel.Debug, format, args);
 
     public static void Info(string format, params object?[] args) => Write(LogLevel.Info, format, args);
 
@@ -171,6 +178,7 @@ internal static class LogText
         {
             LogLevel.Warning => "WARN ",
             LogLevel.Error => "ERROR",
+            LogLevel.Debug => "DEBUG",
             _ => "INFO ",
         };
         return $"{entry.Time.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)} {level} {entry.Message}";

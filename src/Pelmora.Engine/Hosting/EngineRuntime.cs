@@ -68,6 +68,7 @@ public static class EngineRuntime
         App.DataPath = dataDir;
         App.LoadSettingsFile(Path.Combine(dataDir, SettingsFileName));
         // Every run starts from its own resources folder: a folder set by an earlier run never carries over.
+        Assets.Resources.ClearPrefetched();
         Assets.Resources.Root = options.ResourcesDir != null
             ? Path.GetFullPath(options.ResourcesDir)
             : Path.Combine(AppContext.BaseDirectory, "resources");
@@ -97,6 +98,7 @@ public static class EngineRuntime
         SceneWorld.Reset();
         SceneManager.Reset();
         RunResetHooks();
+        Assets.Resources.ClearPrefetched();
         MainThreadQueue.Clear();
         MainThreadQueue.Unbind();
         Log.ClearSinks();

@@ -1,3 +1,4 @@
+using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.Storage;
@@ -13,7 +14,7 @@ public sealed class HeadlessHost : IDisposable
 {
     private bool quit;
 
-    public HeadlessHost(string dataDir, DateTime? start = null, float frameSeconds = 1f / 60f, string? resourcesDir = null, int seed = 12345, bool logToConsole = false)
+    public HeadlessHost(string dataDir, DateTime? start = null, float frameSeconds = 1f / 60f, string? resourcesDir = null, int seed = 12345, bool logToConsole = false, LogLevel consoleLevel = LogLevel.Info)
     {
         Clock = new ManualClock(start ?? new DateTime(2026, 1, 5, 9, 0, 0, DateTimeKind.Local));
         FrameSeconds = frameSeconds;
@@ -25,6 +26,7 @@ public sealed class HeadlessHost : IDisposable
             Clock = Clock,
             RandomSeed = seed,
             LogToConsole = logToConsole,
+            ConsoleLevel = consoleLevel,
         });
     }
 

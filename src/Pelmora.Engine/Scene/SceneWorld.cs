@@ -67,7 +67,12 @@ public static class SceneWorld
             DeferredAwakes.RemoveAt(0);
             if (!b.IsDestroyed && b.GameObject.ActiveInHierarchy)
             {
+                long started = StartupTimer.IsRunning ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
                 AwakenNow(b);
+                if (started != 0)
+                {
+                    StartupTimer.Took(b.GameObject.Name, started);
+                }
             }
         }
     }

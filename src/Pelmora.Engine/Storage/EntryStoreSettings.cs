@@ -66,5 +66,14 @@ public sealed class EntryStoreSettings
         }
     }
 
+    /// <summary>Derives the master key now (it is slow), so that the first read or write does not wait for it; any thread.</summary>
+    public void PrepareKey()
+    {
+        if (Encrypt)
+        {
+            _ = MasterKey;
+        }
+    }
+
     public override string ToString() => $"EntryStore({Directory}, encrypted: {Encrypt})";
 }

@@ -7,7 +7,7 @@ namespace Pelmora.Game.Boot;
 
 /// <summary>
 /// Builds the boot scene: the platform records, the online services, the social start-up and the boot controller
-/// with its loading view and scene loader. Everything here but the platform object lives for the whole run.
+/// with its loading view and scene loader (which waits for the game's data read ahead, when the host started that). Everything here but the platform object lives for the whole run.
 /// </summary>
 public static class BootScene
 {
@@ -27,5 +27,9 @@ public static class BootScene
         var controller = boot.AddComponent<InitializationController>();
         controller.view_loading = new GameObject("view_loading", boot.Transform).AddComponent<LoadingView>();
         controller.sceneLoader = new GameObject("sceneLoader", boot.Transform).AddComponent<SceneLoader>();
+        controller.view_loading.progressSource = controller.sceneLoader;
+        // When the host started reading the game's data ahead, the game scene is built once that is done.
+        controller.sceneLoader.preparation = GamePreparation.Current;
+        controller.sceneLoader.preparationProgress = () => GamePreparation.Fraction;
     }
 }

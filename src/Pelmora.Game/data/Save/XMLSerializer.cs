@@ -13,7 +13,7 @@ namespace Pelmora.Game.Data.Save;
 /// stored as the value "MAIN" of the entry named by its save key. Reading never throws: a missing or unreadable
 /// entry gives null and a log line. Main thread only.
 /// </summary>
-public static class XMLSerializer
+public static partial class XMLSerializer
 {
     /// <summary>
     /// The default save password (20 characters): "Pm7-Lorva_Qx2Ksd9TwE". It is used unless the setting
@@ -65,12 +65,49 @@ public static class XMLSerializer
     /// run, another data folder or password).</summary>
     internal static void Reset()
     {
+        // A run that ends (or a new one that starts) first lets the writes it handed over reach the disk.
+        ResetHeldWrites();
         _saveConfig = null;
         OnWriteFailed = null;
     }
 
+    /// <summary>
+    /// Makes the serializers of these record types ahead, each tried once on a new record so its generated code is
+    /// ready, and derives the key of the save folder under <paramref name="dataPath"/>. Safe on any thread; the first
+    /// save and load of a run then do not wait for either. A type that cannot be serialized is skipped (its first use
+    /// reports it).
+    /// </summary>
+    public static void Prepare(IEnumerable<Type> recordTypes, string dataPath, string? password)
+    {
+        string pw = string.IsNullOrEmpty(password) ? DefaultPassword : password;
+        if (_EncryptionOn)
+        {
+            new EntryStoreSettings(Path.Combine(dataPath, SaveFolder), encrypt: true, pw).PrepareKey();
+        }
+        foreach (Type type in recordTypes)
+        {
+            try
+            {
+                XmlSerializer serializer = GetSerializer(type);
+                object? sample = type.GetConstructor(Type.EmptyTypes) != null ? Activator.CreateInstance(type) : null;
+                if (sample == null)
+                {
+                    continue;
+                }
+                using var writer = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
+                serializer.Serialize(writer, sample, EmptyNamespaces);
+                using var reader = new StringReader(writer.ToString());
+                serializer.Deserialize(reader);
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or XmlException or MissingMethodException or System.Reflection.TargetInvocationException)
+            {
+                // Left to the first real use, which logs what is wrong.
+            }
+        }
+    }
+
     /// <summary>Whether the store has an entry of that name.</summary>
-    public static bool Exists(string name) => EntryStore.Exists(name, SaveConfig);
+    public static bool Exists(string name) => HeldExists(name) ?? EntryStore.Exists(name, SaveConfig);
 
     /// <summary>The XML text of a record, as it is stored.</summary>
     public static string ToXml<T>(T record)
@@ -89,6 +126,10 @@ public static class XMLSerializer
         try
         {
             string xml = ToXml(record);
+            if (TryHold(name, xml))
+            {
+                return true;
+            }
             EntryStore.Save(name, _DefaultKey, xml, SaveConfig);
             return true;
         }
@@ -103,7 +144,7 @@ public static class XMLSerializer
     /// <summary>Value "MAIN" of the entry, typed T (used with T = string). Throws when it cannot be read.</summary>
     public static T Load<T>(string name)
     {
-        object text = EntryStore.Load(name, _DefaultKey, SaveConfig);
+        object text = HeldText(name) ?? EntryStore.Load(name, _DefaultKey, SaveConfig);
         return (T)text;
     }
 
@@ -146,6 +187,7 @@ public static class XMLSerializer
     /// <summary>Deletes the whole entry; deleting a missing entry does nothing. False (and an error) when it could not be deleted.</summary>
     public static bool DeleteFile(string name)
     {
+        DropHeld(name);
         try
         {
             EntryStore.Delete(name, SaveConfig);
@@ -164,6 +206,7 @@ public static class XMLSerializer
     /// </summary>
     public static string? MoveAside(string name)
     {
+        WriteHeldNow();
         try
         {
             return EntryStore.MoveAside(name, SaveConfig);
@@ -179,6 +222,7 @@ public static class XMLSerializer
     /// Returns how many were moved, or -1 when it failed.</summary>
     public static int MoveAllAside()
     {
+        WriteHeldNow();
         try
         {
             return EntryStore.MoveAllAside(SaveConfig);

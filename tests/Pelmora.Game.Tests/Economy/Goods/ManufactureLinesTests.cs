@@ -149,8 +149,8 @@ public class ManufactureLinesTests
         fx.Manufacture.instantCompleteManufacture(head, false);
 
         Assert.Equal(diamonds - 2, EconomyFixture.StoredCore().diamonds);
-        Assert.True(fx.Economy.Logs.Contains("Reduce completion date of Bread to " + GoodsFixture.Start0.AddMinutes(14)));
-        Assert.True(fx.Economy.Logs.Contains("Reduce completion date of Bread to " + GoodsFixture.Start0.AddMinutes(24)));
+        Assert.True(fx.Economy.Logs.Contains(FormattableString.Invariant($"Reduce completion date of Bread to {GoodsFixture.Start0.AddMinutes(14)}")));
+        Assert.True(fx.Economy.Logs.Contains(FormattableString.Invariant($"Reduce completion date of Bread to {GoodsFixture.Start0.AddMinutes(24)}")));
         // The order stays working until the next pass; a date equal to now completes a moment later.
         fx.Advance(0.001);
         Assert.Equal("C@09:04:00 W@09:14:00 I@09:24:00", GoodsFixture.Describe(fx.Queue(ManufactureType.CropP2)));

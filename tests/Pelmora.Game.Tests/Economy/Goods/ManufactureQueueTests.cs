@@ -168,8 +168,8 @@ public class ManufactureQueueTests
         Assert.Equal("W@09:10:00 I@09:20:00", GoodsFixture.Describe(GoodsFixture.StoredLine(ManufactureType.CropP2).manufactures));
         Assert.Contains("mtd_CropP2", EconomyFixture.StoredCore().manufactureTypeData);
         Assert.True(fx.Economy.Logs.Contains("Unlocked: True , Enough Slots: True , Enough Inputs: True"));
-        Assert.True(fx.Economy.Logs.Contains("Queue Manufacture: Bread (CropP2). Completion: " + second.completeDate));
-        Assert.True(fx.Economy.Logs.Contains("Start manufacture Bread. Completion: " + first.completeDate));
+        Assert.True(fx.Economy.Logs.Contains(FormattableString.Invariant($"Queue Manufacture: Bread (CropP2). Completion: {second.completeDate}")));
+        Assert.True(fx.Economy.Logs.Contains(FormattableString.Invariant($"Start manufacture Bread. Completion: {first.completeDate}")));
         Assert.Equal(2, fx.Economy.AnalyticsEvents().Count(e => e.Event == "manufacture" && e.Params["product"] == "Bread"));
     }
 

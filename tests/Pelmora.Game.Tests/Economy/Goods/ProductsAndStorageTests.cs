@@ -109,7 +109,7 @@ public class ProductsAndStorageTests
 
         DateTime due = GoodsFixture.Start0.AddSeconds(90);
         Assert.Equal(due, GoodsFixture.StoredProduct(ProductType.Wheat).nextCollectTime);
-        Assert.True(fx.Economy.Logs.Contains("Wheat next collection time: " + due));
+        Assert.True(fx.Economy.Logs.Contains(FormattableString.Invariant($"Wheat next collection time: {due}")));
         Assert.False(fx.Products.isTimeToCollect(ProductType.Wheat));
         fx.Advance(89);
         Assert.False(fx.Products.isTimeToCollect(ProductType.Wheat));
