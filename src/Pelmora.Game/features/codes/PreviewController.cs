@@ -2,7 +2,7 @@ using System.Numerics;
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.UI;
-using Pelmora.Game.UI.Frame;
+using Pelmora.Game.Economy;
 
 namespace Pelmora.Game.Features.Codes;
 
@@ -71,7 +71,7 @@ public sealed class PreviewController : Behaviour
         }
         if (!hasPermission())
         {
-            PopupUIController.showPopupDoubleBtn("premissionNeeded", "askForCameraForQAcode", "ok", "ok", requestPermission, requestPermission);
+            ControllerLinks.Get<IGamePopups>()?.showPopupDoubleBtn("premissionNeeded", "askForCameraForQAcode", "ok", "ok", requestPermission, requestPermission);
         }
         if (mCamera != null)
         {

@@ -8,7 +8,6 @@ using Pelmora.Game.Data;
 using Pelmora.Game.Economy;
 using Pelmora.Game.Features.Tutorial;
 using Pelmora.Game.Services.Online;
-using Pelmora.Game.UI.Frame;
 
 namespace Pelmora.Game.Features.Codes;
 
@@ -130,10 +129,6 @@ public sealed class QRReader : SingletonController<QRReader>
         if (_isShowing && InputState.GetKeyDown(KeyCode.Escape))
         {
             ui_clickedBack();
-        }
-        if (_isClaiming && text_status != null && PopupUIController.isConnectingShown)
-        {
-            setStatus("qr_connecting");
         }
     }
 
@@ -345,7 +340,7 @@ public sealed class QRReader : SingletonController<QRReader>
     private void onClaimStarted()
     {
         _isClaiming = true;
-        PopupUIController.showConnecting();
+        ControllerLinks.Get<IGamePopups>()?.showConnecting();
         setStatus("qr_connecting");
     }
 
@@ -354,7 +349,7 @@ public sealed class QRReader : SingletonController<QRReader>
         _isClaiming = false;
         hidePopup();
         reader?.StopWork();
-        PopupUIController.hideConnecting();
+        ControllerLinks.Get<IGamePopups>()?.hideConnecting();
         if (showNotice == null)
         {
             // Until the main screen shows the reward itself, a small notice says the code worked.
@@ -371,7 +366,7 @@ public sealed class QRReader : SingletonController<QRReader>
             reader.StartWork();
         }
         notice("claimFailed", messageKey(reason));
-        PopupUIController.hideConnecting();
+        ControllerLinks.Get<IGamePopups>()?.hideConnecting();
     }
 
     /// <summary>The message key of a failure reason; empty for a reason without one.</summary>
