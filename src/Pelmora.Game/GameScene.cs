@@ -60,9 +60,6 @@ public static class GameScene
             PlatformSettings.CreateFromResources();
         }
 
-        // The popup hub answers the economy's questions.
-        ControllerLinks.Register(PopupUIController.Link);
-
         // Codes are claimed from the game's own code service unless a cloud-functions endpoint is set.
         LocalCodeService.StartForGame();
 
@@ -119,8 +116,13 @@ public static class GameScene
         // The maps and the initial map's buildings come after the game controller.
         CityScene.AddAfterGame(scene, layouts);
 
-        // What an inspected building shows until the main screen and its pages are in the scene.
-        Add<BuildingInspectNotice>(scene);
+        // The main screen and its services: names and icons, the popup hub, reward flights, then the city screen.
+        Add<DisplayNamingUIController>(scene).fillWithMemberNames();
+        Add<UISpriteContainer>(scene);
+        Add<PopupUIController>(scene);
+        Add<EffectUIController>(scene);
+        Add<UIController>(scene);
+        Add<UIShowcase>(scene);
         return scene;
     }
 

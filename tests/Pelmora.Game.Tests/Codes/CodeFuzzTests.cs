@@ -10,7 +10,7 @@ using Pelmora.Game.Tests.Economy;
 using Pelmora.Game.Tests.Services.Online;
 using QRCoder;
 
-namespace Pelmora.Game.Tests.Features.Codes;
+namespace Pelmora.Game.Tests.Codes;
 
 public class CodeFuzzTests
 {

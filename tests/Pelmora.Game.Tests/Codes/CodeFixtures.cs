@@ -4,7 +4,7 @@ using System.Text;
 using Pelmora.Game.Data;
 using Pelmora.Game.Features.Codes;
 
-namespace Pelmora.Game.Tests.Features.Codes;
+namespace Pelmora.Game.Tests.Codes;
 
 internal static class CodeFixtures
 {

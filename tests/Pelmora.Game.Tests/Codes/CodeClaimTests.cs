@@ -13,9 +13,9 @@ using Pelmora.Game.Tests.Economy;
 using Pelmora.Game.Tests.Economy.Fleet;
 using Pelmora.Game.Tests.Services.Online;
 using Pelmora.Game.UI.Frame;
-using static Pelmora.Game.Tests.Features.Codes.CodeFixtures;
+using static Pelmora.Game.Tests.Codes.CodeFixtures;
 
-namespace Pelmora.Game.Tests.Features.Codes;
+namespace Pelmora.Game.Tests.Codes;
 
 public class CodeClaimTests
 {
@@ -87,7 +87,7 @@ public class CodeClaimTests
         fx.Host!.Step(3);
 
         Assert.False(game.isResolvingDeepLink);
-        Assert.False(PopupUIController.isConnectingShown);
+        Assert.False(PopupUIController.Instance!.isConnectingShown);
         Assert.Equal(diamonds, VehicleFixture.StoredCore().diamonds);
         Assert.Equal(diamonds > 0 ? new[] { new CurrencyAmount(CurrencyType.Diamond, 10) }.Select(c => (c.type, c.amount)) : Array.Empty<(CurrencyType, int)>(),
             outcome.Currencies.Select(c => (c.type, c.amount)));
@@ -182,7 +182,7 @@ public class CodeClaimTests
         Assert.Equal(new[] { DeepLinkFailReason.TimeOut }, outcome.Failures);
         Assert.True(fx.Logs.Contains(LogLevel.Error, "Time out claiming code, try again"));
         Assert.False(game.isResolvingDeepLink);
-        Assert.False(PopupUIController.isConnectingShown);
+        Assert.False(PopupUIController.Instance!.isConnectingShown);
 
         release.Set();
         bool ignored = EconomyFixture.StepUntilReal(fx.Host, () => fx.Logs.Contains("Time out claiming code, ignore onQRCodeClaimed"));

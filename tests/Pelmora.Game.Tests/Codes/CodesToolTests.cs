@@ -2,7 +2,7 @@ using Pelmora.Codes;
 using Pelmora.Game.Platform;
 using Pelmora.Game.Services.Cloud;
 
-namespace Pelmora.Game.Tests.Features.Codes;
+namespace Pelmora.Game.Tests.Codes;
 
 public sealed class CodesToolTests : IDisposable
 {

@@ -5,9 +5,9 @@ using Pelmora.Game.Economy;
 using Pelmora.Game.Features.Codes;
 using Pelmora.Game.Services.Cloud;
 using Pelmora.Game.Tests.Economy;
-using static Pelmora.Game.Tests.Features.Codes.CodeFixtures;
+using static Pelmora.Game.Tests.Codes.CodeFixtures;
 
-namespace Pelmora.Game.Tests.Features.Codes;
+namespace Pelmora.Game.Tests.Codes;
 
 public class ScannedLinkTests
 {
@@ -87,7 +87,7 @@ public class ScannedLinkTests
             Assert.Equal(0, claimed);
             Assert.Null(ClaimedCode(fx));
             Assert.Single(server.Requests);
-            Assert.False(Pelmora.Game.UI.Frame.PopupUIController.isConnectingShown);
+            Assert.False(Pelmora.Game.UI.Frame.PopupUIController.Instance!.isConnectingShown);
         }
     }
 

@@ -7,9 +7,9 @@ using Pelmora.Game.Platform;
 using Pelmora.Game.Services.Cloud;
 using Pelmora.Game.Tests.Economy;
 using QRCoder;
-using static Pelmora.Game.Tests.Features.Codes.CodeFixtures;
+using static Pelmora.Game.Tests.Codes.CodeFixtures;
 
-namespace Pelmora.Game.Tests.Features.Codes;
+namespace Pelmora.Game.Tests.Codes;
 
 public class QRReaderTests
 {
@@ -204,7 +204,7 @@ public class QRReaderTests
             Assert.Equal("qr_wrong", qr.text_status!.LocalizationKey);
             Assert.True(qr.isShowing);
             Assert.True(qr.reader!.isWorking);
-            Assert.False(Pelmora.Game.UI.Frame.PopupUIController.isConnectingShown);
+            Assert.False(Pelmora.Game.UI.Frame.PopupUIController.Instance!.isConnectingShown);
             qr.ui_clickedBack();
             Assert.False(qr.isShowing);
         }

@@ -4,7 +4,7 @@ using Pelmora.Engine.Application;
 using Pelmora.Game.Services.Cloud;
 using Pelmora.Game.Tests.Services.Online;
 
-namespace Pelmora.Game.Tests.Features.Codes;
+namespace Pelmora.Game.Tests.Codes;
 
 public sealed class LocalCodeServiceTests : IDisposable
 {

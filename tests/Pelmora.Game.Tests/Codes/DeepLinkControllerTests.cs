@@ -3,9 +3,9 @@ using Pelmora.Game.Data;
 using Pelmora.Game.Data.Save;
 using Pelmora.Game.Features.Codes;
 using Pelmora.Game.Tests.Economy;
-using static Pelmora.Game.Tests.Features.Codes.CodeFixtures;
+using static Pelmora.Game.Tests.Codes.CodeFixtures;
 
-namespace Pelmora.Game.Tests.Features.Codes;
+namespace Pelmora.Game.Tests.Codes;
 
 public class DeepLinkControllerTests
 {
