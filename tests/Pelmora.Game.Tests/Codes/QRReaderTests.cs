@@ -169,7 +169,9 @@ public class QRReaderTests
             Assert.True(UIRoot.ClickButton("qr_open"));
             fx.Host.Step(2);
             field.Text = CodePrefix + Code;
-            field.Submit();
+            InputState.SetKey(KeyCode.Enter, true);
+            fx.Host.Step();
+            InputState.SetKey(KeyCode.Enter, false);
             fx.Host.Step();
             Assert.Equal("qr_notCode", qr.text_status!.LocalizationKey);
 

@@ -8,6 +8,7 @@ using Pelmora.Game.Data;
 using Pelmora.Game.Economy;
 using Pelmora.Game.Features.Tutorial;
 using Pelmora.Game.Services.Online;
+using Pelmora.Game.UI.Frame;
 
 namespace Pelmora.Game.Features.Codes;
 
@@ -20,11 +21,8 @@ namespace Pelmora.Game.Features.Codes;
 /// </summary>
 public sealed class QRReader : SingletonController<QRReader>
 {
-    private static readonly Color Dim = new(0, 0, 0, 115);
-    private static readonly Color Card = new(38, 44, 58);
-    private static readonly Color Frame = new(24, 28, 38);
-    private static readonly Color Soft = new(200, 206, 220);
-    private static readonly Color Failure = new(255, 140, 130);
+    private static readonly Color PreviewFill = new(30, 36, 50);
+    private static readonly Color ScanLine = new(120, 230, 140, 210);
 
     private bool _isClaiming;
     private bool _isShowing;
@@ -125,10 +123,6 @@ public sealed class QRReader : SingletonController<QRReader>
         foreach (string file in InputState.DroppedFiles)
         {
             onFileDropped(file);
-        }
-        if (_isShowing && InputState.GetKeyDown(KeyCode.Escape))
-        {
-            ui_clickedBack();
         }
     }
 
@@ -350,9 +344,9 @@ public sealed class QRReader : SingletonController<QRReader>
         hidePopup();
         reader?.StopWork();
         ControllerLinks.Get<IGamePopups>()?.hideConnecting();
-        if (showNotice == null)
+        if (showNotice == null && PopupUIController.Instance == null)
         {
-            // Until the main screen shows the reward itself, a small notice says the code worked.
+            // Without the main screen, which shows the reward itself, a small notice says the code worked.
             UIPopups.ShowNotice(Services.Localization.Loc.Text("congrat"), Services.Localization.Loc.Text("qr_claimed"), null, Services.Localization.Loc.Text("ok"));
         }
     }
@@ -385,17 +379,22 @@ public sealed class QRReader : SingletonController<QRReader>
     {
         lastNotice = (title, message);
         Log.Info("Notice: {0} / {1}", title, message);
+        if (_isShowing)
+        {
+            // The screen keeps the message under its picture as well.
+            setStatus(message, failure: title == "claimFailed");
+        }
         if (showNotice != null)
         {
             showNotice(title, message);
-            return;
         }
-        // Until the popup hub's notices are in the scene, the screen shows the message itself.
-        if (_isShowing)
+        else if (PopupUIController.Instance is PopupUIController hub)
         {
-            setStatus(message, failure: true);
+            // The notice takes the keyboard's attention; a tap on the field gives it back.
+            input_field?.Blur();
+            hub.showPopupNotice(title, message, null);
         }
-        else
+        else if (!_isShowing)
         {
             UIPopups.ShowNotice(Services.Localization.Loc.Text(title), message.Length == 0 ? string.Empty : Services.Localization.Loc.Text(message), null, Services.Localization.Loc.Text("ok"));
         }
@@ -406,7 +405,7 @@ public sealed class QRReader : SingletonController<QRReader>
         if (text_status != null)
         {
             text_status.LocalizationKey = key;
-            text_status.Color = failure ? Failure : Soft;
+            text_status.Color = failure ? UITheme.Danger : UITheme.TextMuted;
         }
     }
 
@@ -415,51 +414,30 @@ public sealed class QRReader : SingletonController<QRReader>
     private void buildScreen()
     {
         UIRoot root = UIRoot.Main;
-        popup = UIView.Create("qr_popup", root.Popups);
+        // Over the city screen and its pages, under the popup hub's dialogs (its failure notices show over it).
+        popup = UIView.Create("qr_popup", root.Views);
         popup.Stretch();
-        popup.SortOrder = 50;
-        UIPanel dim = UIPanel.Create(popup, "qr_dim", Dim);
-        dim.Stretch();
+        popup.SortOrder = 900;
+        // The window's close button (and Escape) is the back button.
+        UIWindow window = UIKit.Window(popup, "qr_title", new Vector2(760f, 520f), ui_clickedBack);
+        UIElement body = window.Body;
 
-        UIPanel window = UIPanel.Create(popup, "qr_window", Card);
-        window.SizeDelta = new Vector2(760f, 500f);
-        window.CornerRadius = 12f;
-
-        UILabel title = UILabel.Create(window, "qr_title", string.Empty);
-        title.LocalizationKey = "qr_title";
-        title.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
-        title.AnchoredPosition = new Vector2(0f, 22f);
-        title.SizeDelta = new Vector2(600f, 40f);
-        title.FontSize = 28f;
-        title.Bold = true;
-
-        UIButton close = UIButton.Create(window, "qr_close", "X", new Vector2(44f, 44f));
-        close.SetAnchor(new Vector2(1f, 0f), new Vector2(1f, 0f));
-        close.AnchoredPosition = new Vector2(-16f, 16f);
-        close.FillColor = new Color(200, 70, 70);
-        close.HoverColor = new Color(225, 90, 90);
-        close.PressedColor = new Color(170, 55, 55);
-        close.AddListener(ui_clickedBack);
-
-        container = UIElement.Create<UIElement>("qr_container", window);
+        container = UIElement.Create<UIElement>("qr_container", body);
         container.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
-        container.AnchoredPosition = new Vector2(0f, 80f);
+        container.AnchoredPosition = new Vector2(0f, UITheme.SpaceS);
         container.SizeDelta = new Vector2(700f, 200f);
-        UIPanel preview = UIPanel.Create(container, "qr_preview", Frame);
+        UIPanel preview = UIPanel.Create(container, "qr_preview", PreviewFill);
         preview.SizeDelta = new Vector2(266f, 200f);
-        preview.CornerRadius = 10f;
-        preview.BorderColor = new Color(90, 160, 240);
+        preview.CornerRadius = UITheme.Radius;
+        preview.BorderColor = UITheme.Primary;
         preview.BorderWidth = 3f;
-        UILabel drop = UILabel.Create(preview, "qr_drop", "QR");
+        UILabel drop = UIKit.Text(preview, "qr_drop", "QR", 64f, UITheme.Primary, bold: true);
         drop.Stretch();
-        drop.FontSize = 64f;
-        drop.Bold = true;
-        drop.Color = new Color(90, 160, 240);
         UIElement top = UIElement.Create<UIElement>("qr_lineTop", preview);
         top.AnchoredPosition = new Vector2(0f, -86f);
         UIElement bottom = UIElement.Create<UIElement>("qr_lineBottom", preview);
         bottom.AnchoredPosition = new Vector2(0f, 86f);
-        UIPanel line = UIPanel.Create(preview, "qr_line", new Color(120, 230, 140, 200));
+        UIPanel line = UIPanel.Create(preview, "qr_line", ScanLine);
         line.SizeDelta = new Vector2(236f, 4f);
         line.AnchoredPosition = bottom.AnchoredPosition;
         line.BlocksPointer = false;
@@ -469,39 +447,36 @@ public sealed class QRReader : SingletonController<QRReader>
         sweep.rt_root = line;
         sweep.rt_img = line;
 
-        text_status = UILabel.Create(window, "qr_status", string.Empty);
-        text_status.LocalizationKey = "qr_hint";
+        text_status = UIKit.KeyText(body, "qr_status", "qr_hint", UITheme.BodySize, UITheme.TextMuted);
         text_status.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
-        text_status.AnchoredPosition = new Vector2(0f, 292f);
-        text_status.SizeDelta = new Vector2(680f, 56f);
-        text_status.FontSize = 18f;
-        text_status.Color = Soft;
+        text_status.AnchoredPosition = new Vector2(0f, 226f);
+        text_status.SizeDelta = new Vector2(680f, 64f);
 
-        input_field = UITextField.Create(window, "qr_field", string.Empty, new Vector2(540f, 52f));
+        input_field = UITextField.Create(body, "qr_field", string.Empty, new Vector2(530f, UITheme.ButtonHeight));
         input_field.SetAnchor(new Vector2(0f, 1f), new Vector2(0f, 1f));
-        input_field.AnchoredPosition = new Vector2(30f, -36f);
+        input_field.AnchoredPosition = new Vector2(0f, -UITheme.SpaceS);
+        input_field.BorderColor = UITheme.PanelBorder;
+        input_field.TextColor = UITheme.Text;
+        input_field.PlaceholderColor = UITheme.TextMuted;
+        input_field.FocusedBorderColor = UITheme.Primary;
+        input_field.CornerRadius = UITheme.SmallRadius;
         input_field.Placeholder = Services.Localization.Loc.Text("qr_field");
         input_field.MaxLength = 1024;
         input_field.Refresh();
         input_field.OnSubmit += submitInput;
 
-        UIButton submit = UIButton.Create(window, "qr_submit", string.Empty, new Vector2(150f, 52f));
+        UIButton submit = UIKit.KeyButton(body, "qr_submit", "qr_scan", new Vector2(160f, UITheme.ButtonHeight));
         submit.SetAnchor(new Vector2(1f, 1f), new Vector2(1f, 1f));
-        submit.AnchoredPosition = new Vector2(-30f, -36f);
-        submit.Label!.LocalizationKey = "qr_scan";
-        submit.Label.FontSize = 22f;
-        submit.Label.Bold = true;
+        submit.AnchoredPosition = new Vector2(0f, -UITheme.SpaceS);
         submit.AddListener(() => submitInput(input_field.Text));
 
         popup.SetHiddenImmediate();
         _isShowing = false;
 
-        btn_open = UIButton.Create(root.Views, "qr_open", string.Empty, new Vector2(96f, 44f));
-        btn_open.SetAnchor(new Vector2(0f, 1f), new Vector2(0f, 1f));
-        btn_open.AnchoredPosition = new Vector2(16f, -16f);
-        btn_open.Label!.LocalizationKey = "qr_open";
-        btn_open.Label.FontSize = 20f;
-        btn_open.Label.Bold = true;
+        // Beside the city screen's main buttons, until the shop and the vehicle popup carry the scanner's buttons.
+        btn_open = UIKit.TileButton(root.Views, "qr_open", "ui_qr", "qr_open", new Vector2(92f, 92f));
+        btn_open.SetAnchor(new Vector2(1f, 1f), new Vector2(1f, 1f));
+        btn_open.AnchoredPosition = new Vector2(-(UITheme.SpaceM + 3f * 92f + 3f * UITheme.SpaceS), -UITheme.SpaceM);
         btn_open.AddListener(() => ui_clickedOpen());
     }
 }
