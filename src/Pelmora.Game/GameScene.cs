@@ -24,6 +24,7 @@ using Pelmora.Game.Services.Cloud;
 using Pelmora.Game.Services.Localization;
 using Pelmora.Game.Services.Notifications;
 using Pelmora.Game.UI.Frame;
+using Pelmora.Game.UI.Pages;
 using Pelmora.Game.World.City;
 using Pelmora.Game.World.Traffic;
 
@@ -122,7 +123,21 @@ public static class GameScene
         Add<PopupUIController>(scene);
         Add<EffectUIController>(scene);
         Add<UIController>(scene);
+
+        // The pages of the core loop, over the city screen.
+        Add<MissionPageUIController>(scene);
+        Add<DriverProgressUIController>(scene);
+        Add<StorageUIController>(scene);
+        Add<MapPageUIController>(scene);
+        Add<PageShowcase>(scene);
         Add<UIShowcase>(scene);
+        // The rating prompt, the settings page and, in a debug run, the debug page.
+        Add<RatingSystemController>(scene);
+        Add<SettingsUIController>(scene);
+        if (DebugPageController.isAllowed)
+        {
+            Add<DebugPageController>(scene);
+        }
         return scene;
     }
 
