@@ -118,6 +118,19 @@ public sealed class QRReader : SingletonController<QRReader>
         GameController.OnDeepLinkClaimFailed -= onClaimFailed;
     }
 
+    protected override void Start()
+    {
+        // The city screen is built after this controller: once it is there the Code tile joins its main buttons, so it
+        // hides with them whenever a page covers the city.
+        UIElement? mainButtons = UIRoot.Main.Views.Find<UIElement>("MainButtons");
+        if (btn_open != null && mainButtons != null)
+        {
+            btn_open.SetParent(mainButtons);
+            btn_open.SetAnchor(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f));
+            btn_open.AnchoredPosition = new Vector2(-UITheme.SpaceS, 0f);
+        }
+    }
+
     protected override void Update()
     {
         foreach (string file in InputState.DroppedFiles)
