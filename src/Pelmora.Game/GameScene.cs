@@ -81,6 +81,7 @@ public static class GameScene
         Add<AdMediationController>(scene);
         Add<WatchAdController>(scene);
         Add<IAPController>(scene);
+        Add<MonetizationShowcase>(scene);
 
         // Features that the game controller hands its checks and callbacks to.
         Add<DeepLinkController>(scene);
@@ -129,6 +130,7 @@ public static class GameScene
         Add<DriverProgressUIController>(scene);
         Add<StorageUIController>(scene);
         Add<MapPageUIController>(scene);
+        Add<FactoryPageUIController>(scene);
         Add<PageShowcase>(scene);
         Add<UIShowcase>(scene);
         // The rating prompt, the settings page and, in a debug run, the debug page.

@@ -49,7 +49,7 @@ public sealed class SingletonControllerTests : IDisposable
         { nameof(TreasureBoxController), LogLevel.Error, "Duplicated TreasureBoxController", true },
         { nameof(FragPurchaseController), LogLevel.Error, "Violated Singleton: Second. Delete now.", true },
         { nameof(DailyShopController), LogLevel.Error, "Violated Singleton: Second. Delete now.", true },
-        { nameof(AdMediationController), LogLevel.Error, "! More than 1 AdMediationController. Destroy. Return", true },
+        { nameof(AdMediationController), LogLevel.Warning, "! More than 1 AdMediationController. Destroy. Return", true },
         { nameof(PoolSystem), LogLevel.Error, "More than 1 PoolSystem. Destroy.", true },
         { nameof(AnalyticsController), LogLevel.Error, "Duplicated AnalyticsController.", false },
         { nameof(LocalizationController), null, null, true },

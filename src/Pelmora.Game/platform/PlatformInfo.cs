@@ -19,6 +19,12 @@ public sealed class InAppPurchaseInfo
 
     /// <summary>The quantity granted.</summary>
     public int amount;
+
+    /// <summary>The price the store of this build sells the product at, in <see cref="isoCurrencyCode"/>.</summary>
+    public decimal price;
+
+    /// <summary>The ISO 4217 code of the price's currency.</summary>
+    public string isoCurrencyCode = "USD";
 }
 
 /// <summary>Everything that differs between store platforms: service keys, links, the version text and the products.</summary>

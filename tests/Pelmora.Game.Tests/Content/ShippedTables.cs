@@ -18,6 +18,7 @@ using Pelmora.Game.Economy.Vehicles;
 using Pelmora.Game.Features.Shop;
 using Pelmora.Game.Features.TreasureBoxes;
 using Pelmora.Game.Features.Tutorial;
+using Pelmora.Game.Tests.Monetization;
 using Pelmora.Game.World.Buildings;
 using Pelmora.Game.World.Maps;
 
@@ -46,6 +47,8 @@ public sealed class ShippedTables : IDisposable
         using (LogCapture log = Log.Capture())
         {
             App.SetSetting(TutorialController.SkipTutorialSetting, "true");
+            // The shipped ad configuration over a network that answers in a second, so ad-paid offers can be had quickly.
+            FakeAdSdk.Install();
             GameScenes.Register();
             Host.LoadScene(GameInfo.GameSceneIndex);
             Host.Step(2);

@@ -12,6 +12,8 @@ using Pelmora.Game.Monetization;
 using Pelmora.Game.Monetization.Ads;
 using Pelmora.Game.Platform;
 
+using Pelmora.Game.Tests.Monetization;
+
 namespace Pelmora.Game.Tests.Economy;
 
 public class CurrencyTests
@@ -129,7 +131,7 @@ public class CurrencyTests
         Assert.True(game.hasEnoughCurrency(3, CurrencyType.Fragment, "f_vehicle_up_r"));
 
         Assert.True(game.hasAd);
-        App.SetSetting(AdMediationController.ReadySetting, "false");
+        FakeAdSdk.Current!.RewardedAvailable = false;
         Assert.False(game.hasAd);
         Assert.False(game.hasEnoughCurrency(1, CurrencyType.AD));
     }
@@ -160,52 +162,6 @@ public class CurrencyTests
         Assert.Equal(4, game.getInstantCompleteManufacturePrice(10f));
         Assert.True(game.hasEnoughCurrencyToInstantCompleteJob(25f));
         Assert.False(game.hasEnoughCurrencyToInstantCompleteManufacture(10f));
-    }
-
-    [Fact]
-    public void A_bought_diamond_pack_is_granted_and_reported_as_a_payment()
-    {
-        using var fx = new EconomyFixture();
-        GameController game = fx.Start();
-
-        game.buyIAP(EconomyFixture.ProductId);
-        fx.Host!.StepSeconds(1);
-
-        Assert.Equal(100, EconomyFixture.StoredCore().diamonds);
-        Assert.True(fx.Logs.Contains("Attempt to buy IAP " + EconomyFixture.ProductId));
-        Assert.True(fx.Logs.Contains("IAP success: " + EconomyFixture.ProductId));
-        var events = fx.AnalyticsEvents();
-        Assert.Contains(events, e => e.Event == "payment");
-        Assert.Contains(events, e => e.Event == "purchase" && e.Params["status"] == "success" && e.Params["sku"] == EconomyFixture.ProductId);
-    }
-
-    [Fact]
-    public void A_failed_purchase_grants_nothing_and_is_logged()
-    {
-        using var fx = new EconomyFixture();
-        GameController game = fx.Start();
-        App.SetSetting(IAPController.SucceedSetting, "false");
-
-        game.buyIAP(EconomyFixture.ProductId);
-        fx.Host!.StepSeconds(1);
-
-        Assert.Equal(0, EconomyFixture.StoredCore().diamonds);
-        Assert.True(fx.Logs.Contains("IAP failed: " + EconomyFixture.ProductId));
-        Assert.Contains(fx.AnalyticsEvents(), e => e.Event == "purchase" && e.Params["status"] == "failed");
-        Assert.DoesNotContain(fx.AnalyticsEvents(), e => e.Event == "payment");
-    }
-
-    [Fact]
-    public void A_store_success_for_a_product_outside_the_catalogue_grants_nothing_and_reports_no_payment()
-    {
-        using var fx = new EconomyFixture();
-        fx.Start();
-
-        IAPController.reportSuccess(new InAppPurchaseInfo { productIdentifier = "com.test.unknown", purchasedPointType = IAPCurrencyType.Coin, amount = 5000 });
-
-        Assert.Equal(100, EconomyFixture.StoredCore().coins);
-        Assert.True(fx.Logs.Contains(LogLevel.Warning, "com.test.unknown"));
-        Assert.DoesNotContain(fx.AnalyticsEvents(), e => e.Event is "payment" or "purchase");
     }
 
     [Fact]

@@ -7,6 +7,7 @@ using Pelmora.Game.Data.Records;
 using Pelmora.Game.Data.Save;
 using Pelmora.Game.Economy;
 using Pelmora.Game.Features.Tutorial;
+using Pelmora.Game.Tests.Monetization;
 
 namespace Pelmora.Game.Tests.Economy;
 
@@ -44,6 +45,7 @@ internal sealed class EconomyFixture : IDisposable
         }
         WriteResource("profiles/storageLevels.json", """{ "levels": [ { "lv": 1, "capacity": 100, "canUpgrade": false } ] }""");
         WriteResource("profiles/taxCollection.json", """{ "taxProfiles": [] }""");
+        WriteResource(FakeAdSdk.ConfigPath, FakeAdSdk.ConfigJson);
         WriteResource("platform/platforms.json", $$"""
             { "currentBundleID": "test", "platformInfo": [ { "bundleID": "test", "version": "1.0.0",
               "inAppPurchaseInfo": [ { "productIdentifier": "{{ProductId}}", "purchasedPointType": "PCoin", "amount": 100 } ] } ] }
@@ -51,6 +53,9 @@ internal sealed class EconomyFixture : IDisposable
     }
 
     public string DataDir { get; }
+
+    /// <summary>False (the default) puts a <see cref="FakeAdSdk"/> under the ad network; true keeps the game's simulated network.</summary>
+    public bool RealAdNetwork { get; set; }
 
     /// <summary>Starts past the tutorial (true by default), so the game is kept across starts.</summary>
     public bool SkipTutorial { get; set; } = true;
@@ -84,6 +89,10 @@ internal sealed class EconomyFixture : IDisposable
         if (SkipTutorial)
         {
             App.SetSetting(TutorialController.SkipTutorialSetting, "true");
+        }
+        if (!RealAdNetwork)
+        {
+            FakeAdSdk.Install();
         }
         beforeLoad?.Invoke();
         SceneManager.Register(GameInfo.GameSceneIndex, GameScenes.GameSceneName, () =>

@@ -10,27 +10,6 @@ namespace Pelmora.Game.Tests.Economy;
 
 public class StandInTests
 {
-    [Theory]
-    [InlineData(null, true)]
-    [InlineData("false", false)]
-    public void A_rewarded_ad_ends_after_its_delay_as_the_setting_says(string? adsSucceed, bool success)
-    {
-        using var fx = new EconomyFixture();
-        fx.Start();
-        App.SetSetting(WatchAdController.SucceedSetting, adsSucceed);
-        var outcome = new List<bool>();
-
-        WatchAdController.Instance!.showRewardAd(GameController.AdReason_Driver, () => outcome.Add(true), () => outcome.Add(false));
-        fx.Host!.Step();
-        Assert.Empty(outcome);
-        fx.Host.StepSeconds(1.5);
-
-        Assert.Equal(new[] { success }, outcome);
-        Assert.True(fx.Logs.Contains("Show reward ad for AD_Driver"));
-        Assert.Contains(fx.AnalyticsEvents(), e => e.Event == "watch_ad" && e.Params["reason"] == "AD_Driver");
-        Assert.Contains("total_watched_ads", fx.EventNames());
-    }
-
     [Fact]
     public void Currency_goods_become_coins_and_stock_never_drops_below_zero()
     {

@@ -8,6 +8,7 @@ using Pelmora.Game.Economy.Vehicles;
 using Pelmora.Game.Features.Shop;
 using Pelmora.Game.Monetization;
 using Pelmora.Game.Monetization.Ads;
+using Pelmora.Game.Tests.Monetization;
 using static Pelmora.Game.Tests.Purchases.ShopFixture;
 
 namespace Pelmora.Game.Tests.Purchases;
@@ -224,13 +225,13 @@ public class DailyShopTests
         Daily.generateProducts();
         DailyShopProduct draw = Daily.getAllProducts()["draw"][0];
         Assert.True(Daily.hasEnoughCurrency(draw));
-        App.SetSetting(AdMediationController.ReadySetting, "false");
+        FakeAdSdk.Current!.RewardedAvailable = false;
         Assert.False(Daily.hasEnoughCurrency(draw));
         Assert.False(Daily.buyProduct(draw));
-        App.SetSetting(AdMediationController.ReadySetting, "true");
+        FakeAdSdk.Current!.RewardedAvailable = true;
         Assert.False(Daily.hasEnoughCurrency(new DailyShopProduct { price = new CurrencyAmount(CurrencyType.AD, 2) }));
 
-        App.SetSetting(WatchAdController.SucceedSetting, "false");
+        FakeAdSdk.Current!.Outcome = FakeAdOutcome.Fail;
         bool failed = false;
         Assert.True(Daily.buyProduct(draw, () => Assert.Fail("no success"), () => failed = true));
         fx.WaitForAd();

@@ -9,6 +9,7 @@ using Pelmora.Game.Features.Shop;
 using Pelmora.Game.Features.Tutorial;
 using Pelmora.Game.Monetization;
 using Pelmora.Game.Tests.Economy;
+using Pelmora.Game.Tests.Monetization;
 using static Pelmora.Game.Tests.Purchases.ShopFixture;
 
 namespace Pelmora.Game.Tests.Purchases;
@@ -225,7 +226,7 @@ public class FragPurchaseTests
         Assert.Equal("1", Assert.Single(fx.Events("draw_frag_by_ads")).Params["times"]);
         Assert.Equal(1, GameSave.CurrentCountData.ad_frags);
 
-        App.SetSetting(WatchAdController.SucceedSetting, "false");
+        FakeAdSdk.Current!.Outcome = FakeAdOutcome.Fail;
         bool failed = false;
         Assert.True(Packs.purchase("p_ad", false, _ => Assert.Fail("no success"), () => failed = true));
         fx.WaitForAd();

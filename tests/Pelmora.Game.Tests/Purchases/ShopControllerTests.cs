@@ -5,6 +5,7 @@ using Pelmora.Game.Economy;
 using Pelmora.Game.Features.Shop;
 using Pelmora.Game.Monetization;
 using Pelmora.Game.Tests.Economy;
+using Pelmora.Game.Tests.Monetization;
 using static Pelmora.Game.Tests.Purchases.ShopFixture;
 
 namespace Pelmora.Game.Tests.Purchases;
@@ -41,7 +42,7 @@ public class ShopControllerTests
     {
         using var fx = new ShopFixture();
         fx.Start();
-        App.SetSetting(WatchAdController.SucceedSetting, adSucceeds ? "true" : "false");
+        FakeAdSdk.Current!.Outcome = adSucceeds ? FakeAdOutcome.Complete : FakeAdOutcome.Fail;
 
         Assert.True(Shop.convertCurrency("c_ad"));
         Assert.True(Shop.isConversionPending("c_ad"));

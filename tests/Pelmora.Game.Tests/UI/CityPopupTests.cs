@@ -6,6 +6,7 @@ using Pelmora.Game.Data.Records;
 using Pelmora.Game.Economy;
 using Pelmora.Game.Monetization;
 using Pelmora.Game.Tests.Economy;
+using Pelmora.Game.Tests.Monetization;
 using Pelmora.Game.Tests.Traffic;
 using Pelmora.Game.UI.Frame;
 using Pelmora.Game.World.Traffic;
@@ -64,7 +65,7 @@ public class CityPopupTests
         using var fx = new EconomyFixture();
         fx.Start();
         fx.Host!.StepSeconds(0.6);
-        App.SetSetting(WatchAdController.SucceedSetting, "true");
+        FakeAdSdk.Current!.Outcome = FakeAdOutcome.Complete;
         RewardsVehicleModule advert = TakeSpecial("v_ad", new RewardsVehicleOption { currency = new CurrencyAmount(CurrencyType.Diamond, 5) });
 
         Assert.True(advert.proceed());

@@ -410,14 +410,17 @@ public static class MathUtils
 {
     /// <summary>Index i with probability weights[i] / total; zero weights are never chosen while the total is positive.
     /// A total of 0 (or an empty list) gives 0 and logs "Should not be happening".</summary>
-    public static int RandomSelectWithWeight(List<int> weights)
+    public static int RandomSelectWithWeight(List<int> weights) => RandomSelectWithWeight(weights, SharedRandom.Range);
+
+    /// <summary>The same pick with the draw given: <paramref name="range"/> (min, max) returns an integer in [min, max).</summary>
+    public static int RandomSelectWithWeight(List<int> weights, Func<int, int, int> range)
     {
         int total = 0;
         foreach (int w in weights)
         {
             total += w;
         }
-        int r = SharedRandom.Range(0, total);
+        int r = range(0, total);
         for (int i = 0; i < weights.Count; i++)
         {
             r -= weights[i];

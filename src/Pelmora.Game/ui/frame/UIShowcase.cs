@@ -71,6 +71,7 @@ public sealed class UIShowcase : Behaviour
                 case "settings": UIController.Instance?.ui_clickedSettings(); break;
                 case "debug": UIController.Instance?.ui_clickedDebug(); break;
                 case "mission": hub.showPopupMissionCompleted(new BuildingMissionRewardsData { coins = 250, keys = 2, exp = 40 }, null); break;
+                case "factory" or "factoryPanel" or "factoryBlocked" or "factoryUpgrade" or "factoryIdle" or "factoryMissing" or "factoryFull": Pages.FactoryPageShowcase.Show(item); break;
             }
         }
     }

@@ -9,6 +9,8 @@ using Pelmora.Game.Economy.Products;
 using Pelmora.Game.Services.Notifications;
 using Pelmora.Game.World.Buildings;
 
+using Pelmora.Game.Tests.Monetization;
+
 namespace Pelmora.Game.Tests.Economy.Buildings;
 
 public class MissionChainTests
@@ -297,7 +299,7 @@ public class MissionChainTests
     {
         using var city = new CityFixture();
         city.Start();
-        App.SetSetting("adsSucceed", adSucceeds ? "true" : "false");
+        FakeAdSdk.Current!.Outcome = adSucceeds ? FakeAdOutcome.Complete : FakeAdOutcome.Fail;
         city.CompleteWithOneVehicle(city.TownHall, "sub_builder");
         city.Dispatch("sub_truck", city.TownHall, capacity: 5);
         city.Arrive("sub_truck");

@@ -6,6 +6,8 @@ using Pelmora.Game.Data.Save;
 using Pelmora.Game.Monetization;
 using Pelmora.Game.Monetization.Ads;
 
+using Pelmora.Game.Tests.Monetization;
+
 namespace Pelmora.Game.Tests.Economy.Goods;
 
 public class ManufactureLinesTests
@@ -224,7 +226,7 @@ public class ManufactureLinesTests
     {
         using var fx = new GoodsFixture();
         fx.Start().ReadyToManufacture();
-        App.SetSetting(WatchAdController.SucceedSetting, adSucceeds ? "true" : "false");
+        FakeAdSdk.Current!.Outcome = adSucceeds ? FakeAdOutcome.Complete : FakeAdOutcome.Fail;
         ManufactureStatus a = fx.Manufacture.manufacture(ProductType.Bread)!;
         fx.Manufacture.manufacture(ProductType.Bread);
         var reports = new List<(string, AdResult)>();
@@ -256,7 +258,7 @@ public class ManufactureLinesTests
     {
         using var fx = new GoodsFixture();
         fx.Start().ReadyToManufacture();
-        App.SetSetting(AdMediationController.ReadySetting, "false");
+        FakeAdSdk.Current!.RewardedAvailable = false;
         ManufactureStatus order = fx.Manufacture.manufacture(ProductType.Bread)!;
         var reports = new List<(string, AdResult)>();
         fx.Manufacture.reportAdsClose = (reason, result) => reports.Add((reason, result));

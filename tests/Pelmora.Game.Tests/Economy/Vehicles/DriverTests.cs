@@ -8,6 +8,8 @@ using Pelmora.Game.Monetization;
 using Pelmora.Game.Monetization.Ads;
 using static Pelmora.Game.Tests.Economy.Fleet.VehicleFixture;
 
+using Pelmora.Game.Tests.Monetization;
+
 namespace Pelmora.Game.Tests.Economy.Fleet;
 
 public class DriverTests
@@ -87,7 +89,7 @@ public class DriverTests
         var reports = new List<(string, AdResult)>();
         using VehicleFixture fx = StartWithReports(reports);
         fx.Game.debug_setBalance(CurrencyType.Coin, 500);
-        App.SetSetting(WatchAdController.SucceedSetting, "false");
+        FakeAdSdk.Current!.Outcome = FakeAdOutcome.Fail;
 
         Assert.True(Drivers.purchaseDriver("d_ad", 0));
         fx.Host!.StepSeconds(1.5);
@@ -114,7 +116,7 @@ public class DriverTests
 
         Assert.True(Drivers.purchaseDriver("d_watch", 0));
         // The ad on screen was the one loaded; the next has not arrived when it ends.
-        App.SetSetting(AdMediationController.ReadySetting, "false");
+        FakeAdSdk.Current!.RewardedAvailable = false;
         fx.Host!.StepSeconds(1.5);
 
         Assert.True(Drivers.isDriverActivated("d_watch"));

@@ -11,6 +11,7 @@ using Pelmora.Game.Economy.Fragments;
 using Pelmora.Game.Economy.Products;
 using Pelmora.Game.Economy.Vehicles;
 using Pelmora.Game.Features.Tutorial;
+using Pelmora.Game.Tests.Monetization;
 
 namespace Pelmora.Game.Tests.Economy.Fleet;
 
@@ -33,6 +34,7 @@ internal sealed class VehicleFixture : IDisposable
         ResourcesDir = Path.Combine(root, "resources");
         Write("profiles/playerLevels.json", """{ "playerLevels": [ { "lv": 1, "expNeeded": 0 }, { "lv": 2, "expNeeded": 100 }, { "lv": 3, "expNeeded": 250 } ] }""");
         Write("profiles/levelUnlocks.json", """{ "levelUnlocks": [ { "lv": 1 }, { "lv": 2 }, { "lv": 3 } ] }""");
+        Write(FakeAdSdk.ConfigPath, FakeAdSdk.ConfigJson);
         Write("platform/platforms.json", """{ "currentBundleID": "test", "platformInfo": [ { "bundleID": "test", "version": "1.0.0" } ] }""");
 
         Write("profiles/storageLevels.json", """{ "levels": [ { "lv": 1, "capacity": 1000, "canUpgrade": false } ] }""");
@@ -107,6 +109,7 @@ internal sealed class VehicleFixture : IDisposable
         Host = new HeadlessHost(DataDir, start: at ?? Day1, resourcesDir: ResourcesDir);
         Logs = Log.Capture();
         App.SetSetting(TutorialController.SkipTutorialSetting, "true");
+        FakeAdSdk.Install();
         SceneManager.Register(GameInfo.GameSceneIndex, GameScenes.GameSceneName, () =>
         {
             GameSceneContents scene = GameScene.BuildScene();

@@ -79,7 +79,8 @@ public class PlatformSettingsTests
         Assert.Empty(cap.Errors);
         Assert.Equal(PlatformType.Universal, current.platformType);
         Assert.NotEmpty(current.inAppPurchaseInfo);
-        Assert.All(current.inAppPurchaseInfo, p => Assert.True(p.amount > 0 && p.productIdentifier.Length > 0));
+        // Coin and diamond packs grant an amount; offer packages are granted by the offers themselves.
+        Assert.All(current.inAppPurchaseInfo, p => Assert.True(p.productIdentifier.Length > 0 && (p.amount > 0 || p.purchasedPointType == IAPCurrencyType.Package)));
         Assert.Equal(current.inAppPurchaseInfo.Length, current.getProductIdentifiers().Distinct().Count());
         Assert.All(PlatformSettings.KeySettings, k => Assert.True(string.IsNullOrEmpty(App.GetSetting(k)) ? KeyOf(current, k).Length == 0 : true));
     }

@@ -9,6 +9,8 @@ using Pelmora.Game.Monetization;
 using Pelmora.Game.Tests.Economy;
 using Pelmora.Game.World.Traffic;
 
+using Pelmora.Game.Tests.Monetization;
+
 namespace Pelmora.Game.Tests.Traffic;
 
 /// <summary>Gift and advert vehicles in a started game (storage of 100, cows of ratio 2 unlocked at level 1).</summary>
@@ -79,7 +81,7 @@ public class GiftVehicleTests
         Assert.True(products.addProductsOwned(ProductType.Cow, StorageController.Instance!.getAvailableStorage() / 2));
         var asked = new List<Action>();
         RewardsVehicleModule.askForAds = (confirm, _) => asked.Add(confirm);
-        App.SetSetting(WatchAdController.SucceedSetting, "true");
+        FakeAdSdk.Current!.Outcome = FakeAdOutcome.Complete;
         RewardsVehicleModule advert = TakeSpecial("v_ad", Products(3, 6));
         int Watched() => fx.AnalyticsEvents().Count(e => e.Event == "special_vehicle_watchedAds");
 
@@ -136,7 +138,7 @@ public class GiftVehicleTests
         asked[0].Cancel();
         Assert.False(advert._selected);
 
-        App.SetSetting(WatchAdController.SucceedSetting, "false");
+        FakeAdSdk.Current!.Outcome = FakeAdOutcome.Fail;
         Assert.True(advert.proceed());
         asked[1].Confirm();
         fx.Host!.StepSeconds(1.5);
@@ -145,7 +147,7 @@ public class GiftVehicleTests
         Assert.Equal(coins, game.coins);
         Assert.False(advert._selected);
 
-        App.SetSetting(WatchAdController.SucceedSetting, "true");
+        FakeAdSdk.Current!.Outcome = FakeAdOutcome.Complete;
         Assert.True(advert.proceed());
         asked[2].Confirm();
         fx.Host.StepSeconds(1.5);
