@@ -11,6 +11,7 @@ using Pelmora.Game.Economy;
 using Pelmora.Game.Economy.Draws;
 using Pelmora.Game.Economy.Fragments;
 using Pelmora.Game.Economy.Vehicles;
+using Pelmora.Game.Features.Codes;
 using Pelmora.Game.Platform;
 using Pelmora.Game.Services.Audio;
 using Pelmora.Game.Services.Online;
@@ -46,9 +47,6 @@ public sealed partial class VehiclePopupInfoController : SingletonController<Veh
 {
     /// <summary>True when the popup starts to show, false when it has closed.</summary>
     public static event Action<bool>? OnVehicleInfoOpen;
-
-    /// <summary>Starts the QR scanner; the codes feature sets it. While unset the QR button does nothing.</summary>
-    public static Action? qrReaderStarter;
 
     public Color c_enable_upgradeBtn = UITheme.Positive, c_disable_upgradeBtn = UITheme.Disabled;
     public Color spr_capBg = new(214, 230, 250), spr_speedBg = new(252, 232, 206), spr_bothBg = new(226, 232, 220);
@@ -590,12 +588,12 @@ public sealed partial class VehiclePopupInfoController : SingletonController<Veh
 
     public void ui_clickedQR()
     {
-        if (qrReaderStarter == null)
+        if (QRReader.Instance == null)
         {
-            Log.Warning("No QR reader in this build");
+            Log.Warning("No QR reader in the scene");
             return;
         }
-        qrReaderStarter();
+        QRReader.Instance.startReader();
     }
 
     public void ui_clickedOnlineShop()
