@@ -20,6 +20,9 @@ public sealed record DesktopOptions
     /// <summary>Print the median and 99th-percentile frame times at exit.</summary>
     public bool Stats { get; init; }
 
+    /// <summary>At exit, write the widgets shown in the last frame here as JSON (path, kind, text, rect, interactable).</summary>
+    public string? UiDump { get; init; }
+
     /// <summary>Print the number of distinct colours of a PNG and exit (used by CI to see that a frame was drawn).</summary>
     public string? CheckImage { get; init; }
 
@@ -42,6 +45,7 @@ public static class CommandLine
           --frames N           quit cleanly after N frames
           --screenshot FILE    write a PNG of the last frame before quitting
           --headless           run the game loop with no window (use with --frames)
+          --ui-dump FILE       at exit, write the widgets of the last frame as JSON (path, kind, text, rect, interactable)
           --stats              print median and 99th-percentile frame times at exit
           --check-image FILE   print the number of distinct colours in a PNG and exit
           --verbose            echo the whole log to the terminal (default: warnings and errors only)
@@ -97,6 +101,9 @@ public static class CommandLine
                     break;
                 case "--screenshot":
                     options = options with { Screenshot = Value() };
+                    break;
+                case "--ui-dump":
+                    options = options with { UiDump = Value() };
                     break;
                 case "--headless":
                     NoValue();

@@ -97,6 +97,10 @@ public sealed class DesktopHost
                 // The game ended the run early (quit, window closed): the last frame is drawn once more for the picture.
                 DrawFrame(capture: true);
             }
+            if (options.UiDump != null)
+            {
+                Engine.UI.UIDump.Write(options.UiDump);
+            }
             StartupTimer.Stop();
             GameBoot.Stop();
             stats?.Print();

@@ -48,6 +48,11 @@ public sealed class Fonts : IDisposable
     public bool IsBuiltIn => FilePath == null;
 
     /// <summary>Latin (with Latin-1 and Extended-A) and the few symbols the game's texts use.</summary>
+    // The full block's solid middle is the white pixel that shapes are drawn with (see UseForShapes).
+    private const int FullBlock = 0x2588;
+
+    private uint shapesTexture;
+
     public static int[] Codepoints()
     {
         var list = new List<int>();
@@ -63,6 +68,7 @@ public sealed class Fonts : IDisposable
         {
             0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
             0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x25B6, 0x25C0, 0x2713, 0x2715, 0x2665, 0x221E,
+            FullBlock,
         });
         return list.ToArray();
     }
@@ -219,10 +225,39 @@ public sealed class Fonts : IDisposable
         return new Vector2(width, size);
     }
 
+    /// <summary>
+    /// Shapes (panels, bars, button faces) are drawn with a white pixel of the font last used, so text and the
+    /// shapes around it share one texture and one draw call instead of a call each time they alternate.
+    /// </summary>
+    private void UseForShapes(Font font)
+    {
+        if (IsBuiltIn || font.Texture.Id == shapesTexture)
+        {
+            return;
+        }
+        int index = Raylib.GetGlyphIndex(font, FullBlock);
+        Rectangle r = GetRec(font, index);
+        if (r.Width < 3f || r.Height < 3f)
+        {
+            return;
+        }
+        shapesTexture = font.Texture.Id;
+        Raylib.SetShapesTexture(font.Texture, new Rectangle(r.X + r.Width / 2f - 0.5f, r.Y + r.Height / 2f - 0.5f, 1f, 1f));
+    }
+
+    private static unsafe Rectangle GetRec(Font font, int index) => font.Recs[index];
+
+    /// <summary>Forgets the shapes texture chosen in the last frame (the next text sets it again).</summary>
+    public void ResetShapesTexture()
+    {
+        shapesTexture = 0;
+    }
+
     /// <summary>Draws one line; returns the x where the next text would start.</summary>
     public float Draw(ReadOnlySpan<char> text, Vector2 position, float size, EngineColor color, bool bold = false)
     {
         Font font = Pick(size, bold);
+        UseForShapes(font);
         float scale = size / font.BaseSize;
         float spacing = Spacing(size);
         Raylib_cs.Color tint = Convert(color);
@@ -250,11 +285,20 @@ public sealed class Fonts : IDisposable
         return x;
     }
 
-    private static unsafe float Advance(Font font, int codepoint)
+    // Advances by font texture and codepoint: Raylib finds a glyph by walking the font's list, so each is looked up once.
+    private readonly Dictionary<(uint Texture, int Codepoint), float> advances = new();
+
+    private unsafe float Advance(Font font, int codepoint)
     {
+        if (advances.TryGetValue((font.Texture.Id, codepoint), out float known))
+        {
+            return known;
+        }
         int index = Raylib.GetGlyphIndex(font, codepoint);
         GlyphInfo glyph = font.Glyphs[index];
-        return glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width;
+        float advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width;
+        advances[(font.Texture.Id, codepoint)] = advance;
+        return advance;
     }
 
     public static Raylib_cs.Color Convert(EngineColor c) => new(c.R, c.G, c.B, c.A);

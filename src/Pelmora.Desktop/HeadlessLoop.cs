@@ -46,6 +46,10 @@ public static class HeadlessLoop
         }
         StartupTimer.Stop();
         Log.Info("Pelmora quit after {0} frames", host.FramesRun);
+        if (options.UiDump != null)
+        {
+            Engine.UI.UIDump.Write(options.UiDump);
+        }
         host.Quit();
         if (stats != null)
         {

@@ -15,7 +15,11 @@ namespace Pelmora.Desktop;
 public sealed class UiRenderer
 {
     private readonly List<UIDrawItem> items = new(256);
+    // Scroll bars are drawn over the rows of their list, once the list's children are drawn.
+    private readonly List<(UIScrollView Owner, UIRect Rect, EngineColor Color)> pendingBars = new(8);
     private readonly TextLayout layout = new();
+    private UIRect? scissor;
+    private bool scissorOn;
     private readonly Func<string, int, int, float> measurePiece;
     private float measureSize;
     private bool measureBold;
@@ -41,27 +45,201 @@ public sealed class UiRenderer
         items.Clear();
         UIRoot.CollectDrawList(items);
         ItemsDrawn = items.Count;
-        UIRect? scissor = null;
-        foreach (UIDrawItem item in items)
+        scissor = null;
+        scissorOn = false;
+        groupClip = null;
+        for (int i = 0; i < items.Count; i++)
         {
-            if (item.Clip != scissor)
+            UIDrawItem item = items[i];
+            if (pendingBars.Count > 0 && !IsInsideAnyBar(item.Element))
             {
-                if (scissor != null)
-                {
-                    Raylib.EndScissorMode();
-                }
-                scissor = item.Clip;
-                if (scissor is UIRect c)
-                {
-                    Raylib.BeginScissorMode((int)c.X, (int)c.Y, (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
-                }
+                FlushGroup();
+                FlushBars(item.Element);
             }
-            DrawItem(item);
+            if (item.Clip != groupClip)
+            {
+                FlushGroup();
+                groupClip = item.Clip;
+            }
+            // Shapes, pictures and texts are drawn in three runs, so each run is one batch of one texture; a new element
+            // that would cover an earlier one of a later run starts a new group, so the stacking stays as the tree says.
+            switch (item.Element)
+            {
+                case UILabel:
+                    groupTexts.Add(i);
+                    break;
+                case UIImage:
+                    if (Overlaps(item.ScreenRect, groupTexts))
+                    {
+                        FlushGroup();
+                    }
+                    groupImages.Add(i);
+                    break;
+                case UIPanel or UIProgressBar or UIScrollView:
+                    UIRect covered = ShapeBounds(item);
+                    if (Overlaps(covered, groupTexts) || Overlaps(covered, groupImages))
+                    {
+                        FlushGroup();
+                    }
+                    groupShapes.Add(i);
+                    break;
+            }
         }
-        if (scissor != null)
+        FlushGroup();
+        if (scissorOn)
         {
             Raylib.EndScissorMode();
+            scissorOn = false;
         }
+        FlushBars(null);
+        Fonts.ResetShapesTexture();
+        Sprites?.EndFrame();
+    }
+
+    private readonly List<int> groupShapes = new(128);
+    private readonly List<int> groupImages = new(64);
+    private readonly List<int> groupTexts = new(128);
+    private UIRect? groupClip;
+
+    private Comparison<int>? textOrderCache;
+
+    private Comparison<int> textOrder => textOrderCache ??= (a, b) =>
+    {
+        int fa = FontKey(items[a]), fb = FontKey(items[b]);
+        return fa != fb ? fa.CompareTo(fb) : a.CompareTo(b);
+    };
+
+    private static int FontKey(in UIDrawItem item)
+    {
+        var label = (UILabel)item.Element;
+        return (label.Bold ? 1000 : 0) + (int)MathF.Min(999f, label.FontSize * item.Scale);
+    }
+
+    private bool TextsOverlap()
+    {
+        for (int a = 0; a < groupTexts.Count; a++)
+        {
+            UIRect r = items[groupTexts[a]].ScreenRect;
+            for (int b = a + 1; b < groupTexts.Count; b++)
+            {
+                UIRect o = items[groupTexts[b]].ScreenRect;
+                if (r.X < o.Right && o.X < r.Right && r.Y < o.Bottom && o.Y < r.Bottom)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    private static UIRect ShapeBounds(in UIDrawItem item)
+    {
+        UIRect r = item.ScreenRect;
+        if (item.Element is UIPanel { ShadowSize: > 0f } panel)
+        {
+            float grow = panel.ShadowSize * item.Scale;
+            r = new UIRect(r.X - grow, r.Y - grow, r.Width + 2f * grow, r.Height + 2.5f * grow);
+        }
+        return r;
+    }
+
+    private bool Overlaps(UIRect r, List<int> indexes)
+    {
+        for (int k = 0; k < indexes.Count; k++)
+        {
+            UIRect o = items[indexes[k]].ScreenRect;
+            if (r.X < o.Right && o.X < r.Right && r.Y < o.Bottom && o.Y < r.Bottom)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private bool IsInsideAnyBar(UIElement e)
+    {
+        for (int i = 0; i < pendingBars.Count; i++)
+        {
+            if (IsInside(e, pendingBars[i].Owner))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void FlushGroup()
+    {
+        if (groupShapes.Count == 0 && groupImages.Count == 0 && groupTexts.Count == 0)
+        {
+            return;
+        }
+        if (groupClip != scissor || (groupClip != null && !scissorOn))
+        {
+            if (scissorOn)
+            {
+                Raylib.EndScissorMode();
+                scissorOn = false;
+            }
+            scissor = groupClip;
+            if (scissor is UIRect c)
+            {
+                Raylib.BeginScissorMode((int)c.X, (int)c.Y, (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+                scissorOn = true;
+            }
+        }
+        foreach (int i in groupShapes)
+        {
+            DrawItem(items[i]);
+        }
+        foreach (int i in groupImages)
+        {
+            DrawItem(items[i]);
+        }
+        // Texts that do not overlap one another go font by font: one batch per font instead of one per change.
+        if (groupTexts.Count > 2 && !TextsOverlap())
+        {
+            groupTexts.Sort(textOrder);
+        }
+        foreach (int i in groupTexts)
+        {
+            DrawItem(items[i]);
+        }
+        groupShapes.Clear();
+        groupImages.Clear();
+        groupTexts.Clear();
+    }
+
+    // Draws the bars of the lists whose rows are all drawn: every list that is not an ancestor of the next element.
+    private void FlushBars(UIElement? next)
+    {
+        for (int i = pendingBars.Count - 1; i >= 0; i--)
+        {
+            (UIScrollView owner, UIRect rect, EngineColor color) = pendingBars[i];
+            if (next != null && IsInside(next, owner))
+            {
+                return;
+            }
+            if (scissorOn)
+            {
+                Raylib.EndScissorMode();
+                scissorOn = false;
+            }
+            DrawRounded(rect, color, MathF.Min(rect.Width, rect.Height) / 2f);
+            pendingBars.RemoveAt(i);
+        }
+    }
+
+    private static bool IsInside(UIElement e, UIElement ancestor)
+    {
+        for (UIElement? p = e.Parent; p != null; p = p.Parent)
+        {
+            if (p == ancestor)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private void DrawItem(in UIDrawItem item)
@@ -72,9 +250,11 @@ public sealed class UiRenderer
         switch (item.Element)
         {
             case UIButton button:
-                DrawButtonFace(r, Fade(button.CurrentColor, alpha), button.CornerRadius * scale, button.IsPressed);
+                DrawShadow(r, button, scale, alpha);
+                DrawButtonFace(r, Fade(button.CurrentColor, alpha), button.CornerRadius * scale, button.IsPressed, scale);
                 break;
             case UIPanel panel:
+                DrawShadow(r, panel, scale, alpha);
                 DrawRounded(r, Fade(panel.FillColor, alpha), panel.CornerRadius * scale);
                 if (panel.BorderWidth > 0f && panel.BorderColor.A > 0)
                 {
@@ -90,6 +270,53 @@ public sealed class UiRenderer
             case UIProgressBar bar:
                 DrawBar(r, bar.Value, Fade(bar.FillColor, alpha), Fade(bar.BackgroundColor, alpha), bar.CornerRadius * scale);
                 break;
+            case UIScrollView scroll:
+                DrawScrollbar(scroll, r, scale, alpha);
+                break;
+        }
+    }
+
+    private static void DrawShadow(UIRect r, UIPanel panel, float scale, float alpha)
+    {
+        float size = panel.ShadowSize * scale;
+        if (size <= 0f || panel.ShadowColor.A == 0)
+        {
+            return;
+        }
+        // A few widening layers of a faint colour read as a soft shadow, offset down a little.
+        const int layers = 3;
+        EngineColor c = Fade(panel.ShadowColor, alpha / layers);
+        float radius = panel.CornerRadius * scale;
+        for (int i = 1; i <= layers; i++)
+        {
+            float grow = size * i / layers;
+            var rect = new UIRect(r.X - grow * 0.5f, r.Y - grow * 0.5f + size * 0.5f, r.Width + grow, r.Height + grow);
+            DrawRounded(rect, c, radius + grow * 0.5f);
+        }
+    }
+
+    private void DrawScrollbar(UIScrollView scroll, UIRect r, float scale, float alpha)
+    {
+        if (!scroll.ShowScrollbar)
+        {
+            return;
+        }
+        Vector2 max = scroll.MaxOffset;
+        Vector2 content = scroll.Content.SizeDelta;
+        Vector2 view = scroll.Size;
+        EngineColor color = Fade(scroll.ScrollbarColor, alpha);
+        float thickness = MathF.Max(3f, 5f * scale);
+        if (scroll.Vertical && max.Y > 0f && content.Y > 0f)
+        {
+            float length = MathF.Max(thickness * 3f, r.Height * view.Y / content.Y);
+            float y = r.Y + (r.Height - length) * scroll.ScrollOffset.Y / max.Y;
+            pendingBars.Add((scroll, new UIRect(r.Right - thickness - 2f * scale, y, thickness, length), color));
+        }
+        if (scroll.Horizontal && max.X > 0f && content.X > 0f)
+        {
+            float length = MathF.Max(thickness * 3f, r.Width * view.X / content.X);
+            float x = r.X + (r.Width - length) * scroll.ScrollOffset.X / max.X;
+            pendingBars.Add((scroll, new UIRect(x, r.Bottom - thickness - 2f * scale, length, thickness), color));
         }
     }
 
@@ -106,6 +333,16 @@ public sealed class UiRenderer
         layout.Build(runs, measurePiece, label.Wrap ? MathF.Max(r.Width, size) : float.PositiveInfinity);
         float lineHeight = size * 1.2f;
         float height = layout.LineCount * lineHeight - (lineHeight - size);
+        // Long texts (German, French) shrink to fit their rect rather than spill over it.
+        float min = label.MinFontSize * scale;
+        while (min > 0f && size > min && (Widest() > r.Width + 0.5f || height > r.Height + 0.5f))
+        {
+            size = MathF.Max(min, size - MathF.Max(1f, size * 0.06f));
+            measureSize = size;
+            layout.Build(runs, measurePiece, label.Wrap ? MathF.Max(r.Width, size) : float.PositiveInfinity);
+            lineHeight = size * 1.2f;
+            height = layout.LineCount * lineHeight - (lineHeight - size);
+        }
         float top = label.VerticalAlignment switch
         {
             TextVerticalAlign.Top => r.Y,
@@ -127,6 +364,16 @@ public sealed class UiRenderer
             EngineColor color = run.Color is EngineColor c ? Fade(c, alpha) : baseColor;
             Fonts.Draw(run.Text.AsSpan(piece.Start, piece.Length), new Vector2(left + piece.X, top + piece.Line * lineHeight), size, color, label.Bold);
         }
+    }
+
+    private float Widest()
+    {
+        float w = 0f;
+        for (int i = 0; i < layout.LineCount; i++)
+        {
+            w = MathF.Max(w, layout.LineWidth(i));
+        }
+        return w;
     }
 
     private static EngineColor Fade(EngineColor c, float alpha) =>
@@ -168,12 +415,12 @@ public sealed class UiRenderer
         }
     }
 
-    private static void DrawButtonFace(UIRect r, EngineColor color, float radius, bool pressed)
+    private static void DrawButtonFace(UIRect r, EngineColor color, float radius, bool pressed, float scale)
     {
-        // A darker lip under the face reads as a button; pressing sinks the face onto it.
-        float lip = MathF.Max(2f, r.Height * 0.07f);
+        // A darker lower edge under the face reads as a button; pressing sinks the face 2 units onto it.
+        float lip = MathF.Max(3f * scale, r.Height * 0.07f);
         DrawRounded(r with { Y = r.Y + lip }, color.Scale(0.72f), radius);
-        DrawRounded(pressed ? r with { Y = r.Y + lip * 0.6f } : r, color, radius);
+        DrawRounded(pressed ? r with { Y = r.Y + 2f * scale } : r, color, radius);
     }
 
     private static void DrawBar(UIRect r, float value, EngineColor fill, EngineColor back, float radius)
@@ -212,28 +459,25 @@ public sealed class UiRenderer
         {
             return;
         }
-        if (spriteName.Length > 0 && Sprites != null && Sprites.TryGet(spriteName, out Texture2D texture))
+        if (spriteName.Length > 0 && Sprites != null && Sprites.TryGet(spriteName, out Texture2D texture, out Rectangle source))
         {
             Rectangle dest = new(rect.X, rect.Y, rect.Width, rect.Height);
-            if (preserveAspect && texture.Width > 0 && texture.Height > 0)
+            if (preserveAspect && source.Width > 0 && source.Height > 0)
             {
-                float s = MathF.Min(rect.Width / texture.Width, rect.Height / texture.Height);
-                float w = texture.Width * s, h = texture.Height * s;
+                float s = MathF.Min(rect.Width / source.Width, rect.Height / source.Height);
+                float w = source.Width * s, h = source.Height * s;
                 dest = new Rectangle(rect.X + (rect.Width - w) / 2f, rect.Y + (rect.Height - h) / 2f, w, h);
             }
-            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0f, Fonts.Convert(tint));
+            Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, Fonts.Convert(tint));
             return;
         }
-        // The placeholder: a slate tile in the tint, so an untinted (white) image still shows.
-        EngineColor tile = new((byte)(tint.R * 110 / 255), (byte)(tint.G * 125 / 255), (byte)(tint.B * 150 / 255), tint.A);
-        Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), 0.25f, 6, Fonts.Convert(tile));
-        if (spriteName.Length > 0)
+        if (spriteName.Length == 0)
         {
-            float size = rect.Height * 0.6f;
-            Span<char> initial = stackalloc char[1];
-            initial[0] = char.ToUpperInvariant(spriteName[0]);
-            Vector2 m = Fonts.Measure(initial, size, true);
-            Fonts.Draw(initial, new Vector2(rect.X + (rect.Width - m.X) / 2f, rect.Y + (rect.Height - m.Y) / 2f), size, EngineColor.White.WithAlpha(tint.A), true);
+            return;
         }
+        // No sprite set at all: a plain slate disc in the tint (never a lettered tile).
+        EngineColor tile = new((byte)(tint.R * 110 / 255), (byte)(tint.G * 125 / 255), (byte)(tint.B * 150 / 255), tint.A);
+        float d = MathF.Min(rect.Width, rect.Height);
+        Raylib.DrawCircleV(new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f), d * 0.4f, Fonts.Convert(tile));
     }
 }

@@ -59,9 +59,6 @@ public static class GameScene
             PlatformSettings.CreateFromResources();
         }
 
-        // The popup hub answers the economy's questions.
-        ControllerLinks.Register(PopupUIController.Link);
-
         // The tutorial first: until its start-save step has closed, a launch wipes the save before anything reads it.
         Add<TutorialController>(scene);
 
@@ -115,8 +112,13 @@ public static class GameScene
         // The maps and the initial map's buildings come after the game controller.
         CityScene.AddAfterGame(scene, layouts);
 
-        // What an inspected building shows until the main screen and its pages are in the scene.
-        Add<BuildingInspectNotice>(scene);
+        // The main screen and its services: names and icons, the popup hub, reward flights, then the city screen.
+        Add<DisplayNamingUIController>(scene).fillWithMemberNames();
+        Add<UISpriteContainer>(scene);
+        Add<PopupUIController>(scene);
+        Add<EffectUIController>(scene);
+        Add<UIController>(scene);
+        Add<UIShowcase>(scene);
         return scene;
     }
 

@@ -15,7 +15,8 @@ public class CommandLineTests
         Assert.True(o.Stats);
         Assert.False(o.Headless);
 
-        DesktopOptions h = CommandLine.Parse(new[] { "--headless", "--frames=600", "--data-dir=D" });
+        DesktopOptions h = CommandLine.Parse(new[] { "--headless", "--frames=600", "--data-dir=D", "--ui-dump", "ui.json" });
+        Assert.Equal("ui.json", h.UiDump);
         Assert.True(h.Headless);
         Assert.Equal(600, h.Frames);
         Assert.Equal("D", h.DataDir);
@@ -49,6 +50,7 @@ public class CommandLineTests
     [InlineData("--data-dir needs a value", "--data-dir", "--headless")]
     [InlineData("--data-dir needs a value", "--data-dir=")]
     [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--ui-dump needs a value", "--ui-dump")]
     [InlineData("--verbose takes no value", "--verbose=1")]
     [InlineData("cannot be used with --headless", "--headless", "--screenshot", "a.png")]
     public void Rejects_bad_command_lines_with_a_clear_message(string message, params string[] args)

@@ -83,6 +83,31 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Taps the shown widget at <paramref name="path"/> as a player would: the pointer goes down on its visible middle
+    /// for one frame and up the next, so whatever lies on top there takes the tap. False when nothing is shown there.
+    /// </summary>
+    public bool Tap(string path)
+    {
+        if (UI.UIRoot.TapPointOf(path) is not System.Numerics.Vector2 at)
+        {
+            return false;
+        }
+        TapAt(at);
+        return true;
+    }
+
+    /// <summary>A tap at a screen point: one frame with the pointer down there, one with it up.</summary>
+    public void TapAt(System.Numerics.Vector2 at)
+    {
+        Input.InputState.SetMousePosition(at);
+        Input.InputState.SetMouseButton(0, true);
+        Step();
+        Input.InputState.SetMousePosition(at);
+        Input.InputState.SetMouseButton(0, false);
+        Step();
+    }
+
     /// <summary>Moves only the local clock (the game was closed or the player changed the device time).</summary>
     public void AdvanceClock(TimeSpan span) => Clock.Advance(span);
 

@@ -153,8 +153,10 @@ public class UIElement : Component
     internal void CollectChildren(List<UIElement> list)
     {
         int start = list.Count;
-        foreach (Transform child in Transform.Children)
+        IReadOnlyList<Transform> kids = Transform.Children;
+        for (int k = 0; k < kids.Count; k++)
         {
+            Transform child = kids[k];
             UIElement? e = child.GameObject.GetComponent<UIElement>();
             if (e != null && !child.GameObject.IsDestroying)
             {
@@ -247,6 +249,24 @@ public class UIElement : Component
             Vector2 anchorRef = pr.Position + Lerp(AnchorMin, AnchorMax, Pivot) * pr.Size;
             Vector2 local = (pivotWorld - pf.Offset) / SafeScale(pf.Scale);
             AnchoredPosition = local - anchorRef;
+        }
+    }
+
+    /// <summary>
+    /// The element's names from its root down, joined by "/" ("UIRoot/Views/MainView/TopBar/Coins"); the handle tests,
+    /// the UI dump and the playtest find and tap it by.
+    /// </summary>
+    public string Path
+    {
+        get
+        {
+            var parts = new List<string>();
+            for (UIElement? e = this; e != null; e = e.Parent)
+            {
+                parts.Add(e.Name);
+            }
+            parts.Reverse();
+            return string.Join('/', parts);
         }
     }
 

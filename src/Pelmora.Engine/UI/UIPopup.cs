@@ -59,6 +59,15 @@ public class UIPopup : UIElement
 
     public IReadOnlyList<UIButton> Buttons => buttons;
 
+    /// <summary>
+    /// Raised with the name of each slot operation, show and queue as a builder calls it ("SetLabelTexts",
+    /// "SetLabelKey", "SetButtonLabels", "SetButtonLabelKey", "SetImageSprites", "SetImageNativeSize",
+    /// "SetButtonCallbacks", "AddButtonListener", "Show", "Enqueue"), so tests can check the order of a build.
+    /// </summary>
+    public static event Action<UIPopup, string>? Operation;
+
+    private void Trace(string operation) => Operation?.Invoke(this, operation);
+
     /// <summary>Raised when the popup becomes visible (start of the show animation).</summary>
     public event Action<UIPopup>? Shown;
 
@@ -115,6 +124,7 @@ public class UIPopup : UIElement
     /// <summary>Writes text i into label slot i (clearing its key); slots beyond the texts keep what they have.</summary>
     public void SetLabelTexts(params string?[] texts)
     {
+        Trace("SetLabelTexts");
         for (int i = 0; i < labels.Count && i < texts.Length; i++)
         {
             labels[i].Text = texts[i] ?? string.Empty;
@@ -124,6 +134,7 @@ public class UIPopup : UIElement
     /// <summary>Shows the localized string of <paramref name="key"/> in label slot <paramref name="slot"/>.</summary>
     public void SetLabelKey(int slot, string key)
     {
+        Trace("SetLabelKey");
         if (Slot(labels, slot, "label") is UILabel l)
         {
             l.LocalizationKey = key;
@@ -133,6 +144,7 @@ public class UIPopup : UIElement
     /// <summary>Writes text i into the caption of button slot i.</summary>
     public void SetButtonLabels(params string?[] texts)
     {
+        Trace("SetButtonLabels");
         for (int i = 0; i < buttons.Count && i < texts.Length; i++)
         {
             UILabel? label = buttons[i].Label;
@@ -146,6 +158,7 @@ public class UIPopup : UIElement
     /// <summary>Shows the localized string of <paramref name="key"/> on the caption of button slot <paramref name="slot"/>.</summary>
     public void SetButtonLabelKey(int slot, string key)
     {
+        Trace("SetButtonLabelKey");
         UILabel? label = Slot(buttons, slot, "button")?.Label;
         if (label != null)
         {
@@ -156,6 +169,7 @@ public class UIPopup : UIElement
     /// <summary>Puts sprite i into image slot i.</summary>
     public void SetImageSprites(params string?[] sprites)
     {
+        Trace("SetImageSprites");
         for (int i = 0; i < images.Count && i < sprites.Length; i++)
         {
             images[i].Sprite = sprites[i];
@@ -163,11 +177,16 @@ public class UIPopup : UIElement
     }
 
     /// <summary>Resizes image slot <paramref name="slot"/> to its sprite's registered native size.</summary>
-    public void SetImageNativeSize(int slot) => Slot(images, slot, "image")?.SetNativeSize();
+    public void SetImageNativeSize(int slot)
+    {
+        Trace("SetImageNativeSize");
+        Slot(images, slot, "image")?.SetNativeSize();
+    }
 
     /// <summary>Adds callback i to the clicks of button slot i (null entries add nothing).</summary>
     public void SetButtonCallbacks(params Action?[] callbacks)
     {
+        Trace("SetButtonCallbacks");
         for (int i = 0; i < buttons.Count && i < callbacks.Length; i++)
         {
             if (callbacks[i] != null)
@@ -178,7 +197,11 @@ public class UIPopup : UIElement
     }
 
     /// <summary>Adds one more click listener to button slot <paramref name="slot"/>.</summary>
-    public void AddButtonListener(int slot, Action listener) => Slot(buttons, slot, "button")?.AddListener(listener);
+    public void AddButtonListener(int slot, Action listener)
+    {
+        Trace("AddButtonListener");
+        Slot(buttons, slot, "button")?.AddListener(listener);
+    }
 
     /// <summary>Enables or disables button slot <paramref name="slot"/>; a disabled button ignores clicks.</summary>
     public void SetButtonInteractable(int slot, bool interactable)
@@ -197,6 +220,7 @@ public class UIPopup : UIElement
     /// <summary>Shows the popup now, over everything, with the show animation.</summary>
     public void Show()
     {
+        Trace("Show");
         if (IsReleased)
         {
             Log.Warning("Popup {0} was already hidden and cannot be shown again", TemplateName);
@@ -212,7 +236,11 @@ public class UIPopup : UIElement
     }
 
     /// <summary>Shows the popup once every popup queued before it has hidden.</summary>
-    public void Enqueue() => UIPopupQueue.Enqueue(this);
+    public void Enqueue()
+    {
+        Trace("Enqueue");
+        UIPopupQueue.Enqueue(this);
+    }
 
     /// <summary>Hides with the hide animation, then releases the instance.</summary>
     public void Hide()
@@ -301,7 +329,11 @@ public class UIPopup : UIElement
         }
     }
 
-    internal static void ResetOrder() => topOrder = 0;
+    internal static void ResetOrder()
+    {
+        topOrder = 0;
+        Operation = null;
+    }
 }
 
 /// <summary>One popup at a time, first in first out: the next queued popup shows when the current one hides.</summary>

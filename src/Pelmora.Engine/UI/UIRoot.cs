@@ -12,6 +12,9 @@ namespace Pelmora.Engine.UI;
 /// </summary>
 public readonly record struct UIDrawItem(UIElement Element, UIRect ScreenRect, float Alpha, UIRect? Clip, float Scale);
 
+/// <summary>One shown widget as the UI dump lists it: path, kind, text, rect in screen pixels, whether a tap presses it.</summary>
+public sealed record UIWidgetInfo(string Path, string Kind, string? Text, UIRect Rect, bool Interactable);
+
 /// <summary>
 /// A canvas: the top of a UI tree, sized to the screen in reference units, with three layers drawn in order:
 /// <see cref="Views"/> (pages), <see cref="Popups"/> (dialogs, newest on top) and <see cref="Overlay"/> (tutorial,
@@ -23,7 +26,10 @@ public sealed class UIRoot : UIElement
     public static readonly Vector2 DefaultReferenceResolution = new(1280f, 720f);
 
     private static readonly List<UIRoot> Roots = new();
+    private static readonly List<UIRoot> Sorted = new();
+    private static bool sortedDirty = true;
     private static UIRoot? main;
+    private int order;
     private static bool pointerWasDown;
     private static readonly Stack<List<UIElement>> ListPool = new();
     private static UIScrollView? dragScroll;
@@ -39,11 +45,19 @@ public sealed class UIRoot : UIElement
 
     public Vector2 ReferenceResolution { get; set; } = DefaultReferenceResolution;
 
-    /// <summary>0 scales with the screen width, 1 with its height; null picks height on screens wider than 1.6:1, else width.</summary>
+    /// <summary>0 scales with the screen width, 1 with its height; null picks height on screens wider than the reference resolution, else width.</summary>
     public float? MatchWidthOrHeight { get; set; }
 
     /// <summary>Drawing order among roots (higher on top).</summary>
-    public int Order { get; set; }
+    public int Order
+    {
+        get => order;
+        set
+        {
+            order = value;
+            sortedDirty = true;
+        }
+    }
 
     /// <summary>The layer of pages and panels (bottom).</summary>
     public UIElement Views => views ??= MakeLayer("Views", 0);
@@ -76,10 +90,36 @@ public sealed class UIRoot : UIElement
     /// <summary>The live roots in drawing order.</summary>
     public static IReadOnlyList<UIRoot> All => SortedRoots();
 
+    // Kept sorted between changes, so the per-frame hit test and draw list allocate nothing.
     private static List<UIRoot> SortedRoots()
     {
-        Roots.RemoveAll(r => r.IsDestroyed);
-        return Roots.OrderBy(r => r.Order).ToList();
+        for (int i = Roots.Count - 1; i >= 0; i--)
+        {
+            if (Roots[i].IsDestroyed)
+            {
+                Roots.RemoveAt(i);
+                sortedDirty = true;
+            }
+        }
+        if (sortedDirty)
+        {
+            Sorted.Clear();
+            Sorted.AddRange(Roots);
+            // Stable insertion sort by order: creation order among equals.
+            for (int i = 1; i < Sorted.Count; i++)
+            {
+                UIRoot r = Sorted[i];
+                int j = i - 1;
+                while (j >= 0 && Sorted[j].order > r.order)
+                {
+                    Sorted[j + 1] = Sorted[j];
+                    j--;
+                }
+                Sorted[j + 1] = r;
+            }
+            sortedDirty = false;
+        }
+        return Sorted;
     }
 
     /// <summary>The button under the pointer (from the last pointer step).</summary>
@@ -107,6 +147,7 @@ public sealed class UIRoot : UIElement
     public UIRoot()
     {
         Roots.Add(this);
+        sortedDirty = true;
     }
 
     /// <summary>Screen pixels per reference unit for a reference resolution and match (0 width .. 1 height; null: automatic).</summary>
@@ -114,7 +155,8 @@ public sealed class UIRoot : UIElement
     {
         float w = App.ScreenWidth / Math.Max(1f, reference.X);
         float h = App.ScreenHeight / Math.Max(1f, reference.Y);
-        float m = match ?? (App.ScreenWidth / (float)App.ScreenHeight > 1.6f ? 1f : 0f);
+        // Automatic: follow the side that keeps the whole reference canvas on screen (height on screens wider than it).
+        float m = match ?? (App.ScreenWidth / (float)App.ScreenHeight > reference.X / Math.Max(1f, reference.Y) ? 1f : 0f);
         m = Math.Clamp(m, 0f, 1f);
         float log = MathF.Log2(w) * (1f - m) + MathF.Log2(h) * m;
         return MathF.Pow(2f, log);
@@ -216,13 +258,18 @@ public sealed class UIRoot : UIElement
     // ---- drawing ----
 
     /// <summary>Every shown element of every root in drawing order (back to front).</summary>
-    public static void CollectDrawList(List<UIDrawItem> items)
+    public static void CollectDrawList(List<UIDrawItem> items) => CollectDrawList(items, includeTransparent: false);
+
+    // With transparent elements too: a popup fading in is on screen (and takes taps) from its first frame.
+    private static void CollectDrawList(List<UIDrawItem> items, bool includeTransparent)
     {
-        foreach (UIRoot root in All)
+        List<UIRoot> roots = SortedRoots();
+        for (int i = 0; i < roots.Count; i++)
         {
+            UIRoot root = roots[i];
             if (root.Visible && root.GameObject.ActiveInHierarchy)
             {
-                root.CollectDrawItems(items);
+                root.CollectDrawItems(items, includeTransparent);
             }
         }
     }
@@ -248,8 +295,9 @@ public sealed class UIRoot : UIElement
         UIRect? childClip = e.ClipChildren ? (clip?.Intersect(screen) ?? screen) : clip;
         List<UIElement> children = RentList();
         e.CollectChildren(children);
-        foreach (UIElement child in children)
+        for (int i = 0; i < children.Count; i++)
         {
+            UIElement child = children[i];
             Collect(child, child.ResolveIn(frame), alpha, childClip, scale, items, includeTransparent);
         }
         ReturnList(children);
@@ -402,9 +450,79 @@ public sealed class UIRoot : UIElement
         }
     }
 
+    // ---- finding and tapping by path ----
+
+    /// <summary>
+    /// What is on screen now: every shown element of every root, back to front, with its path, kind, text (labels:
+    /// the shown text without tags; buttons: their caption), rect in screen pixels and whether a tap would press it.
+    /// </summary>
+    public static List<UIWidgetInfo> DumpVisible()
+    {
+        var items = new List<UIDrawItem>();
+        CollectDrawList(items, includeTransparent: true);
+        var list = new List<UIWidgetInfo>(items.Count);
+        foreach (UIDrawItem item in items)
+        {
+            UIElement e = item.Element;
+            if (e is UIRoot)
+            {
+                continue;
+            }
+            string? text = e switch
+            {
+                UILabel l => l.PlainText,
+                UIButton b => b.Label?.PlainText,
+                UIImage i => i.Sprite,
+                _ => null,
+            };
+            bool interactable = e is UIButton button && button.Interactable && ButtonAt(item.ScreenRect.Center) == button;
+            UIRect r = item.Clip is UIRect clip ? item.ScreenRect.Intersect(clip) : item.ScreenRect;
+            list.Add(new UIWidgetInfo(e.Path, e.GetType().Name, text, r, interactable));
+        }
+        return list;
+    }
+
+    /// <summary>The shown element at <paramref name="path"/> (names joined by "/" from the root), topmost first; null when none is shown.</summary>
+    public static UIElement? FindByPath(string path)
+    {
+        var items = new List<UIDrawItem>();
+        CollectDrawList(items, includeTransparent: true);
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            if (items[i].Element is not UIRoot && string.Equals(items[i].Element.Path, path, StringComparison.Ordinal))
+            {
+                return items[i].Element;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The screen point a player would tap to hit the shown element at <paramref name="path"/> (its visible middle), or null.</summary>
+    public static Vector2? TapPointOf(string path)
+    {
+        UIElement? e = FindByPath(path);
+        if (e == null)
+        {
+            return null;
+        }
+        var items = new List<UIDrawItem>();
+        CollectDrawList(items, includeTransparent: true);
+        foreach (UIDrawItem item in items)
+        {
+            if (item.Element == e)
+            {
+                UIRect r = item.Clip is UIRect clip ? item.ScreenRect.Intersect(clip) : item.ScreenRect;
+                return r.Width > 0f && r.Height > 0f ? r.Center : null;
+            }
+        }
+        return null;
+    }
+
     internal static void Reset()
     {
         Roots.Clear();
+        Sorted.Clear();
+        sortedDirty = true;
         main = null;
         HoveredButton = null;
         PressedButton = null;

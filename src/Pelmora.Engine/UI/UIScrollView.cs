@@ -21,6 +21,11 @@ public class UIScrollView : UIElement
 
     public bool Horizontal { get; set; }
 
+    /// <summary>Draw a thin bar at the edge that shows where the viewport lies in the content.</summary>
+    public bool ShowScrollbar { get; set; } = true;
+
+    public Rendering.Color ScrollbarColor { get; set; } = new(0, 0, 0, 90);
+
     /// <summary>Reference units scrolled per wheel notch.</summary>
     public float WheelStep { get; set; } = 60f;
 

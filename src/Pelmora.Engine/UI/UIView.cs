@@ -15,6 +15,9 @@ public class UIView : UIElement
     private readonly HashSet<string> hideEvents = new(StringComparer.Ordinal);
     private readonly List<Tween> animation = new();
 
+    /// <summary>The part that grows and shrinks in the show and hide animations (a page's window); the view itself when unset. The whole view fades.</summary>
+    public UIElement? AnimatedPart { get; set; }
+
     /// <summary>When true (the default) a hidden view also deactivates its object.</summary>
     public bool DeactivateWhenHidden { get; set; } = true;
 
@@ -81,10 +84,14 @@ public class UIView : UIElement
             UIAnimation.Stop(animation);
             Alpha = 1f;
             Scale = System.Numerics.Vector2.One;
+            if (AnimatedPart != null)
+            {
+                AnimatedPart.Scale = System.Numerics.Vector2.One;
+            }
             Raise(ShowAnimationEnded);
             return;
         }
-        UIAnimation.Play(this, show: true, animation, () => Raise(ShowAnimationEnded));
+        UIAnimation.Play(this, show: true, animation, () => Raise(ShowAnimationEnded), AnimatedPart);
     }
 
     /// <summary>Hides the view with the hide animation (or at once), then deactivates it when <see cref="DeactivateWhenHidden"/>.</summary>
@@ -102,7 +109,7 @@ public class UIView : UIElement
             FinishHide();
             return;
         }
-        UIAnimation.Play(this, show: false, animation, FinishHide);
+        UIAnimation.Play(this, show: false, animation, FinishHide, AnimatedPart);
     }
 
     /// <summary>Hides at once without events (a view authored hidden).</summary>
@@ -130,6 +137,10 @@ public class UIView : UIElement
         Visible = false;
         Alpha = 1f;
         Scale = System.Numerics.Vector2.One;
+        if (AnimatedPart is { IsDestroyed: false })
+        {
+            AnimatedPart.Scale = System.Numerics.Vector2.One;
+        }
         if (DeactivateWhenHidden && !IsDestroyed && GameObject.ActiveSelf)
         {
             GameObject.SetActive(false);
@@ -214,6 +225,19 @@ public static class UIEvents
             }
         }
         EventSent?.Invoke(eventName);
+    }
+
+    /// <summary>True when a live view is bound to show on <paramref name="eventName"/> (a page answers it).</summary>
+    public static bool HasViewShownOn(string eventName)
+    {
+        foreach (UIView v in Views)
+        {
+            if (!v.IsDestroyed && v.ShowEvents.Contains(eventName))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Runs <paramref name="handler"/> whenever <paramref name="eventName"/> is sent.</summary>

@@ -20,6 +20,11 @@ public class UIPanel : UIElement
 
     public float CornerRadius { get; set; }
 
+    /// <summary>A soft drop shadow this many reference units deep under the panel (0: none).</summary>
+    public float ShadowSize { get; set; }
+
+    public Color ShadowColor { get; set; } = new(0, 0, 0, 70);
+
     public static UIPanel Create(UIElement? parent, string name, Color fill)
     {
         UIPanel p = Create<UIPanel>(name, parent);
@@ -52,6 +57,10 @@ public class UILabel : UIElement
     private string text = string.Empty;
     private string? cachedSource;
     private List<TextRun>? cachedRuns;
+    private string? displaySource;
+    private string? displayText;
+    private int variablesVersion;
+    private int displayVersion = -1;
 
     /// <summary>The literal text; setting it clears the localization key.</summary>
     public string Text
@@ -79,6 +88,9 @@ public class UILabel : UIElement
 
     public bool Bold { get; set; }
 
+    /// <summary>When above 0, a text too wide (or, wrapped, too tall) for the rect is drawn smaller, down to this size.</summary>
+    public float MinFontSize { get; set; }
+
     public IReadOnlyDictionary<string, string> Variables => variables;
 
     /// <summary>Sets a variable of the localized string ("value0" fills "{value0}").</summary>
@@ -86,11 +98,15 @@ public class UILabel : UIElement
     {
         if (value == null)
         {
-            variables.Remove(name);
+            if (variables.Remove(name))
+            {
+                variablesVersion++;
+            }
         }
-        else
+        else if (!variables.TryGetValue(name, out string? old) || !string.Equals(old, value, StringComparison.Ordinal))
         {
             variables[name] = value;
+            variablesVersion++;
         }
     }
 
@@ -100,11 +116,24 @@ public class UILabel : UIElement
         get
         {
             string s = LocalizationKey != null ? UILocalization.Resolve(LocalizationKey) : text;
+            if (variables.Count == 0)
+            {
+                return s;
+            }
+            // Filled once per change of the source text or of a variable, so a label read every frame costs nothing.
+            if (displayText != null && ReferenceEquals(displaySource, s) && displayVersion == variablesVersion)
+            {
+                return displayText;
+            }
+            string filled = s;
             foreach (KeyValuePair<string, string> v in variables)
             {
-                s = s.Replace("{" + v.Key + "}", v.Value, StringComparison.Ordinal);
+                filled = filled.Replace("{" + v.Key + "}", v.Value, StringComparison.Ordinal);
             }
-            return s;
+            displaySource = s;
+            displayVersion = variablesVersion;
+            displayText = filled;
+            return filled;
         }
     }
 

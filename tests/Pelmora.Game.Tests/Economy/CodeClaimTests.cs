@@ -53,11 +53,11 @@ public class CodeClaimTests
 
         game.resolveLinkContent("https://pelmora.example/code/", Code);
         Assert.True(game.isResolvingDeepLink);
-        Assert.True(PopupUIController.isConnectingShown);
+        Assert.True(PopupUIController.Instance!.isConnectingShown);
         Assert.True(EconomyFixture.StepUntilReal(fx.Host!, () => claimed + failures.Count > 0 && (!confirmed || server.Requests.Count >= 2)));
 
         Assert.False(game.isResolvingDeepLink);
-        Assert.False(PopupUIController.isConnectingShown);
+        Assert.False(PopupUIController.Instance!.isConnectingShown);
         Assert.Equal(diamonds, EconomyFixture.StoredCore().diamonds);
         Assert.Equal(diamonds == 10 ? 1 : 0, currencies.Count);
         Assert.Equal(confirmed ? 1 : 0, claimed);
@@ -119,7 +119,7 @@ public class CodeClaimTests
         Assert.Equal(new[] { DeepLinkFailReason.TimeOut }, failures);
         Assert.True(fx.Logs.Contains(LogLevel.Error, "Time out claiming code, try again"));
         Assert.False(game.isResolvingDeepLink);
-        Assert.False(PopupUIController.isConnectingShown);
+        Assert.False(PopupUIController.Instance!.isConnectingShown);
 
         release.Set();
         Assert.True(EconomyFixture.StepUntilReal(fx.Host, () => fx.Logs.Contains("Time out claiming code, ignore onQRCodeClaimed")));

@@ -1,3 +1,5 @@
+using Pelmora.Game.Services.Localization;
+using Pelmora.Engine.UI;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.Storage;
@@ -81,12 +83,14 @@ public class GameStartTests
 
         Pelmora.Engine.Input.InputState.SetKey(Pelmora.Engine.Input.KeyCode.Escape, true);
         fx.Host!.Step();
-        DoubleButtonPopup? popup = PopupUIController.openDoubleBtn;
-        Assert.NotNull(popup);
-        Assert.Equal(("quitGame", "areYouSure", "yes", "no"), (popup!.title, popup.msg, popup.positiveWording, popup.negativeWording));
+        const string question = "UIRoot/Popups/uiPopup_doubleBtn/Window/";
+        Assert.Equal(Loc.Text("quitGame"), UiProbe.Text(question + "TitleBar/Title"));
+        Assert.Equal(Loc.Text("areYouSure"), UiProbe.Text(question + "Body/Message"));
+        Assert.Equal(Loc.Text("yes"), UiProbe.Text(question + "Body/Button_0/Label"));
+        Assert.Equal(Loc.Text("no"), UiProbe.Text(question + "Body/Button_1/Label"));
         Assert.False(Pelmora.Engine.Application.App.QuitRequested);
 
-        PopupUIController.answer(true);
+        Assert.True(fx.Host.Tap(question + "Body/Button_0"));
         Assert.True(Pelmora.Engine.Application.App.QuitRequested);
     }
 
@@ -100,7 +104,7 @@ public class GameStartTests
         Pelmora.Engine.Input.InputState.SetKey(Pelmora.Engine.Input.KeyCode.Escape, true);
         fx.Host!.Step();
 
-        Assert.Null(PopupUIController.openDoubleBtn);
+        Assert.Null(UIRoot.FindByPath("UIRoot/Popups/uiPopup_doubleBtn"));
     }
 
     [Fact]

@@ -33,6 +33,7 @@ public class NavigationTests
     {
         using var fx = new WorldFixture();
         fx.Start();
+        fx.PlayPagesByHand();
         using var inspected = new Inspected();
         Building shed = fx.World(MapType.TX, BuildingType.CattleShed);
         Vector2 point = fx.ScreenPoint(shed);
@@ -93,6 +94,7 @@ public class NavigationTests
     {
         using var fx = new WorldFixture();
         fx.Start();
+        fx.PlayPagesByHand();
         Vector2 point = fx.ScreenPoint(fx.World(MapType.TX, BuildingType.CattleShed));
         switch (press)
         {
@@ -175,6 +177,7 @@ public class NavigationTests
     {
         using var fx = new WorldFixture();
         fx.Start();
+        fx.PlayPagesByHand();
         using var inspected = new Inspected();
 
         if (refusal == Refusal.MoveDelayHoldsTheGate)
@@ -201,6 +204,7 @@ public class NavigationTests
     {
         using var fx = new WorldFixture();
         fx.Start();
+        fx.PlayPagesByHand();
         using var inspected = new Inspected();
 
         fx.Game.OnRedirectBuilding(MapType.KS, BuildingType.TaxOffice);
@@ -220,8 +224,7 @@ public class NavigationTests
     {
         using var fx = new WorldFixture();
         fx.Start();
-        // This test plays the building's page itself, so the stand-in notice stays out of the way.
-        SceneWorld.FindObjectOfType<BuildingInspectNotice>()!.Enabled = false;
+        fx.PlayPagesByHand();
         using var inspected = new Inspected();
 
         fx.Game.inspectBuilding(MapType.TX, BuildingType.CattleShed, 0.15f, 0f, true);
@@ -299,6 +302,7 @@ public class NavigationTests
     {
         using var fx = new WorldFixture();
         fx.Start();
+        fx.PlayPagesByHand();
         CameraController cam = fx.Camera;
         bool Inside()
         {
@@ -307,7 +311,8 @@ public class NavigationTests
             return p.X >= b.X - 0.01f && p.X <= b.Y + 0.01f && p.Z >= b.Z - 0.01f && p.Z <= b.W + 0.01f;
         }
 
-        // Zoom all the way in with the wheel, pan far to one corner, then zoom all the way out.
+        // Zoom all the way in with the wheel (over the city, not the top bar), pan far to one corner, then zoom all the way out.
+        InputState.SetMousePosition(new Vector2(640f, 400f));
         for (int i = 0; i < 30; i++)
         {
             InputState.AddWheel(1f);
@@ -344,6 +349,7 @@ public class NavigationTests
     {
         using var fx = new WorldFixture();
         fx.Start();
+        fx.PlayPagesByHand();
         CameraController cam = fx.Camera;
         fx.Game.inspectBuilding(MapType.TX, BuildingType.TaxOffice, 0.15f, 0f, true);
         fx.Host.StepSeconds(3);

@@ -99,6 +99,17 @@ internal sealed class WorldFixture : IDisposable
         Missions.vehicleJobReader = id => jobs.GetValueOrDefault(id);
     }
 
+    /// <summary>
+    /// The test plays the buildings' pages itself (opens and closes them with the game controller's report): the main
+    /// screen's routing, which frees the city at once while the pages are not in the game, stays out of the way.
+    /// </summary>
+    public void PlayPagesByHand()
+    {
+        // The city screen's first report (the city is free) lands first.
+        Host.Step(2);
+        Engine.Scene.SceneWorld.FindObjectOfType<Pelmora.Game.UI.Frame.UIController>()!.Enabled = false;
+    }
+
     public Building World(MapType map, BuildingType type) => Maps.getBuilding(map, type)!;
 
     public StateBuildingDisplay Badge(BuildingType type) =>

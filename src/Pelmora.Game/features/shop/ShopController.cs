@@ -38,6 +38,9 @@ public sealed class ShopController : SingletonController<ShopController>
     /// <summary>Charges (negative) and grants, through the game controller's one road for currencies.</summary>
     public Action<int, CurrencyType>? addCurrency = (amount, type) => GameController.Instance?.addCurrency(amount, type);
 
+    /// <summary>The shop page to show; the main screen writes it before it opens the shop.</summary>
+    public ShopPageType _currentPageType = ShopPageType.Daily;
+
     /// <summary>Whether an item can be paid in a currency; by default its fragments or its price through <see cref="checkEnoughCurrency"/>.</summary>
     public Func<ItemProfile, CurrencyType, bool>? checkEnoughCurrencyForItem;
 

@@ -155,9 +155,18 @@ public sealed class RewardsVehicleModule : Behaviour
         _selected = false;
     }
 
-    // Until the popup hub's ask-for-ads dialog is in place: its two-button question with the shipped texts.
-    private static void defaultAskForAds(Action confirm, Action cancel) =>
-        PopupUIController.showPopupDoubleBtn("gift", "confirmation", "yes", "no", confirm, cancel);
+    // The popup hub asks; with no hub the offer is declined at once, so the vehicle can be tapped again.
+    private static void defaultAskForAds(Action confirm, Action cancel)
+    {
+        if (PopupUIController.Instance != null)
+        {
+            PopupUIController.Instance.showPopupAskForAds(confirm, cancel);
+        }
+        else
+        {
+            cancel();
+        }
+    }
 
     /// <summary>Draws a reward (or takes the one waiting) and pays it; returns whether it was paid.</summary>
     public bool claimRewards()
