@@ -23,6 +23,7 @@ using Pelmora.Game.Services.Audio;
 using Pelmora.Game.Services.Localization;
 using Pelmora.Game.Services.Notifications;
 using Pelmora.Game.UI.Frame;
+using Pelmora.Game.UI.Pages;
 using Pelmora.Game.World.City;
 using Pelmora.Game.World.Traffic;
 
@@ -118,6 +119,13 @@ public static class GameScene
         Add<PopupUIController>(scene);
         Add<EffectUIController>(scene);
         Add<UIController>(scene);
+
+        // The pages of the core loop, over the city screen.
+        Add<MissionPageUIController>(scene);
+        Add<DriverProgressUIController>(scene);
+        Add<StorageUIController>(scene);
+        Add<MapPageUIController>(scene);
+        Add<PageShowcase>(scene);
         Add<UIShowcase>(scene);
         return scene;
     }
