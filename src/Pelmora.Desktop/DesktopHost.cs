@@ -222,6 +222,10 @@ public sealed class DesktopHost
             badges.Draw(ui);
         }
         DrawUi();
+        foreach (string file in Engine.Rendering.ScreenCapture.TakePending())
+        {
+            Screenshot.Capture(file);
+        }
         if (capture)
         {
             screenshotTaken = true;

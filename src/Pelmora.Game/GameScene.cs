@@ -125,8 +125,16 @@ public static class GameScene
         Add<DriverProgressUIController>(scene);
         Add<StorageUIController>(scene);
         Add<MapPageUIController>(scene);
+        Add<FactoryPageUIController>(scene);
         Add<PageShowcase>(scene);
         Add<UIShowcase>(scene);
+        // The rating prompt, the settings page and, in a debug run, the debug page.
+        Add<RatingSystemController>(scene);
+        Add<SettingsUIController>(scene);
+        if (DebugPageController.isAllowed)
+        {
+            Add<DebugPageController>(scene);
+        }
         return scene;
     }
 
