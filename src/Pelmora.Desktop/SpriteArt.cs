@@ -76,6 +76,7 @@ public static class SpriteArt
             case "ui_plus": Plus(c); return true;
             case "ui_close": Close(c); return true;
             case "ui_ad": Play(c); return true;
+            case "ui_qr": QrCode(c); return true;
         }
         if (name.StartsWith("icon_v_", StringComparison.Ordinal))
         {
@@ -300,6 +301,18 @@ public static class SpriteArt
     {
         c.Draw(Circle(0.5f, 0.5f, 0.42f), new C(220, 85, 75), Ink, O);
         c.Draw(Union(Line(0.33f, 0.33f, 0.67f, 0.67f, 0.12f), Line(0.67f, 0.33f, 0.33f, 0.67f, 0.12f)), White);
+    }
+
+    private static void QrCode(SpriteCanvas c)
+    {
+        // A white card with the three finder squares and a few modules.
+        c.Draw(Box(0.12f, 0.12f, 0.76f, 0.76f, 0.08f), White, Ink, O);
+        foreach ((float x, float y) in new[] { (0.2f, 0.2f), (0.56f, 0.2f), (0.2f, 0.56f) })
+        {
+            c.Draw(Box(x, y, 0.24f, 0.24f, 0.03f), Ink);
+            c.Draw(Box(x + 0.06f, y + 0.06f, 0.12f, 0.12f), White);
+        }
+        c.Draw(Union(Box(0.58f, 0.58f, 0.08f, 0.08f), Box(0.7f, 0.66f, 0.08f, 0.12f), Box(0.58f, 0.72f, 0.08f, 0.08f)), Ink);
     }
 
     private static void Play(SpriteCanvas c)

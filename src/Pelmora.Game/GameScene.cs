@@ -20,6 +20,7 @@ using Pelmora.Game.Monetization.Ads;
 using Pelmora.Game.Platform;
 using Pelmora.Game.Services.Analytics;
 using Pelmora.Game.Services.Audio;
+using Pelmora.Game.Services.Cloud;
 using Pelmora.Game.Services.Localization;
 using Pelmora.Game.Services.Notifications;
 using Pelmora.Game.UI.Frame;
@@ -60,6 +61,9 @@ public static class GameScene
             PlatformSettings.CreateFromResources();
         }
 
+        // Codes are claimed from the game's own code service unless a cloud-functions endpoint is set.
+        LocalCodeService.StartForGame();
+
         // The tutorial first: until its start-save step has closed, a launch wipes the save before anything reads it.
         Add<TutorialController>(scene);
 
@@ -81,6 +85,7 @@ public static class GameScene
 
         // Features that the game controller hands its checks and callbacks to.
         Add<DeepLinkController>(scene);
+        Add<QRReader>(scene);
         Add<DailyRewardsController>(scene);
 
         // Economy owners, set up before the game controller changes their records on a new game.
