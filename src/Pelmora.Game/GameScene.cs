@@ -140,6 +140,12 @@ public static class GameScene
         {
             Add<DebugPageController>(scene);
         }
+
+        // The garage: the turntable first (the info popup shows its camera), then the page, then its popup over it.
+        Add<VehicleInfo3DController>(scene);
+        Add<VehiclesPageUIController>(scene);
+        Add<VehiclePopupInfoController>(scene);
+        Add<VehiclesShowcase>(scene);
         return scene;
     }
 
