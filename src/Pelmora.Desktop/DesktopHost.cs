@@ -26,6 +26,7 @@ public sealed class DesktopHost
     private readonly DesktopOptions options;
     private readonly Func<bool> stopRequested;
     private readonly RaylibRenderer sceneRenderer = new();
+    private readonly SceneViews sceneViews = new();
     private readonly BadgeLayer badges = new();
     private readonly HostStats? stats;
     private UiRenderer? ui;
@@ -87,7 +88,7 @@ public sealed class DesktopHost
 
             fonts = Fonts.Load();
             sprites = new Sprites(Engine.Assets.Resources.Root);
-            ui = new UiRenderer(fonts, sprites);
+            ui = new UiRenderer(fonts, sprites) { SceneViews = sceneViews };
             StartupTimer.Step("fonts");
             SceneManager.LoadScene(GameInfo.BootSceneIndex);
             StartupTimer.Step("boot scene");
@@ -107,6 +108,7 @@ public sealed class DesktopHost
         }
         finally
         {
+            sceneViews.Dispose();
             fonts?.Dispose();
             sprites?.Dispose();
             Raylib.CloseWindow();
@@ -215,6 +217,8 @@ public sealed class DesktopHost
     private void DrawFrame(bool capture, long workStart = 0)
     {
         Raylib.BeginDrawing();
+        // Stages shown inside the UI go first, each into its own texture, so the screen pass draws over nothing of theirs.
+        sceneViews.Render(sceneRenderer);
         sceneRenderer.ClearBackground();
         sceneRenderer.DrawScene();
         if (ui != null)

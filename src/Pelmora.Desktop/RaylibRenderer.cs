@@ -26,11 +26,13 @@ public sealed class RaylibRenderer
         Raylib.ClearBackground(Fonts.Convert(camera?.Background ?? RenderSettings.Background));
     }
 
-    public void DrawScene()
+    public void DrawScene() => DrawScene(Camera.Main);
+
+    /// <summary>What one camera sees (the layers of its mask) into the current target: the screen or a scene view's texture.</summary>
+    public void DrawScene(Camera? camera)
     {
         ShapesDrawn = 0;
         ShapesCulled = 0;
-        Camera? camera = Camera.Main;
         if (camera == null)
         {
             return;
@@ -46,20 +48,23 @@ public sealed class RaylibRenderer
         };
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         Raylib.BeginMode3D(view);
-        DrawShapes(Frustum.Of(camera), position);
-        DrawWires();
-        DrawLines();
+        int mask = camera.CullingMask;
+        DrawShapes(Frustum.Of(camera), position, mask);
+        DrawWires(mask);
+        DrawLines(mask);
         Raylib.EndMode3D();
     }
 
-    private void DrawShapes(in Frustum frustum, Vector3 eye)
+    private static bool Sees(int mask, int layer) => (uint)layer < 32u && (mask & (1 << layer)) != 0;
+
+    private void DrawShapes(in Frustum frustum, Vector3 eye, int mask)
     {
         int translucent = 0;
         IReadOnlyList<ShapeRenderer> all = ShapeRenderer.All;
         for (int i = 0; i < all.Count; i++)
         {
             ShapeRenderer shape = all[i];
-            if (!shape.IsVisible || shape.Color.A == 0)
+            if (!shape.IsVisible || shape.Color.A == 0 || !Sees(mask, shape.GameObject.Layer))
             {
                 continue;
             }
@@ -137,13 +142,13 @@ public sealed class RaylibRenderer
         ShapesDrawn++;
     }
 
-    private static void DrawWires()
+    private static void DrawWires(int mask)
     {
         IReadOnlyList<ShapeRenderer> all = ShapeRenderer.All;
         for (int i = 0; i < all.Count; i++)
         {
             ShapeRenderer shape = all[i];
-            if (!shape.IsVisible || shape.WireColor is not EngineColor wire)
+            if (!shape.IsVisible || shape.WireColor is not EngineColor wire || !Sees(mask, shape.GameObject.Layer))
             {
                 continue;
             }
@@ -161,13 +166,13 @@ public sealed class RaylibRenderer
         }
     }
 
-    private static void DrawLines()
+    private static void DrawLines(int mask)
     {
         IReadOnlyList<LineRenderer> all = LineRenderer.All;
         for (int i = 0; i < all.Count; i++)
         {
             LineRenderer line = all[i];
-            if (!line.IsVisible || line.Color.A == 0)
+            if (!line.IsVisible || line.Color.A == 0 || !Sees(mask, line.GameObject.Layer))
             {
                 continue;
             }

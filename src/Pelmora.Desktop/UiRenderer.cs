@@ -35,6 +35,9 @@ public sealed class UiRenderer
 
     public Sprites? Sprites { get; }
 
+    /// <summary>The textures of the UI's scene views, drawn before the UI pass; null shows them as empty.</summary>
+    public SceneViews? SceneViews { get; set; }
+
     /// <summary>Elements drawn in the last frame.</summary>
     public int ItemsDrawn { get; private set; }
 
@@ -68,7 +71,7 @@ public sealed class UiRenderer
                 case UILabel:
                     groupTexts.Add(i);
                     break;
-                case UIImage:
+                case UIImage or UISceneView:
                     if (Overlaps(item.ScreenRect, groupTexts))
                     {
                         FlushGroup();
@@ -273,7 +276,22 @@ public sealed class UiRenderer
             case UIScrollView scroll:
                 DrawScrollbar(scroll, r, scale, alpha);
                 break;
+            case UISceneView view:
+                DrawSceneView(view, r, alpha);
+                break;
         }
+    }
+
+    // The texture is upside down (render targets start at the bottom): the source rect flips it.
+    private void DrawSceneView(UISceneView view, UIRect r, float alpha)
+    {
+        if (SceneViews == null || !SceneViews.TryGet(view, out Texture2D texture))
+        {
+            return;
+        }
+        var source = new Rectangle(0f, 0f, texture.Width, -texture.Height);
+        var dest = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, Fonts.Convert(Fade(view.Tint, alpha)));
     }
 
     private static void DrawShadow(UIRect r, UIPanel panel, float scale, float alpha)

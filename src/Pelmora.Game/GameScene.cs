@@ -23,6 +23,7 @@ using Pelmora.Game.Services.Audio;
 using Pelmora.Game.Services.Localization;
 using Pelmora.Game.Services.Notifications;
 using Pelmora.Game.UI.Frame;
+using Pelmora.Game.UI.Pages;
 using Pelmora.Game.World.City;
 using Pelmora.Game.World.Traffic;
 
@@ -119,6 +120,12 @@ public static class GameScene
         Add<EffectUIController>(scene);
         Add<UIController>(scene);
         Add<UIShowcase>(scene);
+
+        // The garage: the turntable first (the info popup shows its camera), then the page, then its popup over it.
+        Add<VehicleInfo3DController>(scene);
+        Add<VehiclesPageUIController>(scene);
+        Add<VehiclePopupInfoController>(scene);
+        Add<VehiclesShowcase>(scene);
         return scene;
     }
 

@@ -11,12 +11,32 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 }
 
 /// <summary>
-/// A perspective (or orthographic) camera looking along its transform's forward axis. The first enabled camera tagged
-/// "MainCamera" (or the first camera at all) is <see cref="Main"/>. Screen points are pixels from the top-left.
+/// A perspective (or orthographic) camera looking along its transform's forward axis. The first enabled on-screen
+/// camera tagged "MainCamera" (or the first on-screen camera at all) is <see cref="Main"/>. Screen points are pixels
+/// from the top-left. A camera sees the objects whose layer is in its <see cref="CullingMask"/>; an
+/// <see cref="Offscreen"/> camera draws only into the UI widget that shows it (a turntable in a popup).
 /// </summary>
 public sealed class Camera : Behaviour
 {
+    /// <summary>Objects on this layer are left out of the cameras' default mask: only a camera that asks for it sees them.</summary>
+    public const int OffscreenLayer = 30;
+
+    /// <summary>Every layer but <see cref="OffscreenLayer"/>.</summary>
+    public const int DefaultCullingMask = ~(1 << OffscreenLayer);
+
     private static readonly List<Camera> Cameras = new();
+
+    /// <summary>The layers this camera draws, one bit per <see cref="GameObject.Layer"/>.</summary>
+    public int CullingMask { get; set; } = DefaultCullingMask;
+
+    /// <summary>Draws into a UI widget instead of the screen; such a camera is never <see cref="Main"/>.</summary>
+    public bool Offscreen { get; set; }
+
+    /// <summary>Width over height of what the camera draws into; null uses the screen's.</summary>
+    public float? AspectOverride { get; set; }
+
+    /// <summary>True when this camera draws objects of that layer.</summary>
+    public bool SeesLayer(int layer) => layer is >= 0 and < 32 && (CullingMask & (1 << layer)) != 0;
 
     public float FieldOfView { get; set; } = 45f;
 
@@ -38,7 +58,7 @@ public sealed class Camera : Behaviour
             Camera? first = null;
             foreach (Camera c in Cameras)
             {
-                if (!c.IsActiveAndEnabled)
+                if (!c.IsActiveAndEnabled || c.Offscreen)
                 {
                     continue;
                 }
@@ -56,7 +76,7 @@ public sealed class Camera : Behaviour
 
     protected internal override void OnDisable() => Cameras.Remove(this);
 
-    public float Aspect => App.ScreenWidth / (float)App.ScreenHeight;
+    public float Aspect => AspectOverride is float a && a > 0f ? a : App.ScreenWidth / (float)App.ScreenHeight;
 
     public Matrix4x4 ViewMatrix
     {

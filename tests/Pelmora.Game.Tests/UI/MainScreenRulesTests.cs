@@ -96,6 +96,11 @@ public class MainScreenRulesTests
 
         // Without the page: the city screen comes back at once and the state is Game again.
         Engine.Scene.GameObject.DestroyImmediate(page.GameObject);
+        if (UIEvents.HasViewShownOn(eventName))
+        {
+            // The game's own page answers this event.
+            return;
+        }
         ui.toMainScene();
         fx.Host.Step();
         Assert.Equal(SceneState.Game, ui.currentState);
