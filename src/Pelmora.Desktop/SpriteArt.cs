@@ -80,7 +80,17 @@ public static class SpriteArt
         if (name.StartsWith("icon_v_", StringComparison.Ordinal))
         {
             C tint = name.EndsWith("_sr", StringComparison.Ordinal) ? RankSR : name.EndsWith("_r", StringComparison.Ordinal) ? RankR : RankN;
-            Truck(c, tint);
+            Vehicle(c, name, tint);
+            return true;
+        }
+        if (name.StartsWith("icon_coins_", StringComparison.Ordinal))
+        {
+            CoinStack(c);
+            return true;
+        }
+        if (name.StartsWith("icon_keys_", StringComparison.Ordinal))
+        {
+            Key(c);
             return true;
         }
         if (name.StartsWith("icon_driver_", StringComparison.Ordinal))
@@ -277,6 +287,116 @@ public static class SpriteArt
         c.Draw(Polygon(0.66f, 0.44f, 0.78f, 0.44f, 0.87f, 0.55f, 0.66f, 0.55f), new C(190, 230, 250));
         DrawWheel(c, 0.24f, 0.74f);
         DrawWheel(c, 0.76f, 0.74f);
+    }
+
+    // A vehicle model's picture by its kind (the part of the icon name after "icon_v_"), its body in the rank's colour.
+    private static void Vehicle(SpriteCanvas c, string name, C tint)
+    {
+        string kind = name["icon_v_".Length..];
+        if (kind.StartsWith("rescue", StringComparison.Ordinal))
+        {
+            RescueTruck(c, tint);
+        }
+        else if (kind.StartsWith("eng_con", StringComparison.Ordinal))
+        {
+            Excavator(c, tint);
+        }
+        else if (kind.StartsWith("eng_car", StringComparison.Ordinal))
+        {
+            Van(c, tint);
+        }
+        else if (kind.StartsWith("eng_mp", StringComparison.Ordinal) || kind.StartsWith("farm_mp", StringComparison.Ordinal))
+        {
+            Pickup(c, tint, farm: kind.StartsWith("farm", StringComparison.Ordinal));
+        }
+        else if (kind.StartsWith("farm_pla", StringComparison.Ordinal))
+        {
+            Tractor(c, tint);
+        }
+        else if (kind.StartsWith("farm_ani", StringComparison.Ordinal))
+        {
+            LivestockTruck(c, tint);
+        }
+        else
+        {
+            Truck(c, tint);
+        }
+    }
+
+    private static void RescueTruck(SpriteCanvas c, C tint)
+    {
+        c.Draw(Box(0.06f, 0.3f, 0.62f, 0.4f, 0.05f), new C(225, 70, 60), Ink, O);
+        c.Draw(Polygon(0.68f, 0.38f, 0.82f, 0.38f, 0.94f, 0.54f, 0.94f, 0.7f, 0.68f, 0.7f), new C(205, 55, 50), Ink, O);
+        c.Draw(Polygon(0.71f, 0.42f, 0.8f, 0.42f, 0.88f, 0.54f, 0.71f, 0.54f), new C(190, 230, 250));
+        c.Draw(Union(Box(0.3f, 0.36f, 0.08f, 0.26f), Box(0.21f, 0.45f, 0.26f, 0.08f)), White);
+        c.Draw(Box(0.1f, 0.2f, 0.22f, 0.1f, 0.03f), tint, Ink, O * 0.7f);
+        DrawWheel(c, 0.22f, 0.74f);
+        DrawWheel(c, 0.78f, 0.74f);
+    }
+
+    private static void Excavator(SpriteCanvas c, C tint)
+    {
+        c.Draw(Box(0.06f, 0.62f, 0.6f, 0.16f, 0.08f), new C(70, 70, 75), Ink, O);
+        c.Draw(Box(0.12f, 0.4f, 0.42f, 0.24f, 0.04f), tint, Ink, O);
+        c.Draw(Box(0.16f, 0.44f, 0.14f, 0.12f, 0.02f), new C(190, 230, 250));
+        c.Draw(Line(0.5f, 0.46f, 0.74f, 0.18f, 0.08f), Scale(tint, 0.85f), Ink, O);
+        c.Draw(Line(0.74f, 0.18f, 0.88f, 0.5f, 0.07f), Scale(tint, 0.85f), Ink, O);
+        c.Draw(Polygon(0.8f, 0.5f, 0.96f, 0.5f, 0.9f, 0.66f, 0.78f, 0.62f), new C(90, 90, 95), Ink, O);
+        c.Draw(Circle(0.16f, 0.7f, 0.05f), new C(190, 190, 195));
+        c.Draw(Circle(0.56f, 0.7f, 0.05f), new C(190, 190, 195));
+    }
+
+    private static void Van(SpriteCanvas c, C tint)
+    {
+        c.Draw(Union(Box(0.06f, 0.3f, 0.7f, 0.4f, 0.08f), Polygon(0.7f, 0.3f, 0.82f, 0.3f, 0.94f, 0.5f, 0.94f, 0.7f, 0.7f, 0.7f)), tint, Ink, O);
+        c.Draw(Polygon(0.74f, 0.36f, 0.8f, 0.36f, 0.88f, 0.5f, 0.74f, 0.5f), new C(190, 230, 250));
+        c.Draw(Box(0.14f, 0.36f, 0.16f, 0.12f, 0.02f), new C(190, 230, 250));
+        c.Draw(Box(0.36f, 0.36f, 0.16f, 0.12f, 0.02f), new C(190, 230, 250));
+        c.Draw(Box(0.06f, 0.54f, 0.88f, 0.05f), Scale(tint, 0.75f));
+        DrawWheel(c, 0.24f, 0.72f);
+        DrawWheel(c, 0.76f, 0.72f);
+    }
+
+    private static void Pickup(SpriteCanvas c, C tint, bool farm)
+    {
+        c.Draw(Union(Box(0.06f, 0.46f, 0.88f, 0.24f, 0.05f), Polygon(0.44f, 0.46f, 0.5f, 0.26f, 0.78f, 0.26f, 0.88f, 0.46f)), tint, Ink, O);
+        c.Draw(Polygon(0.52f, 0.44f, 0.56f, 0.31f, 0.76f, 0.31f, 0.82f, 0.44f), new C(190, 230, 250));
+        if (farm)
+        {
+            c.Draw(Box(0.12f, 0.32f, 0.26f, 0.14f, 0.05f), new C(235, 190, 80), Ink, O * 0.7f);
+        }
+        else
+        {
+            c.Draw(Line(0.14f, 0.4f, 0.34f, 0.32f, 0.05f), new C(150, 155, 165), Ink, O * 0.6f);
+            c.Draw(Circle(0.34f, 0.32f, 0.05f), new C(150, 155, 165), Ink, O * 0.6f);
+        }
+        DrawWheel(c, 0.24f, 0.72f);
+        DrawWheel(c, 0.76f, 0.72f);
+    }
+
+    private static void Tractor(SpriteCanvas c, C tint)
+    {
+        c.Draw(Box(0.1f, 0.42f, 0.56f, 0.2f, 0.04f), tint, Ink, O);
+        c.Draw(Box(0.4f, 0.2f, 0.26f, 0.26f, 0.03f), Scale(tint, 0.85f), Ink, O);
+        c.Draw(Box(0.44f, 0.24f, 0.18f, 0.14f, 0.02f), new C(190, 230, 250));
+        c.Draw(Box(0.16f, 0.28f, 0.05f, 0.16f), new C(70, 70, 75));
+        c.Draw(Circle(0.66f, 0.7f, 0.2f), new C(50, 50, 55), Ink, O * 0.6f);
+        c.Draw(Circle(0.66f, 0.7f, 0.08f), new C(235, 190, 80));
+        c.Draw(Circle(0.2f, 0.74f, 0.12f), new C(50, 50, 55), Ink, O * 0.6f);
+        c.Draw(Circle(0.2f, 0.74f, 0.05f), new C(235, 190, 80));
+    }
+
+    private static void LivestockTruck(SpriteCanvas c, C tint)
+    {
+        c.Draw(Box(0.06f, 0.24f, 0.56f, 0.46f, 0.04f), new C(200, 160, 110), Ink, O);
+        for (int i = 0; i < 3; i++)
+        {
+            c.Draw(Box(0.06f, 0.32f + i * 0.12f, 0.56f, 0.035f), new C(140, 100, 65));
+        }
+        c.Draw(Polygon(0.64f, 0.4f, 0.8f, 0.4f, 0.94f, 0.56f, 0.94f, 0.7f, 0.64f, 0.7f), tint, Ink, O);
+        c.Draw(Polygon(0.68f, 0.44f, 0.78f, 0.44f, 0.87f, 0.55f, 0.68f, 0.55f), new C(190, 230, 250));
+        DrawWheel(c, 0.22f, 0.74f);
+        DrawWheel(c, 0.78f, 0.74f);
     }
 
     private static void Car(SpriteCanvas c, C tint, bool gift)

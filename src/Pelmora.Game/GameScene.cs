@@ -119,6 +119,13 @@ public static class GameScene
         Add<PopupUIController>(scene);
         Add<EffectUIController>(scene);
         Add<UIController>(scene);
+
+        // The pages of the core loop, over the city screen.
+        Add<MissionPageUIController>(scene);
+        Add<DriverProgressUIController>(scene);
+        Add<StorageUIController>(scene);
+        Add<MapPageUIController>(scene);
+        Add<PageShowcase>(scene);
         Add<UIShowcase>(scene);
 
         // The garage: the turntable first (the info popup shows its camera), then the page, then its popup over it.

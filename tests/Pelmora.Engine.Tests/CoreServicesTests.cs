@@ -187,12 +187,21 @@ public class PreferencesFileTests
             Assert.False(Preferences.HasKey("SFX"));
             Assert.False(Preferences.HasKey("odd"));
 
-            File.WriteAllText(file, "{ \"isMusicOn\": { \"type\": \"int\", \"val");
-            Preferences.Open(file);
-            Assert.False(Preferences.HasKey("isMusicOn"));
-            Preferences.SetInt("isSoundOn", 1);
-            Assert.True(Preferences.Save());
-            Assert.Equal("{ \"isMusicOn\": { \"type\": \"int\", \"val", File.ReadAllText(file + ".unreadable"));
+            // A broken file and one that holds no object are each kept in a folder of their own.
+            foreach (string damaged in new[] { "{ \"isMusicOn\": { \"type\": \"int\", \"val", "[ { \"isMusicOn\": 1 } ]" })
+            {
+                File.WriteAllText(file, damaged);
+                File.WriteAllText(file + ".tmp", "left by a save cut short");
+                Preferences.Open(file);
+                Assert.False(Preferences.HasKey("isMusicOn"));
+                Assert.False(File.Exists(file + ".tmp"));
+                Preferences.SetInt("isSoundOn", 1);
+                Assert.True(Preferences.Save());
+            }
+            string[] kept = Directory.GetDirectories(dir, "unreadable-*").Order(StringComparer.Ordinal).ToArray();
+            Assert.Equal(2, kept.Length);
+            Assert.Equal("{ \"isMusicOn\": { \"type\": \"int\", \"val", File.ReadAllText(Path.Combine(kept[0], "prefs.json")));
+            Assert.Equal("[ { \"isMusicOn\": 1 } ]", File.ReadAllText(Path.Combine(kept[1], "prefs.json")));
         }
         finally
         {

@@ -33,6 +33,7 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
 public static class App
 {
     private static readonly Dictionary<string, string> FileSettings = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Dictionary<string, JsonValueKind> FileSettingKinds = new(StringComparer.OrdinalIgnoreCase);
     private static readonly Dictionary<string, string> OverrideSettings = new(StringComparer.OrdinalIgnoreCase);
     private static readonly List<string> Opened = new();
 
@@ -140,6 +141,24 @@ public static class App
 
     public static string GetSetting(string key, string defaultValue) => GetSetting(key) ?? defaultValue;
 
+    /// <summary>
+    /// The JSON kind of a setting when settings.json is where it comes from (it is set neither in code nor in the
+    /// environment); null otherwise. Lets a setting that must be a text refuse a number or null.
+    /// </summary>
+    public static JsonValueKind? GetFileSettingKind(string key)
+    {
+        if (OverrideSettings.ContainsKey(key))
+        {
+            return null;
+        }
+        string env = "PELMORA_" + key.ToUpperInvariant().Replace('.', '_').Replace('-', '_');
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(env)))
+        {
+            return null;
+        }
+        return FileSettingKinds.TryGetValue(key, out JsonValueKind kind) ? kind : null;
+    }
+
     public static bool GetSettingBool(string key, bool defaultValue)
     {
         string? v = GetSetting(key);
@@ -162,6 +181,7 @@ public static class App
     public static void LoadSettingsFile(string path)
     {
         FileSettings.Clear();
+        FileSettingKinds.Clear();
         if (!File.Exists(path))
         {
             return;
@@ -172,6 +192,7 @@ public static class App
             foreach (JsonProperty p in doc.RootElement.EnumerateObject())
             {
                 FileSettings[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+                FileSettingKinds[p.Name] = p.Value.ValueKind;
             }
         }
         catch (Exception ex) when (ex is JsonException or IOException or InvalidOperationException)
@@ -183,6 +204,7 @@ public static class App
     public static void Reset()
     {
         FileSettings.Clear();
+        FileSettingKinds.Clear();
         OverrideSettings.Clear();
         Opened.Clear();
         QuitRequested = false;

@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Pelmora.Engine.Timing;
 
 namespace Pelmora.Engine.Storage;
 
@@ -23,7 +22,8 @@ public sealed class EntryStoreException : Exception
 /// <summary>
 /// An encrypted key-value store of named entries, one file per entry in the settings' directory. Each entry
 /// holds one named text value. Files are written atomically (temp file, flush, rename), so an interrupted write
-/// leaves the previous entry intact. Encrypted entries use AES-GCM: a wrong password or any damaged byte makes a
+/// leaves the previous entry intact; each entry also keeps the copy its last write replaced (".prev"), to fall back
+/// on when its file is found damaged. Encrypted entries use AES-GCM: a wrong password or any damaged byte makes a
 /// read fail with <see cref="EntryStoreException"/>; it never yields altered text.
 /// </summary>
 /// <remarks>
@@ -36,6 +36,12 @@ public sealed class EntryStoreException : Exception
 public static class EntryStore
 {
     public const string FileExtension = ".entry";
+
+    /// <summary>Added to an entry's file name for its previous generation.</summary>
+    public const string PreviousSuffix = ".prev";
+
+    /// <summary>Added to an entry's file name while its new copy is being written.</summary>
+    public const string TempSuffix = ".tmp";
 
     private const int HeaderSize = 6;
     private const int SaltSize = 16;
@@ -136,37 +142,70 @@ public static class EntryStore
     public static string GetFilePath(string entryName, EntryStoreSettings settings) =>
         Path.Combine(settings.Directory, EscapeName(entryName) + FileExtension);
 
-    /// <summary>The names of every entry in the store, in ordinal order.</summary>
+    /// <summary>The file that holds an entry's previous generation: the copy its last write replaced.</summary>
+    public static string GetPreviousFilePath(string entryName, EntryStoreSettings settings) => GetFilePath(entryName, settings) + PreviousSuffix;
+
+    /// <summary>The names of every entry in the store (also one left with only its previous copy), in ordinal order.</summary>
     public static IReadOnlyList<string> GetEntryNames(EntryStoreSettings settings)
     {
         if (!System.IO.Directory.Exists(settings.Directory))
         {
             return Array.Empty<string>();
         }
-        var names = new List<string>();
-        foreach (string file in System.IO.Directory.EnumerateFiles(settings.Directory, "*" + FileExtension))
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (string file in System.IO.Directory.EnumerateFiles(settings.Directory, "*" + FileExtension + "*"))
         {
-            if (!file.EndsWith(FileExtension, StringComparison.Ordinal))
-            {
-                continue;
-            }
-            string? name = UnescapeName(Path.GetFileNameWithoutExtension(file));
+            string? stem = EntryStem(Path.GetFileName(file));
+            string? name = stem == null ? null : UnescapeName(stem);
             if (name != null)
             {
                 names.Add(name);
             }
         }
-        names.Sort(StringComparer.Ordinal);
-        return names;
+        return names.ToList();
+    }
+
+    // The escaped name of an entry file or of its previous copy; null for any other file.
+    private static string? EntryStem(string fileName)
+    {
+        if (fileName.EndsWith(FileExtension, StringComparison.Ordinal))
+        {
+            return fileName[..^FileExtension.Length];
+        }
+        if (fileName.EndsWith(FileExtension + PreviousSuffix, StringComparison.Ordinal))
+        {
+            return fileName[..^(FileExtension.Length + PreviousSuffix.Length)];
+        }
+        return null;
     }
 
     // ---- operations ----
 
-    public static bool Exists(string entryName, EntryStoreSettings settings) => File.Exists(GetFilePath(entryName, settings));
+    /// <summary>Whether the entry exists: its file, or its previous copy alone (the file lost, the copy to fall back on).</summary>
+    public static bool Exists(string entryName, EntryStoreSettings settings) =>
+        File.Exists(GetFilePath(entryName, settings)) || File.Exists(GetPreviousFilePath(entryName, settings));
+
+    /// <summary>Whether the entry has a previous generation.</summary>
+    public static bool HasPrevious(string entryName, EntryStoreSettings settings) => File.Exists(GetPreviousFilePath(entryName, settings));
 
     /// <summary>
-    /// Writes the entry with one value, replacing the whole entry. Throws (IO, access or <see cref="EntryStoreException"/>)
-    /// when it could not be written; the previous entry is then left as it was.
+    /// Test seam: called with the entry file's path once the new copy is written and flushed as the temp file,
+    /// before the copy it replaces becomes the previous generation. A test throws here to stand for a kill.
+    /// </summary>
+    internal static Action<string>? AfterNewCopyWritten { get; set; }
+
+    /// <summary>Test seam: called with the entry file's path once the replaced copy has become the previous generation,
+    /// before the new copy takes its place.</summary>
+    internal static Action<string>? AfterOldCopyRenamed { get; set; }
+
+    /// <summary>
+    /// Writes the entry with one value, replacing the whole entry. The new copy is written and flushed as a temp
+    /// file first; then the copy it replaces is renamed to be the entry's previous generation (the generation
+    /// before goes) and the new copy is renamed into its place. The first write of an entry also keeps its copy as
+    /// the previous generation. Nothing is rewritten in place, so a kill at any
+    /// point leaves a readable generation: the old file, or (between the two renames) the previous copy and the
+    /// finished new copy, which the next start puts in place (<see cref="RemoveTempFiles"/>). Throws (IO, access or
+    /// <see cref="EntryStoreException"/>) when it could not be written; the entry is then left as it was.
     /// </summary>
     public static void Save(string entryName, string valueName, string value, EntryStoreSettings settings)
     {
@@ -174,14 +213,57 @@ public static class EntryStore
         ArgumentNullException.ThrowIfNull(value);
         string path = GetFilePath(entryName, settings);
         byte[] file = Encode(entryName, valueName, value, settings);
-        AtomicFile.WriteAllBytes(path, file);
+        System.IO.Directory.CreateDirectory(settings.Directory);
+        string temp = path + TempSuffix;
+        string previous = path + PreviousSuffix;
+        bool renamed = false;
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(file);
+                stream.Flush(flushToDisk: true);
+            }
+            AfterNewCopyWritten?.Invoke(path);
+            if (File.Exists(path))
+            {
+                File.Move(path, previous, overwrite: true);
+                renamed = true;
+                AfterOldCopyRenamed?.Invoke(path);
+            }
+            else if (!File.Exists(previous))
+            {
+                // A new entry has no older copy: its first copy is kept twice, so that damage to the file of an entry
+                // that is seldom written again costs nothing. The spare is not flushed to the disk (a new game writes
+                // every record at once); the file it stands beside is.
+                using var twin = new FileStream(previous, FileMode.Create, FileAccess.Write, FileShare.None);
+                twin.Write(file);
+            }
+            File.Move(temp, path, overwrite: false);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Put the old copy back if it was renamed already, so a failed write leaves the entry as it was.
+            if (renamed && !File.Exists(path))
+            {
+                TryMove(previous, path);
+            }
+            TryDelete(temp);
+            throw;
+        }
     }
 
     /// <summary>Reads the value of an entry. Throws <see cref="EntryStoreException"/> when the entry is missing, damaged,
     /// written with another password or holds no value of that name.</summary>
-    public static string Load(string entryName, string valueName, EntryStoreSettings settings)
+    public static string Load(string entryName, string valueName, EntryStoreSettings settings) =>
+        LoadFile(entryName, valueName, GetFilePath(entryName, settings), settings);
+
+    /// <summary>Reads the value of an entry's previous generation; throws as <see cref="Load"/> does.</summary>
+    public static string LoadPrevious(string entryName, string valueName, EntryStoreSettings settings) =>
+        LoadFile(entryName, valueName, GetPreviousFilePath(entryName, settings), settings);
+
+    private static string LoadFile(string entryName, string valueName, string path, EntryStoreSettings settings)
     {
-        string path = GetFilePath(entryName, settings);
         byte[] file;
         try
         {
@@ -198,65 +280,156 @@ public static class EntryStore
         return Decode(entryName, valueName, file, settings);
     }
 
-    /// <summary>Deletes an entry; nothing happens when it does not exist.</summary>
+    /// <summary>When the entry's file was last written, or null when it has none.</summary>
+    public static DateTime? LastWriteTime(string entryName, EntryStoreSettings settings)
+    {
+        string path = GetFilePath(entryName, settings);
+        return File.Exists(path) ? File.GetLastWriteTime(path) : null;
+    }
+
+    /// <summary>
+    /// Makes the previous generation the entry again, after its file was found damaged or missing: the damaged
+    /// file is moved into a new set-aside folder (see <see cref="SetAside"/>) and a copy of the previous generation
+    /// takes its place (written as a temp file, flushed, renamed). The previous copy itself stays, so the entry
+    /// still has two good copies until its next write makes a fresh pair. Returns the set-aside folder, or null
+    /// when there was no damaged file to keep.
+    /// </summary>
+    public static string? RestorePrevious(string entryName, EntryStoreSettings settings)
+    {
+        string path = GetFilePath(entryName, settings);
+        string previous = path + PreviousSuffix;
+        if (!File.Exists(previous))
+        {
+            throw new EntryStoreException($"Entry {entryName} has no previous copy.");
+        }
+        // The copy is finished before the damaged file goes, so a kill at any point leaves what a kill in a write
+        // leaves (see RemoveTempFiles).
+        string temp = path + TempSuffix;
+        string? folder;
+        try
+        {
+            using (var source = new FileStream(previous, FileMode.Open, FileAccess.Read, FileShare.Read))
+            using (var target = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                source.CopyTo(target);
+                target.Flush(flushToDisk: true);
+            }
+            folder = SetAside.Move(settings.Directory, new[] { path });
+            File.Move(temp, path, overwrite: false);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            throw;
+        }
+        return folder;
+    }
+
+    /// <summary>Deletes an entry with its previous generation; nothing happens when it does not exist.</summary>
     public static void Delete(string entryName, EntryStoreSettings settings)
     {
         string path = GetFilePath(entryName, settings);
-        if (File.Exists(path))
+        foreach (string file in new[] { path, path + PreviousSuffix, path + TempSuffix })
         {
-            File.Delete(path);
+            if (File.Exists(file))
+            {
+                File.Delete(file);
+            }
         }
     }
 
     /// <summary>
-    /// Moves an entry's file aside, keeping it under a name stamped with the local time
-    /// (entry file + ".unreadable-yyyyMMdd-HHmmss"); the entry then no longer exists. Returns the new file path,
-    /// or null when there was no such entry.
+    /// Moves an entry's file and its previous copy into a new set-aside folder (see <see cref="SetAside"/>); the
+    /// entry then no longer exists. Returns the folder, or null when there was no such entry.
     /// </summary>
     public static string? MoveAside(string entryName, EntryStoreSettings settings)
     {
         string path = GetFilePath(entryName, settings);
-        if (!File.Exists(path))
-        {
-            return null;
-        }
-        string stamp = GameTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string target = path + ".unreadable-" + stamp;
-        for (int n = 2; File.Exists(target); n++)
-        {
-            target = path + ".unreadable-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        }
-        File.Move(path, target);
-        return target;
+        return SetAside.Move(settings.Directory, new[] { path, path + PreviousSuffix });
     }
 
     /// <summary>
-    /// Moves every entry aside as <see cref="MoveAside"/> does (one stamp for all), leaving an empty store.
-    /// Returns how many entries were moved.
+    /// Moves every entry, with its previous copy, into one new set-aside folder, leaving an empty store.
+    /// Returns how many entries were moved; <paramref name="folder"/> is the set-aside folder (null when none).
     /// </summary>
-    public static int MoveAllAside(EntryStoreSettings settings)
+    public static int MoveAllAside(EntryStoreSettings settings, out string? folder)
     {
+        folder = null;
         if (!System.IO.Directory.Exists(settings.Directory))
         {
             return 0;
         }
-        string stamp = GameTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        int moved = 0;
-        foreach (string file in System.IO.Directory.GetFiles(settings.Directory, "*" + FileExtension))
+        var files = new List<string>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (string file in System.IO.Directory.GetFiles(settings.Directory))
         {
-            if (!file.EndsWith(FileExtension, StringComparison.Ordinal))
+            string? stem = EntryStem(Path.GetFileName(file));
+            if (stem != null)
+            {
+                files.Add(file);
+                names.Add(stem);
+            }
+        }
+        folder = SetAside.Move(settings.Directory, files);
+        return names.Count;
+    }
+
+    /// <summary>
+    /// Clears what writes cut short by a kill left behind: a temp file beside its entry's file is an unfinished copy
+    /// and is removed; a temp file of an entry that has no file but a previous copy was finished (the old copy is
+    /// renamed only after the new one is flushed) and becomes the entry's file. Returns how many were removed and
+    /// how many put in place.
+    /// </summary>
+    public static (int Removed, int Finished) RemoveTempFiles(EntryStoreSettings settings)
+    {
+        if (!System.IO.Directory.Exists(settings.Directory))
+        {
+            return (0, 0);
+        }
+        int removed = 0, finished = 0;
+        foreach (string temp in System.IO.Directory.GetFiles(settings.Directory, "*" + FileExtension + TempSuffix))
+        {
+            if (!temp.EndsWith(FileExtension + TempSuffix, StringComparison.Ordinal))
             {
                 continue;
             }
-            string target = file + ".unreadable-" + stamp;
-            for (int n = 2; File.Exists(target); n++)
+            string path = temp[..^TempSuffix.Length];
+            if (!File.Exists(path) && File.Exists(path + PreviousSuffix) && TryMove(temp, path))
             {
-                target = file + ".unreadable-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+                finished++;
             }
-            File.Move(file, target);
-            moved++;
+            else if (TryDelete(temp))
+            {
+                removed++;
+            }
         }
-        return moved;
+        return (removed, finished);
+    }
+
+    private static bool TryMove(string from, string to)
+    {
+        try
+        {
+            File.Move(from, to, overwrite: false);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static bool TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     // ---- file format ----

@@ -24,14 +24,23 @@ public static class Preferences
 
     public static string? FilePath { get; private set; }
 
-    /// <summary>Opens the file (or starts empty when it is missing or unreadable).</summary>
+    /// <summary>
+    /// Opens the file (or starts empty when it is missing or unreadable). An unreadable file, or one that does not
+    /// hold a JSON object, is moved into a set-aside folder beside it (see <see cref="SetAside"/>), so the next save
+    /// writes over nothing the player had set. A temp file left by a save cut short is removed.
+    /// </summary>
     public static void Open(string? path)
     {
         lock (Gate)
         {
             Values.Clear();
             FilePath = path;
-            if (path == null || !File.Exists(path))
+            if (path == null)
+            {
+                return;
+            }
+            RemoveLeftoverTemp(path);
+            if (!File.Exists(path))
             {
                 return;
             }
@@ -40,6 +49,7 @@ public static class Preferences
                 JsonNode? root = JsonNode.Parse(File.ReadAllText(path));
                 if (root is not JsonObject obj)
                 {
+                    KeepAside(path, "it does not hold a JSON object");
                     return;
                 }
                 foreach (var pair in obj)
@@ -61,19 +71,38 @@ public static class Preferences
             }
             catch (Exception ex) when (ex is JsonException or IOException or InvalidOperationException)
             {
-                // The next save writes over the file: a copy keeps what the player had set.
-                string kept = path + ".unreadable";
-                Log.Warning("Preferences file {0} could not be read, starting empty (kept as {1}): {2}", path, kept, ex.Message);
                 Values.Clear();
-                try
-                {
-                    File.Copy(path, kept, overwrite: true);
-                }
-                catch (Exception copyEx) when (copyEx is IOException or UnauthorizedAccessException)
-                {
-                    Log.Warning("Preferences file {0} could not be kept aside: {1}", path, copyEx.Message);
-                }
+                KeepAside(path, ex.Message);
             }
+        }
+    }
+
+    private static void KeepAside(string path, string why)
+    {
+        try
+        {
+            string? folder = SetAside.Move(Path.GetDirectoryName(Path.GetFullPath(path))!, new[] { path });
+            Log.Warning("Preferences file {0} could not be read, starting empty (kept in {1}): {2}", path, folder ?? "(nowhere)", why);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Preferences file {0} could not be read ({1}) nor kept aside: {2}", path, why, ex.Message);
+        }
+    }
+
+    private static void RemoveLeftoverTemp(string path)
+    {
+        string temp = path + ".tmp";
+        try
+        {
+            if (File.Exists(temp))
+            {
+                File.Delete(temp);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Preferences temp file {0} could not be removed: {1}", temp, ex.Message);
         }
     }
 

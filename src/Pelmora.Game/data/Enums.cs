@@ -520,6 +520,9 @@ public enum MissionVehicleWordingState
     FullHireMore = 4,
     FullMissionDone = 5,
     NoTax = 6,
+
+    /// <summary>A collection source whose next mission has not started yet (for example, it waits for a level).</summary>
+    FullNoMission = 7,
 }
 
 public enum MissionPageVehicleState

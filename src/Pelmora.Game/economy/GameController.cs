@@ -202,6 +202,7 @@ public sealed partial class GameController : SingletonController<GameController>
     public void init()
     {
         initLevels();
+        bool firstStart = GameSave.CurrentGameData.sessions == 0;
         initFirstEverGame();
 
         StartRoutine(RemoteConfigController.Instance.init(null));
@@ -213,8 +214,12 @@ public sealed partial class GameController : SingletonController<GameController>
         // its gate (canResolveDeepLink) and claim handler (resolveLinkContent) once it resolves links itself;
         // for now it only holds the pending link text.
 
+        // The first start counted itself together with its grants.
         GameData data = GameSave.CurrentGameData;
-        data.sessions++;
+        if (!firstStart)
+        {
+            data.sessions++;
+        }
         GameSave.SaveCore(true, false);
 
         state = GameState.Navigation;
@@ -222,7 +227,15 @@ public sealed partial class GameController : SingletonController<GameController>
         isInited = true;
     }
 
-    /// <summary>The first start of a save: the level-1 unlocks and the starting animals.</summary>
+    /// <summary>The starting animals of a new game.</summary>
+    public const int FirstGameCows = 6;
+
+    /// <summary>
+    /// The first start of a save: the level-1 unlocks and the starting animals. The grants and the session count
+    /// that marks them as given reach the core record in one write, so a kill in between leaves either none of the
+    /// core record's grants or all of them with the mark; what lives in other records is given so that giving it
+    /// again after such a kill changes nothing (an unlock stays unlocked; the animals are topped up to the grant).
+    /// </summary>
     private void initFirstEverGame()
     {
         GameData data = GameSave.CurrentGameData;
@@ -231,8 +244,17 @@ public sealed partial class GameController : SingletonController<GameController>
             return;
         }
         Require(AnalyticsController.Instance, nameof(AnalyticsController)).logEvent("tutorial_start", null);
-        claimLevelUnlocks(data.playerLv);
-        Require(ProductsController.Instance, nameof(ProductsController)).addProductsOwned(ProductType.Cow, 6);
+        using (GameSave.HoldCoreWrites())
+        {
+            claimLevelUnlocks(data.playerLv);
+            ProductsController products = Require(ProductsController.Instance, nameof(ProductsController));
+            int missing = FirstGameCows - products.getProductsOwned(ProductType.Cow);
+            if (missing > 0)
+            {
+                products.addProductsOwned(ProductType.Cow, missing);
+            }
+            data.sessions = 1;
+        }
     }
 
     /// <summary>The rating prompt's gate: the player has reached <see cref="ratingMinLv"/>.</summary>

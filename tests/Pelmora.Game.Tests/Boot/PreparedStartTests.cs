@@ -182,9 +182,16 @@ public class PreparedStartTests
         File.WriteAllText(Path.Combine(run.DataDir, XMLSerializer.SaveFolder), "not a folder");
 
         Assert.True(Finishes(XMLSerializer.ReleaseWrites()));
-        Assert.True(log.Contains(LogLevel.Error, "XS - Cannot Serialize pd_Lost"));
         Assert.Empty(failed);
         run.Host.Step();
+        Assert.True(log.Contains(LogLevel.Error, "XS - Cannot Serialize pd_Lost"));
         Assert.Equal(new[] { ("pd_Lost", Environment.CurrentManagedThreadId) }, failed);
+
+        // Like any failed write, it stays marked and is written at the next save once the folder can be made.
+        Assert.Equal(new[] { "pd_Lost" }, XMLSerializer.UnsavedEntries);
+        File.Delete(Path.Combine(run.DataDir, XMLSerializer.SaveFolder));
+        Assert.True(XMLSerializer.Serialize("pd_Other", new ProductData()));
+        Assert.False(XMLSerializer.IsSavingFailing);
+        Assert.NotNull(XMLSerializer.Deserialize<ProductData>("pd_Lost"));
     }
 }

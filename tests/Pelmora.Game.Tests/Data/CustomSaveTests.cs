@@ -148,7 +148,7 @@ public class CustomSaveTests
         DailyRewardsSave store = DailyRewardsSave.Instance;
 
         Assert.Empty(store.getAllCustomSaveData());
-        Assert.Single(Directory.GetFiles(t.SaveDir, "__DRS.entry.unreadable-*"));
+        Assert.Single(Directory.GetFiles(t.SaveDir, "__DRS.entry", SearchOption.AllDirectories), f => Path.GetFileName(Path.GetDirectoryName(f)!).StartsWith("unreadable-", StringComparison.Ordinal));
         Assert.Empty(Stored("__DRS"));
         Assert.Contains(cap.Errors, e => e.StartsWith("CustomSave: __DRS could not be read", StringComparison.Ordinal));
     }

@@ -193,6 +193,8 @@ public class GameSaveTests
         byte[] damaged = t.BytesOf("__GCS");
         damaged[^1] ^= 1;
         File.WriteAllBytes(t.FileOf("__GCS"), damaged);
+        // Its previous copy too: with one good copy the game would go on from it.
+        File.WriteAllBytes(t.FileOf("__GCS") + EntryStore.PreviousSuffix, damaged);
         byte[] map = t.BytesOf("map_TX");
         using var cap = Log.Capture();
 
@@ -201,9 +203,10 @@ public class GameSaveTests
 
         Assert.NotEqual("precious", data.ID);
         Assert.Equal(1, data.playerLv);
-        Assert.Contains("GD: the saved game could not be read; its 2 entries are kept as *.unreadable-20260105-090000 and a new game starts.", cap.Errors);
-        Assert.Equal(damaged, File.ReadAllBytes(t.FileOf("__GCS") + ".unreadable-20260105-090000"));
-        Assert.Equal(map, File.ReadAllBytes(t.FileOf("map_TX") + ".unreadable-20260105-090000"));
+        string kept = Path.Combine(t.SaveDir, "unreadable-20260105-090000");
+        Assert.Contains("GD: the saved game could not be read; its 2 entries are kept in " + kept + " and a new game starts.", cap.Errors);
+        Assert.Equal(damaged, File.ReadAllBytes(Path.Combine(kept, "__GCS.entry")));
+        Assert.Equal(map, File.ReadAllBytes(Path.Combine(kept, "map_TX.entry")));
         Assert.Equal(data.ID, XMLSerializer.Deserialize<GameData>("__GCS")!.ID);
     }
 
@@ -227,9 +230,9 @@ public class GameSaveTests
         {
             File.Delete(file);
         }
-        foreach (string file in Directory.GetFiles(t.SaveDir, "*.unreadable-*"))
+        foreach (string file in Directory.GetFiles(Assert.Single(Directory.GetDirectories(t.SaveDir, "unreadable-*"))))
         {
-            File.Move(file, file[..file.IndexOf(".unreadable-", StringComparison.Ordinal)]);
+            File.Move(file, Path.Combine(t.SaveDir, Path.GetFileName(file)), overwrite: true);
         }
         Assert.Equal((id, 70), (GameSave.CurrentGameData.ID, GameSave.CurrentGameData.coins));
         Assert.True(GameSave.LoadGameData<MapData>("map_KS")!.unlocked);
@@ -245,7 +248,7 @@ public class GameSaveTests
         GameCountData counters = GameSave.CurrentCountData;
 
         Assert.Equal(0, counters.vehicleCount);
-        Assert.Single(Directory.GetFiles(t.SaveDir, "__GCD.entry.unreadable-*"));
+        Assert.True(File.Exists(Path.Combine(Assert.Single(Directory.GetDirectories(t.SaveDir, "unreadable-*")), "__GCD.entry")));
         Assert.NotNull(XMLSerializer.Deserialize<GameCountData>("__GCD"));
         Assert.Contains(cap.Errors, e => e.Contains("GD: __GCD could not be read", StringComparison.Ordinal));
     }

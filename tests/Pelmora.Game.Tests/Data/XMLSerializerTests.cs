@@ -221,6 +221,8 @@ public class XMLSerializerTests
                 File.WriteAllBytes(file, Array.Empty<byte>());
                 break;
         }
+        // With no previous copy to fall back on (a second write keeps the first as one).
+        File.Delete(file + EntryStore.PreviousSuffix);
         byte[] before = File.ReadAllBytes(file);
         using var cap = Log.Capture();
 
@@ -330,7 +332,8 @@ public class XMLSerializerTests
 
         string file = Path.GetFullPath(t.FileOf(name));
         Assert.Equal(Path.GetFullPath(t.SaveDir), Path.GetDirectoryName(file));
-        Assert.Single(Directory.GetFiles(t.SaveDir));
+        // The entry and its previous copy (a first write keeps its copy twice), nothing elsewhere.
+        Assert.Equal(new[] { file, file + EntryStore.PreviousSuffix }, Directory.GetFiles(t.SaveDir).Order(StringComparer.Ordinal));
         Assert.True(XMLSerializer.Deserialize<MapData>(name)!.unlocked);
         Assert.Equal(new[] { name }, EntryStore.GetEntryNames(t.Store));
     }

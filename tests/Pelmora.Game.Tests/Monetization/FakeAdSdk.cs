@@ -127,7 +127,7 @@ internal sealed class FakeAdSdk : Behaviour, IAdSdk
         }
     }
 
-    protected override void Update()
+    protected internal override void Update()
     {
         if (playing < 0f)
         {

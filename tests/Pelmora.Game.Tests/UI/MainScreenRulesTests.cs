@@ -94,12 +94,11 @@ public class MainScreenRulesTests
         Do(ui, operation);
         Assert.Equal(1, UIEvents.History.Count(e => e == eventName));
 
-        // Without the page: the city screen comes back at once and the state is Game again.
+        // Without the page (nor the game's own page for that event): the city screen comes back at once and the state is Game again.
         Engine.Scene.GameObject.DestroyImmediate(page.GameObject);
-        if (UIEvents.HasViewShownOn(eventName))
+        foreach (UIView shown in UIRoot.Main.Views.Children.OfType<UIView>().Where(v => v.ShowEvents.Contains(eventName)).ToList())
         {
-            // The game's own page answers this event.
-            return;
+            Engine.Scene.GameObject.DestroyImmediate(shown.GameObject);
         }
         ui.toMainScene();
         fx.Host.Step();

@@ -38,7 +38,7 @@ public class MainScreenTests
     }
 
     [Fact]
-    public void A_tap_on_a_building_routes_to_its_page_and_with_no_page_yet_frees_the_city_again()
+    public void A_tap_on_a_building_routes_to_its_page_and_closing_the_page_frees_the_city_again()
     {
         using var fx = new WorldFixture();
         fx.Start();
@@ -49,6 +49,11 @@ public class MainScreenTests
         fx.Host.StepSeconds(0.5);
         Assert.Contains("event_missionPage", UIEvents.History);
         fx.Host.Step(2);
+        Assert.Equal(SceneState.Mission, UIController.Instance!.currentState);
+        Assert.True(fx.Game.isUIOpened);
+
+        Assert.True(fx.Host.Tap("UIRoot/Views/MissionPage/Window/Close"));
+        fx.Host.StepSeconds(0.5);
         Assert.Equal(GameState.Navigation, fx.Game.state);
         Assert.False(fx.Game.isUIOpened);
         Assert.Equal(SceneState.Game, UIController.Instance!.currentState);
@@ -151,5 +156,25 @@ public class PageKitTests
         Assert.Equal(SceneState.Game, ui.currentState);
         Assert.Null(UIRoot.FindByPath("UIRoot/Popups/uiPopup_doubleBtn"));
         _ = go;
+    }
+}
+
+public class CoveredCityTests
+{
+    [Fact]
+    public void Under_a_dialog_the_city_takes_no_drag_and_no_tap()
+    {
+        using var fx = new WorldFixture();
+        fx.Start();
+        fx.Host.StepSeconds(0.6);
+        PopupUIController.Instance!.showPopupNotice("warning2", "noAds", null);
+        fx.Host.Step(2);
+        System.Numerics.Vector3 before = fx.Camera.container_translate.Position;
+        fx.Drag(new System.Numerics.Vector2(300f, 400f), new System.Numerics.Vector2(400f, 100f));
+        fx.Host.StepSeconds(0.5);
+        Assert.Equal(before, fx.Camera.container_translate.Position);
+        fx.Tap(fx.ScreenPoint(fx.World(MapType.TX, BuildingType.CattleShed)));
+        fx.Host.StepSeconds(0.5);
+        Assert.Equal(GameState.Navigation, fx.Game.state);
     }
 }

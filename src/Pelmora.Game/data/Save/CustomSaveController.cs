@@ -32,7 +32,7 @@ public abstract class CustomSaveController
 
     /// <summary>
     /// Reads the entry, or writes a new empty list when there is none. An entry that cannot be read is kept
-    /// aside under a time-stamped name and the store starts empty.
+    /// in a set-aside folder and the store starts empty.
     /// </summary>
     public List<CustomSaveData> load()
     {
@@ -49,7 +49,7 @@ public abstract class CustomSaveController
             if (XMLSerializer.Exists(path))
             {
                 string? kept = XMLSerializer.MoveAside(path);
-                Log.Error("CustomSave: {0} could not be read; it is kept as {1} and the store starts empty.", path, kept ?? "(could not be moved)");
+                Log.Error("CustomSave: {0} could not be read; it is kept in {1} and the store starts empty.", path, kept ?? "(nowhere: it could not be moved)");
                 customData = new List<CustomSaveData>();
                 if (kept != null)
                 {
@@ -89,8 +89,9 @@ public abstract class CustomSaveController
         return customData;
     }
 
-    /// <summary>Writes the whole row list under the store's entry; false when the write failed (logged).</summary>
-    public bool save() => XMLSerializer.Serialize(getSavePath(), customData);
+    /// <summary>Writes the whole row list under the store's entry; false when the write failed (logged; the store
+    /// is written again, with its rows as they are then, at the next save).</summary>
+    public bool save() => XMLSerializer.Serialize(getSavePath(), customData, save);
 
     /// <summary>Deletes the entry, then loads again (which writes a new empty list).</summary>
     public void deleteSave()

@@ -15,6 +15,9 @@ public static class GameSave
 
     private static GameData? _current;
     private static GameCountData? _countData;
+    private static bool _startChecked;
+    private static int _coreHolds;
+    private static bool _coreWriteHeld;
 
     static GameSave()
     {
@@ -22,6 +25,9 @@ public static class GameSave
         {
             _current = null;
             _countData = null;
+            _startChecked = false;
+            _coreHolds = 0;
+            _coreWriteHeld = false;
             CheckProceedSave = null;
             OnSaveDeleted = null;
         });
@@ -40,7 +46,7 @@ public static class GameSave
     /// <summary>The one live core record, shared by every part of the game. Read on first use.</summary>
     public static GameData CurrentGameData
     {
-        get => _current ?? LoadGameData();
+        get => _current ?? StartUp();
         set
         {
             ArgumentNullException.ThrowIfNull(value);
@@ -79,10 +85,40 @@ public static class GameSave
         set => _countData = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    // The first touch of the save layer in a run: clear what a kill left behind, load the core record, then read
+    // the records that are otherwise read only at their first use, so that damage is found (and handled) at start.
+    private static GameData StartUp()
+    {
+        if (_startChecked)
+        {
+            return LoadGameData();
+        }
+        _startChecked = true;
+        (int removed, int finished) = XMLSerializer.RemoveTempFiles();
+        if (removed > 0)
+        {
+            Log.Warning("GD: {0} temp files of writes cut short are removed.", removed);
+        }
+        if (finished > 0)
+        {
+            Log.Warning("GD: {0} writes cut short after their new copy was written are completed.", finished);
+        }
+        GameData data = LoadGameData();
+        if (ExistsQuietly(GameCountData.ID))
+        {
+            _ = CurrentCountData;
+        }
+        if (ExistsQuietly(FragmentSave._SavePath))
+        {
+            _ = FragmentSave.Instance;
+        }
+        return data;
+    }
+
     /// <summary>
     /// Loads the core record, or creates a new game's record (level 1, two drivers, storage level 1, a new game
-    /// ID, version 3), writes it and reads it back. When the stored record cannot be read, it and every other entry
-    /// of that game are kept aside under time-stamped names (never overwritten) and a new game starts.
+    /// ID, version 3), writes it and reads it back. When the stored record cannot be read (nor its previous copy), it
+    /// and every other entry of that game are kept in one set-aside folder (never overwritten) and a new game starts.
     /// </summary>
     public static GameData LoadGameData()
     {
@@ -92,10 +128,10 @@ public static class GameSave
             loaded = XMLSerializer.Deserialize<GameData>(_SavePath);
             if (loaded == null)
             {
-                // Without its core record the game's other entries cannot be found; they are kept with it (renamed
-                // with the same time stamp) so the new game writes over none of them.
-                int kept = XMLSerializer.MoveAllAside();
-                Log.Error("GD: the saved game could not be read; its {0} entries are kept as *.unreadable-{1} and a new game starts.", kept, GameTimeStamp());
+                // Without its core record the game's other entries cannot be found; they are kept with it (in one
+                // set-aside folder) so the new game writes over none of them.
+                int kept = XMLSerializer.MoveAllAside(out string? folder);
+                Log.Error("GD: the saved game could not be read; its {0} entries are kept in {1} and a new game starts.", kept, folder ?? "(nowhere: they could not be moved)");
             }
         }
         if (loaded == null)
@@ -131,7 +167,7 @@ public static class GameSave
             if (!string.IsNullOrEmpty(name) && ExistsQuietly(name))
             {
                 string? kept = XMLSerializer.MoveAside(name);
-                Log.Error("GD: {0} could not be read; it is kept as {1}.", name, kept ?? "(could not be moved)");
+                Log.Error("GD: {0} could not be read; it is kept in {1}.", name, kept ?? "(nowhere: it could not be moved)");
             }
             return null;
         }
@@ -155,8 +191,51 @@ public static class GameSave
         {
             data.dirty = true;
         }
+        return WriteCore();
+    }
+
+    /// <summary>
+    /// Holds back every write of the core record until the returned object is disposed, then writes it once: the
+    /// changes made meanwhile (several grants and the mark that says they were given) reach the store in one write,
+    /// so a kill cannot keep some of them without the others.
+    /// </summary>
+    public static IDisposable HoldCoreWrites()
+    {
+        _coreHolds++;
+        return new CoreHold();
+    }
+
+    private sealed class CoreHold : IDisposable
+    {
+        private bool disposed;
+
+        public void Dispose()
+        {
+            if (disposed)
+            {
+                return;
+            }
+            disposed = true;
+            if (--_coreHolds == 0 && _coreWriteHeld)
+            {
+                _coreWriteHeld = false;
+                WriteCore();
+            }
+        }
+    }
+
+    // Writes the current core record (stamped version 3); a write that fails is written again, from the then
+    // current core record, at the next save.
+    private static bool WriteCore()
+    {
+        if (_coreHolds > 0)
+        {
+            _coreWriteHeld = true;
+            return true;
+        }
+        GameData data = CurrentGameData;
         data.version = _SaveVersion;
-        return XMLSerializer.Serialize(_SavePath, data);
+        return XMLSerializer.Serialize(_SavePath, data, WriteCore);
     }
 
     /// <summary>
@@ -187,7 +266,9 @@ public static class GameSave
             Log.Error("GD: {0} belongs to a deleted save and is not written.", name);
             return false;
         }
-        if (!XMLSerializer.Serialize(name, record))
+        // A failed write is tried again at the next save by this same road, so the name is listed once it is written;
+        // a record of a save wiped meanwhile needs no more writing.
+        if (!XMLSerializer.Serialize(name, record, () => SaveLayerRuntime.IsStale(record!) || SaveGameData(record)))
         {
             return false;
         }
@@ -197,8 +278,7 @@ public static class GameSave
             return true;
         }
         keys.Add(name);
-        data.version = _SaveVersion;
-        return XMLSerializer.Serialize(_SavePath, data);
+        return WriteCore();
     }
 
     /// <summary>
@@ -220,6 +300,8 @@ public static class GameSave
         XMLSerializer.DeleteFile(GameCountData.ID);
         XMLSerializer.DeleteFile(_SavePath);
         DeleteCustomSaves();
+        // Nothing of the wiped game is written back by a retry.
+        XMLSerializer.ForgetUnsaved();
         SaveLayerRuntime.NewGeneration();
         _countData = null;
         _current = null;
@@ -306,8 +388,6 @@ public static class GameSave
         };
         return name != null;
     }
-
-    private static string GameTimeStamp() => Pelmora.Engine.Timing.GameTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
 
     private static bool ExistsQuietly(string name)
     {

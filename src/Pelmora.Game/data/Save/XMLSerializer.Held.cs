@@ -16,6 +16,9 @@ public static partial class XMLSerializer
 {
     private static readonly object HeldGate = new();
 
+    // Held writes that failed on the worker, for the main thread to take over.
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<(string Name, string Xml, Exception Error)> HeldFailures = new();
+
     // The held entries: name to the latest text, and the names in the order of their latest write.
     private static Dictionary<string, string>? held;
     private static List<string>? heldOrder;
@@ -91,6 +94,15 @@ public static partial class XMLSerializer
             {
                 releasing = null;
             }
+        }
+        TakeHeldFailures();
+    }
+
+    private static void TakeHeldFailures()
+    {
+        while (HeldFailures.TryDequeue(out (string Name, string Xml, Exception Error) failure))
+        {
+            HeldWriteFailed(failure.Name, failure.Xml, failure.Error);
         }
     }
 
@@ -177,19 +189,16 @@ public static partial class XMLSerializer
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or EntryStoreException or ArgumentException or System.Security.Cryptography.CryptographicException)
             {
-                Log.Error("XS - Cannot Serialize {0}: {1}", name, ex);
-                Action<string>? failed = OnWriteFailed;
-                if (failed == null)
-                {
-                    continue;
-                }
+                // The entry stays marked and is written again at a later save, as after any failed write; the main
+                // thread takes the failure over before any later save (WaitForWrites) or on its next frame.
                 if (onMainThread)
                 {
-                    failed(name);
+                    HeldWriteFailed(name, xml, ex);
                 }
                 else
                 {
-                    MainThreadQueue.Post(() => failed(name));
+                    HeldFailures.Enqueue((name, xml, ex));
+                    MainThreadQueue.Post(TakeHeldFailures);
                 }
             }
         }

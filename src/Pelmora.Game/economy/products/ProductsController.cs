@@ -104,9 +104,32 @@ public sealed class ProductsController : SingletonController<ProductsController>
                 _map_type_data[profile.type] = data;
             }
         }
+        checkOccupiedStorage(game);
         capCollectionTimes();
         _clockWatch.MovedBack(Utils.GetLocalDateTime());
         isInited = true;
+    }
+
+    /// <summary>
+    /// The occupied storage in the core record follows the stock, but it is written in another entry than the
+    /// stock records, so a kill between the two writes can leave it off: at load the stock decides.
+    /// </summary>
+    private void checkOccupiedStorage(GameData game)
+    {
+        long sum = 0;
+        foreach (ProductData data in _map_type_data.Values)
+        {
+            int ratio = _map_type_profile.TryGetValue(data.productType, out ProductProfile? profile) ? profile.storageRatio : 1;
+            sum += (long)Math.Max(0, data.owned) * Math.Max(0, ratio);
+        }
+        int units = (int)Math.Min(sum, int.MaxValue);
+        if (game.storage == units)
+        {
+            return;
+        }
+        Log.Warning("Storage: the occupied count {0} differs from the stock's {1} units; {1} is used.", game.storage, units);
+        game.storage = units;
+        GameSave.SaveCore(true, false);
     }
 
     // ---- profiles ----

@@ -559,6 +559,29 @@ public sealed partial class VehiclesController
     public bool claimResources(string subVehicleID) => claimResources(getVehicleJobData(subVehicleID));
 
     /// <summary>
+    /// True when a claim of the copy's load would move at least one unit: a currency load (storage ratio 0, such as
+    /// the tax) needs no room; any other needs free room for one whole unit, so room below the product's ratio
+    /// counts as full. False for a copy without a job or a product.
+    /// </summary>
+    public bool hasRoomToClaim(string subVehicleID)
+    {
+        if (!_map_subVehicleID_jobData.TryGetValue(subVehicleID, out VehicleJobData? job))
+        {
+            return false;
+        }
+        ProductProfile? profile = ProductsController.Instance?.getProductProfile(job.product);
+        if (profile == null)
+        {
+            return false;
+        }
+        if (profile.storageRatio <= 0)
+        {
+            return true;
+        }
+        return StorageController.Instance is { } storage && storage.getAvailableStorage() >= profile.storageRatio;
+    }
+
+    /// <summary>
     /// Moves what fits of a completed collection's load into storage; the rest stays on the job, which stays
     /// completable. A claim that moves nothing (storage full) changes nothing, is not reported as a claim and
     /// gives false. An empty load (a tax of 0) finishes the job without a claim event or its analytics.

@@ -117,12 +117,35 @@ public sealed class TutorialController : SingletonController<TutorialController>
     /// <summary>
     /// Once, when the controller is created: remember whether the save came from the previous format, then keep a
     /// game whose tutorial has passed step 28 and wipe any other (fresh install included), restarting at step 1.
+    /// A game that was started before but whose tutorial record is missing, unreadable or read from an older copy is
+    /// kept, past the tutorial.
     /// With the setting "skipTutorial" the new game then starts past the tutorial.
     /// </summary>
     private void launchReset()
     {
         shouldGiveEarlyBirdRewards = GameSave.CurrentGameData.version == 2;
         CustomSaveData? row = TutorialSave.Instance.getCustomData(MainRow, false);
+        int sessions = GameSave.CurrentGameData.sessions;
+        if (sessions > 0 && canEnableTutorial())
+        {
+            // Never wipe a game for what could not be read: the core record holds a game that has been started
+            // before, but the tutorial record is missing, unreadable (the store kept the damaged file aside), or
+            // read from its previous copy, whose step may be from before the start-save step (a skipped tutorial
+            // keeps step 1 there). Its tutorial counts as past the start-save step.
+            if (row == null)
+            {
+                Log.Warning("Tutorial: the tutorial record is missing or unreadable, but the saved game has {0} starts; it is kept and the tutorial counts as past step {1}.", sessions, _startSaveGameAfterStep);
+                row = new CustomSaveData { ID = MainRow, value_int = SkippedTutorialStep, value_float = -1f };
+                TutorialSave.Instance.addCustomSaveData(row);
+                TutorialSave.Instance.save();
+            }
+            else if (row.value_int <= _startSaveGameAfterStep && XMLSerializer.WasReadFromPreviousCopy(TutorialSave._SavePath))
+            {
+                Log.Warning("Tutorial: only the previous copy of the tutorial record could be read (step {2}), but the saved game has {0} starts; it is kept and the tutorial counts as past step {1}.", sessions, _startSaveGameAfterStep, row.value_int);
+                row.value_int = SkippedTutorialStep;
+                TutorialSave.Instance.save();
+            }
+        }
         bool keep = row != null && (row.value_int > _startSaveGameAfterStep || !canEnableTutorial());
         if (!keep)
         {

@@ -31,7 +31,8 @@ public sealed record ConfigResponse(ConfigOrigin requestOrigin, ConfigRequestSta
 /// The remote-settings service of this build. The "server" is a JSON file of flat key/value pairs: the path in
 /// the setting "remoteSettingsPath", by default remote-settings.json in the data folder. Every fetch that reads
 /// it keeps a cache in the data folder; a fetch that cannot read it (offline, no file, a broken file) falls back
-/// to that cache, or to no values at all. Fetches complete on the main thread's next frame.
+/// to that cache, or to no values at all. Fetches complete on the main thread's next frame. Only a regular file of
+/// at most 1 MB is read, and the main thread waits for it at most <see cref="ReadTimeout"/>.
 /// </summary>
 public static class RemoteSettingsService
 {
@@ -92,9 +93,18 @@ public static class RemoteSettingsService
         {
             return false;
         }
+        string? text = ReadBounded(path, out string? problem);
+        if (text == null)
+        {
+            if (logFailure)
+            {
+                Log.Warning("Remote settings {0} cannot be read: {1}", path, problem);
+            }
+            return false;
+        }
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using JsonDocument doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 if (logFailure)
@@ -110,13 +120,79 @@ public static class RemoteSettingsService
             }
             return true;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException ex)
         {
             if (logFailure)
             {
                 Log.Warning("Remote settings {0} cannot be read: {1}", path, ex.Message);
             }
             return false;
+        }
+    }
+
+    /// <summary>The largest settings file that is read.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
+    /// <summary>How long the main thread waits for a settings file to be read.</summary>
+    public static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(2);
+
+    // The path comes from a setting, so it may name anything: only a file whose size is known (a pipe or a device
+    // has none) and at most 1 MB is read, on a worker thread, and the main thread waits for it a bounded time.
+    private static string? ReadBounded(string path, out string? problem)
+    {
+        Task<(string? Text, string? Problem)> read = Task.Run(() => ReadFile(path));
+        try
+        {
+            if (!read.Wait(ReadTimeout))
+            {
+                problem = "it did not answer within " + ReadTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s";
+                return null;
+            }
+        }
+        catch (AggregateException ex)
+        {
+            problem = ex.InnerException?.Message ?? ex.Message;
+            return null;
+        }
+        problem = read.Result.Problem;
+        return read.Result.Text;
+    }
+
+    private static (string? Text, string? Problem) ReadFile(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                return (null, "it does not exist");
+            }
+            if (info.Length == 0)
+            {
+                return (null, "it is empty or not a regular file");
+            }
+            if (info.Length > MaxFileBytes)
+            {
+                return (null, "it is larger than " + MaxFileBytes.ToString(CultureInfo.InvariantCulture) + " bytes");
+            }
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            byte[] buffer = new byte[MaxFileBytes + 1];
+            int total = 0;
+            int n;
+            while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0)
+            {
+                total += n;
+            }
+            if (total > MaxFileBytes)
+            {
+                return (null, "it is larger than " + MaxFileBytes.ToString(CultureInfo.InvariantCulture) + " bytes");
+            }
+            string text = new System.Text.UTF8Encoding(false, true).GetString(buffer, 0, total);
+            return (text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text, null);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
+        {
+            return (null, ex.Message);
         }
     }
 

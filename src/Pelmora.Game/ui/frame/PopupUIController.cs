@@ -23,7 +23,7 @@ namespace Pelmora.Game.UI.Frame;
 /// when the last one closes, so a popup opened from another popup's button, or a notice followed by the end of the
 /// connecting popup, never frees the city while something is still on screen.
 /// </summary>
-public sealed class PopupUIController : SingletonController<PopupUIController>, IGamePopups
+public sealed partial class PopupUIController : SingletonController<PopupUIController>, IGamePopups
 {
     protected override string? DuplicateText => "Duplicated pop up ui controller";
 

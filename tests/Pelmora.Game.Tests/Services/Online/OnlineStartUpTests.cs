@@ -83,6 +83,60 @@ public class OnlineStartUpTests
         Assert.Equal(4, RemoteConfigController.Instance.getValue("interstitial_periodHours", 4));
     }
 
+    public enum OddPath
+    {
+        Pipe,
+        EndlessDevice,
+        TooLarge,
+        Folder,
+    }
+
+    [Theory]
+    [InlineData(OddPath.Pipe)]
+    [InlineData(OddPath.EndlessDevice)]
+    [InlineData(OddPath.TooLarge)]
+    [InlineData(OddPath.Folder)]
+    public void A_settings_path_that_is_no_small_regular_file_is_refused_without_waiting_or_filling_memory(OddPath kind)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        using var fx = new OnlineFixture();
+        string path = Path.Combine(fx.Root, "server.json");
+        switch (kind)
+        {
+            case OddPath.Pipe:
+                // Nobody ever writes to it: opening it for reading would wait for ever.
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path))
+                {
+                    mkfifo.WaitForExit();
+                }
+                break;
+            case OddPath.EndlessDevice:
+                path = "/dev/zero";
+                break;
+            case OddPath.TooLarge:
+                File.WriteAllText(path, "{ \"pad\": \"" + new string('x', RemoteSettingsService.MaxFileBytes) + "\" }");
+                break;
+            case OddPath.Folder:
+                Directory.CreateDirectory(path);
+                break;
+        }
+        App.SetSetting("remoteSettingsPath", path);
+        long before = GC.GetTotalMemory(forceFullCollection: false);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using var cap = Log.Capture();
+
+        StartServicesAndSettings(fx);
+
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10));
+        Assert.True(GC.GetTotalMemory(forceFullCollection: false) - before < 64L * 1024 * 1024);
+        Assert.True(cap.Contains(DefaultOrigin));
+        Assert.Equal(kind != OddPath.Folder, cap.Contains(LogLevel.Warning, "Remote settings " + path + " cannot be read"));
+        Assert.Equal(4, RemoteConfigController.Instance.getValue("interstitial_periodHours", 4));
+    }
+
     public static TheoryData<string, object, object> Lookups => new()
     {
         // key, caller's default, expected
