@@ -52,6 +52,8 @@ public sealed class DrawVehiclesResultUIController : SingletonController<DrawVeh
     /// <summary>The state the page came from, where it goes back on collect.</summary>
     private SceneState _from = SceneState.Game;
 
+    private bool _awaitingOrigin = true;
+
     protected override string? DuplicateText => "Duplicated Draw Vehicles result ui controller";
 
     protected override LogLevel DuplicateLevel => LogLevel.Warning;
@@ -89,8 +91,11 @@ public sealed class DrawVehiclesResultUIController : SingletonController<DrawVeh
     private void rememberOrigin(string eventName)
     {
         int i = Array.IndexOf(ShowEvents, eventName);
-        if (i >= 0 && !view.IsShown)
+        // The first show event of an opening names where the result came from; later ones (a second result while
+        // the page shows) keep it.
+        if (i >= 0 && _awaitingOrigin)
         {
+            _awaitingOrigin = false;
             _from = i switch { 1 => SceneState.Vehicles, 2 => SceneState.Shop, 3 => SceneState.None, _ => SceneState.Game };
         }
     }
@@ -158,6 +163,7 @@ public sealed class DrawVehiclesResultUIController : SingletonController<DrawVeh
     {
         OnOpenedPage?.Invoke(false);
         _isOpening = false;
+        _awaitingOrigin = true;
     }
 
     public void onFinishedDrawAnimation() => Invoke("finishedAnimation", finishedAnimation, 1f);
