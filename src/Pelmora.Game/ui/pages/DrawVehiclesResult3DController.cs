@@ -199,6 +199,7 @@ public sealed class DrawVehiclesResult3DController : SingletonController<DrawVeh
             {
                 currentVehicle.Transform.LocalScale = Vector3.One;
             }
+            page.showVehicleName();
             finishAnimation();
             return;
         }
@@ -249,8 +250,8 @@ public sealed class DrawVehiclesResult3DController : SingletonController<DrawVeh
         burst(go_openVfx.Transform, 3.5f);
         if (go_boxModel?.Transform.Children.FirstOrDefault(c => c.GameObject.Name == "Lid") is { } lid)
         {
-            lid.LocalMoveTo(lid.LocalPosition + new Vector3(0f, 4f, -2f), 0.4f).SetUnscaled();
-            lid.LocalRotateTo(new Vector3(-70f, 0f, 0f), 0.4f).SetUnscaled();
+            lid.LocalMoveTo(lid.LocalPosition + new Vector3(0f, 2.5f, 2.5f), 0.4f).SetUnscaled();
+            lid.LocalRotateTo(new Vector3(-60f, 0f, 0f), 0.4f).SetUnscaled();
         }
     }
 
@@ -266,6 +267,7 @@ public sealed class DrawVehiclesResult3DController : SingletonController<DrawVeh
         {
             currentVehicle.Transform.ScaleTo(1f, 0.45f).SetEase(Ease.OutBack).SetUnscaled();
         }
+        DrawVehiclesResultUIController.Instance?.showVehicleName();
     }
 
     public void playSFX()
@@ -406,15 +408,10 @@ public sealed class DrawVehiclesResult3DController : SingletonController<DrawVeh
     {
         var root = new GameObject(name, go_root.Transform, active: false) { Layer = Camera.OffscreenLayer };
         root.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
-        var kit = new ShapeKit(root);
         for (int i = 0; i < 14; i++)
         {
-            float a = i * MathF.PI * 2f / 14f;
-            kit.Box(MathF.Cos(a) * 0.3f, (i % 3) * 0.2f, MathF.Sin(a) * 0.3f, 0.35f, 0.35f, 0.35f, color, i * 25f);
-        }
-        foreach (Transform c in root.Transform.Children)
-        {
-            c.GameObject.Layer = Camera.OffscreenLayer;
+            var spark = new GameObject("Spark_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), root.Transform) { Layer = Camera.OffscreenLayer };
+            new ShapeKit(spark).Box(0f, -0.2f, 0f, 0.4f, 0.4f, 0.4f, i % 2 == 0 ? color : new Color(255, 170, 60), i * 25f);
         }
         return root;
     }

@@ -140,6 +140,7 @@ public sealed class DrawVehiclesResultUIController : SingletonController<DrawVeh
         updateFragSR();
         tmp_collect.LocalizationKey = "Collect";
         go_collectBtn.Visible = false;
+        tmp_name.LocalizationKey = null;
         tmp_name.Text = string.Empty;
         foreach (UIImage star in list_star)
         {
@@ -150,13 +151,15 @@ public sealed class DrawVehiclesResultUIController : SingletonController<DrawVeh
         img_stage.Camera ??= DrawVehiclesResult3DController.Instance?.stageCamera;
     }
 
-    public void takeEvent_openedPage()
+    public void takeEvent_openedPage() => OnOpenedPage?.Invoke(true);
+
+    /// <summary>Names the vehicle won, as it comes out of its box.</summary>
+    public void showVehicleName()
     {
         if (currentDrawType == DrawResultType.Vehicle && drawResultVehicleProfile != null)
         {
             tmp_name.LocalizationKey = string.IsNullOrEmpty(drawResultVehicleProfile.title) ? drawResultVehicleProfile.ID : drawResultVehicleProfile.title;
         }
-        OnOpenedPage?.Invoke(true);
     }
 
     public void takeEvent_closedPage()
