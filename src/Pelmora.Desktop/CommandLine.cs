@@ -26,6 +26,8 @@ public sealed record DesktopOptions
     /// <summary>Print the number of distinct colours of a PNG and exit (used by CI to see that a frame was drawn).</summary>
     public string? CheckImage { get; init; }
 
+    /// <summary>A code link the game was opened with ("--link URL" or a "pelmora://..." argument).</summary>
+    public string? Link { get; init; }
     /// <summary>Echo the whole log to the terminal (debug lines too), not only warnings and errors.</summary>
     public bool Verbose { get; init; }
 
@@ -48,6 +50,7 @@ public static class CommandLine
           --ui-dump FILE       at exit, write the widgets of the last frame as JSON (path, kind, text, rect, interactable)
           --stats              print median and 99th-percentile frame times at exit
           --check-image FILE   print the number of distinct colours in a PNG and exit
+          --link URL           open the game with a code link (a "pelmora://..." argument does the same)
           --verbose            echo the whole log to the terminal (default: warnings and errors only)
           --startup-time       print the time from process start to the first frame with the city, then quit
           --help               show this text
@@ -115,6 +118,13 @@ public static class CommandLine
                     break;
                 case "--check-image":
                     options = options with { CheckImage = Value() };
+                    break;
+                case "--link":
+                    options = options with { Link = Value() };
+                    break;
+                case var link when link.StartsWith("pelmora://", StringComparison.OrdinalIgnoreCase):
+                    // How the desktop passes a link it opens with the game.
+                    options = options with { Link = options.Link ?? arg };
                     break;
                 case "--verbose":
                     NoValue();

@@ -49,6 +49,7 @@ public sealed class DesktopHost
     {
         EngineRuntime.Start(new EngineOptions { DataDir = dataDir, ConsoleLevel = CommandLine.ConsoleLevel(options) });
         Log.Info("Pelmora {0} starting, data folder {1}", App.Version, dataDir);
+        Game.Boot.InitializationController.ReceiveLaunchLink(options.Link);
         StartupTimer.Step("log and preferences open");
         // The game's data is read on worker threads while the window opens.
         GameBoot.Prepare();
@@ -226,6 +227,10 @@ public sealed class DesktopHost
             badges.Draw(ui);
         }
         DrawUi();
+        foreach (string file in Engine.Rendering.ScreenCapture.TakePending())
+        {
+            Screenshot.Capture(file);
+        }
         if (capture)
         {
             screenshotTaken = true;

@@ -17,6 +17,7 @@ public static class HeadlessLoop
     {
         using var host = new HeadlessHost(dataDir, DateTime.Now, 1f / FrameRate(App.TargetFrameRate), seed: Environment.TickCount, logToConsole: true, consoleLevel: CommandLine.ConsoleLevel(options));
         Log.Info("Pelmora {0} starting headless, data folder {1}", App.Version, host.DataDir);
+        Game.Boot.InitializationController.ReceiveLaunchLink(options.Link);
         GameBoot.Prepare();
         StartupTimer.Step("engine started");
         // Headless frames take microseconds: the game clock would run on for minutes while the data is read ahead.

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Pelmora.Engine.Input;
 using Raylib_cs;
 
@@ -71,6 +72,38 @@ public static class InputFeeder
             if (c <= char.MaxValue)
             {
                 InputState.AddCharacter((char)c);
+            }
+        }
+        FeedPasteAndDrops();
+    }
+
+    /// <summary>Ctrl+V (or Shift+Insert) hands the clipboard's text to the engine; files dropped on the window their paths.</summary>
+    private static unsafe void FeedPasteAndDrops()
+    {
+        bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if ((control && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert)))
+        {
+            InputState.SetPastedText(Raylib.GetClipboardText_());
+        }
+        if (Raylib.IsFileDropped())
+        {
+            FilePathList files = Raylib.LoadDroppedFiles();
+            try
+            {
+                for (int i = 0; i < files.Count; i++)
+                {
+                    string? path = Marshal.PtrToStringUTF8((IntPtr)files.Paths[i]);
+                    if (path != null)
+                    {
+                        InputState.AddDroppedFile(path);
+                    }
+                }
+            }
+            finally
+            {
+                Raylib.UnloadDroppedFiles(files);
             }
         }
     }

@@ -76,6 +76,7 @@ public static class SpriteArt
             case "ui_plus": Plus(c); return true;
             case "ui_close": Close(c); return true;
             case "ui_ad": Play(c); return true;
+            case "ui_qr": QrCode(c); return true;
         }
         if (name.StartsWith("icon_v_", StringComparison.Ordinal))
         {
@@ -143,8 +144,44 @@ public static class SpriteArt
             Puzzle(c, name.EndsWith("_sr", StringComparison.Ordinal) ? RankSR : name.EndsWith("_r", StringComparison.Ordinal) ? RankR : RankN);
             return true;
         }
+        if (name.StartsWith("display_", StringComparison.Ordinal))
+        {
+            // A line's machine: a press over a belt, tinted by what the line makes.
+            string line = name[8..];
+            C tint = line.StartsWith("FrozenMeat", StringComparison.Ordinal) ? new C(110, 190, 235)
+                : line.StartsWith("Crop", StringComparison.Ordinal) ? new C(235, 190, 80)
+                : line.StartsWith("Meat", StringComparison.Ordinal) ? new C(215, 90, 80)
+                : new C(150, 160, 175);
+            Machine(c, tint, line.EndsWith("2", StringComparison.Ordinal));
+            return true;
+        }
         string product = name.StartsWith("icon_", StringComparison.Ordinal) ? name[5..] : name;
         return Product(c, product);
+    }
+    private static void Machine(SpriteCanvas c, C tint, bool second)
+    {
+        C steel = new(150, 158, 170), dark = new(80, 86, 98), wood = new(200, 140, 75);
+        // The pipe and the hopper above the press.
+        c.Draw(Box(0.7f, 0.12f, 0.1f, 0.5f, 0.02f), steel, Ink, O);
+        c.Draw(Polygon(0.2f, 0.12f, 0.56f, 0.12f, 0.48f, 0.28f, 0.28f, 0.28f), Scale(tint, 0.85f), Ink, O);
+        // The press body with its gauge and a stripe per line.
+        c.Draw(Box(0.14f, 0.28f, 0.5f, 0.4f, 0.06f), tint, Ink, O);
+        c.Draw(Circle(0.3f, 0.46f, 0.09f), White, Ink, O * 0.7f);
+        c.Draw(Line(0.3f, 0.46f, 0.35f, 0.41f, 0.025f), Ink);
+        c.Draw(Box(0.46f, 0.38f, 0.12f, 0.05f, 0.02f), Scale(tint, 0.7f));
+        if (second)
+        {
+            c.Draw(Box(0.46f, 0.48f, 0.12f, 0.05f, 0.02f), Scale(tint, 0.7f));
+        }
+        // The belt with its rollers, and a crate coming off it.
+        c.Draw(Box(0.06f, 0.7f, 0.88f, 0.1f, 0.05f), dark, Ink, O);
+        foreach (float x in new[] { 0.16f, 0.34f, 0.52f, 0.7f, 0.86f })
+        {
+            c.Draw(Circle(x, 0.75f, 0.03f), steel);
+        }
+        c.Draw(Box(0.7f, 0.56f, 0.16f, 0.14f, 0.02f), wood, Ink, O * 0.8f);
+        c.Draw(Box(0.2f, 0.8f, 0.06f, 0.1f), dark, Ink, O * 0.7f);
+        c.Draw(Box(0.74f, 0.8f, 0.06f, 0.1f), dark, Ink, O * 0.7f);
     }
 
     // ---- currencies and marks ----
@@ -264,6 +301,18 @@ public static class SpriteArt
     {
         c.Draw(Circle(0.5f, 0.5f, 0.42f), new C(220, 85, 75), Ink, O);
         c.Draw(Union(Line(0.33f, 0.33f, 0.67f, 0.67f, 0.12f), Line(0.67f, 0.33f, 0.33f, 0.67f, 0.12f)), White);
+    }
+
+    private static void QrCode(SpriteCanvas c)
+    {
+        // A white card with the three finder squares and a few modules.
+        c.Draw(Box(0.12f, 0.12f, 0.76f, 0.76f, 0.08f), White, Ink, O);
+        foreach ((float x, float y) in new[] { (0.2f, 0.2f), (0.56f, 0.2f), (0.2f, 0.56f) })
+        {
+            c.Draw(Box(x, y, 0.24f, 0.24f, 0.03f), Ink);
+            c.Draw(Box(x + 0.06f, y + 0.06f, 0.12f, 0.12f), White);
+        }
+        c.Draw(Union(Box(0.58f, 0.58f, 0.08f, 0.08f), Box(0.7f, 0.66f, 0.08f, 0.12f), Box(0.58f, 0.72f, 0.08f, 0.08f)), Ink);
     }
 
     private static void Play(SpriteCanvas c)

@@ -66,26 +66,21 @@ public sealed class UiRenderer
             }
             // Shapes, pictures and texts are drawn in three runs, so each run is one batch of one texture; a new element
             // that would cover an earlier one of a later run starts a new group, so the stacking stays as the tree says.
-            switch (item.Element)
+            BatchPlanner.Kind? kind = item.Element switch
             {
-                case UILabel:
-                    groupTexts.Add(i);
-                    break;
-                case UIImage or UISceneView:
-                    if (Overlaps(item.ScreenRect, groupTexts))
-                    {
-                        FlushGroup();
-                    }
-                    groupImages.Add(i);
-                    break;
-                case UIPanel or UIProgressBar or UIScrollView:
-                    UIRect covered = ShapeBounds(item);
-                    if (Overlaps(covered, groupTexts) || Overlaps(covered, groupImages))
-                    {
-                        FlushGroup();
-                    }
-                    groupShapes.Add(i);
-                    break;
+                UILabel => BatchPlanner.Kind.Text,
+                UIImage or UISceneView => BatchPlanner.Kind.Picture,
+                UIPanel or UIProgressBar or UIScrollView => BatchPlanner.Kind.Shape,
+                _ => null,
+            };
+            if (kind is BatchPlanner.Kind k)
+            {
+                UIRect covered = k == BatchPlanner.Kind.Shape ? ShapeBounds(item) : item.ScreenRect;
+                if (planner.NeedsFlushBefore(k, covered))
+                {
+                    FlushGroup();
+                }
+                planner.Add(i, k, covered, k == BatchPlanner.Kind.Text ? FontKey(item) : 0);
             }
         }
         FlushGroup();
@@ -99,40 +94,14 @@ public sealed class UiRenderer
         Sprites?.EndFrame();
     }
 
-    private readonly List<int> groupShapes = new(128);
-    private readonly List<int> groupImages = new(64);
-    private readonly List<int> groupTexts = new(128);
+    private readonly BatchPlanner planner = new();
+    private readonly List<int> order = new(256);
     private UIRect? groupClip;
-
-    private Comparison<int>? textOrderCache;
-
-    private Comparison<int> textOrder => textOrderCache ??= (a, b) =>
-    {
-        int fa = FontKey(items[a]), fb = FontKey(items[b]);
-        return fa != fb ? fa.CompareTo(fb) : a.CompareTo(b);
-    };
 
     private static int FontKey(in UIDrawItem item)
     {
         var label = (UILabel)item.Element;
         return (label.Bold ? 1000 : 0) + (int)MathF.Min(999f, label.FontSize * item.Scale);
-    }
-
-    private bool TextsOverlap()
-    {
-        for (int a = 0; a < groupTexts.Count; a++)
-        {
-            UIRect r = items[groupTexts[a]].ScreenRect;
-            for (int b = a + 1; b < groupTexts.Count; b++)
-            {
-                UIRect o = items[groupTexts[b]].ScreenRect;
-                if (r.X < o.Right && o.X < r.Right && r.Y < o.Bottom && o.Y < r.Bottom)
-                {
-                    return true;
-                }
-            }
-        }
-        return false;
     }
 
     private static UIRect ShapeBounds(in UIDrawItem item)
@@ -144,19 +113,6 @@ public sealed class UiRenderer
             r = new UIRect(r.X - grow, r.Y - grow, r.Width + 2f * grow, r.Height + 2.5f * grow);
         }
         return r;
-    }
-
-    private bool Overlaps(UIRect r, List<int> indexes)
-    {
-        for (int k = 0; k < indexes.Count; k++)
-        {
-            UIRect o = items[indexes[k]].ScreenRect;
-            if (r.X < o.Right && o.X < r.Right && r.Y < o.Bottom && o.Y < r.Bottom)
-            {
-                return true;
-            }
-        }
-        return false;
     }
 
     private bool IsInsideAnyBar(UIElement e)
@@ -173,7 +129,7 @@ public sealed class UiRenderer
 
     private void FlushGroup()
     {
-        if (groupShapes.Count == 0 && groupImages.Count == 0 && groupTexts.Count == 0)
+        if (planner.IsEmpty)
         {
             return;
         }
@@ -191,26 +147,12 @@ public sealed class UiRenderer
                 scissorOn = true;
             }
         }
-        foreach (int i in groupShapes)
+        order.Clear();
+        planner.Drain(order);
+        foreach (int i in order)
         {
             DrawItem(items[i]);
         }
-        foreach (int i in groupImages)
-        {
-            DrawItem(items[i]);
-        }
-        // Texts that do not overlap one another go font by font: one batch per font instead of one per change.
-        if (groupTexts.Count > 2 && !TextsOverlap())
-        {
-            groupTexts.Sort(textOrder);
-        }
-        foreach (int i in groupTexts)
-        {
-            DrawItem(items[i]);
-        }
-        groupShapes.Clear();
-        groupImages.Clear();
-        groupTexts.Clear();
     }
 
     // Draws the bars of the lists whose rows are all drawn: every list that is not an ancestor of the next element.

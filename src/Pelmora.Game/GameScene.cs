@@ -20,6 +20,7 @@ using Pelmora.Game.Monetization.Ads;
 using Pelmora.Game.Platform;
 using Pelmora.Game.Services.Analytics;
 using Pelmora.Game.Services.Audio;
+using Pelmora.Game.Services.Cloud;
 using Pelmora.Game.Services.Localization;
 using Pelmora.Game.Services.Notifications;
 using Pelmora.Game.UI.Frame;
@@ -60,6 +61,9 @@ public static class GameScene
             PlatformSettings.CreateFromResources();
         }
 
+        // Codes are claimed from the game's own code service unless a cloud-functions endpoint is set.
+        LocalCodeService.StartForGame();
+
         // The tutorial first: until its start-save step has closed, a launch wipes the save before anything reads it.
         Add<TutorialController>(scene);
 
@@ -81,6 +85,7 @@ public static class GameScene
 
         // Features that the game controller hands its checks and callbacks to.
         Add<DeepLinkController>(scene);
+        Add<QRReader>(scene);
         Add<DailyRewardsController>(scene);
 
         // Economy owners, set up before the game controller changes their records on a new game.
@@ -125,6 +130,7 @@ public static class GameScene
         Add<DriverProgressUIController>(scene);
         Add<StorageUIController>(scene);
         Add<MapPageUIController>(scene);
+        Add<FactoryPageUIController>(scene);
         Add<PageShowcase>(scene);
         Add<UIShowcase>(scene);
 
@@ -139,6 +145,14 @@ public static class GameScene
         Add<DrawVehiclesResult3DController>(scene);
         Add<DrawVehiclesResultUIController>(scene);
         Add<ShopShowcase>(scene);
+
+        // The rating prompt, the settings page and, in a debug run, the debug page.
+        Add<RatingSystemController>(scene);
+        Add<SettingsUIController>(scene);
+        if (DebugPageController.isAllowed)
+        {
+            Add<DebugPageController>(scene);
+        }
         return scene;
     }
 

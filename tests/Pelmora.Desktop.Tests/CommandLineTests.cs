@@ -70,3 +70,25 @@ public class CommandLineTests
         Assert.Equal(expected, CommandLine.ResolveDataDir(given, k => env.GetValueOrDefault(k)));
     }
 }
+
+public class LinkOptionTests
+{
+    [Theory]
+    [InlineData(new[] { "--link", "pelmora://code/AB12" }, "pelmora://code/AB12")]
+    [InlineData(new[] { "--link=https://pelmora.page.link/code/X?a=b" }, "https://pelmora.page.link/code/X?a=b")]
+    [InlineData(new[] { "--frames", "5", "pelmora://code/Z9" }, "pelmora://code/Z9")]
+    [InlineData(new[] { "pelmora://code/FIRST", "pelmora://code/SECOND" }, "pelmora://code/FIRST")]
+    [InlineData(new[] { "--headless" }, null)]
+    public void A_code_link_arrives_by_link_or_as_an_app_link_argument(string[] args, string? link)
+    {
+        Assert.Equal(link, CommandLine.Parse(args).Link);
+    }
+
+    [Fact]
+    public void Link_without_a_value_is_a_bad_command_line()
+    {
+        Assert.Contains("--link needs a value", Assert.Throws<CommandLineException>(() => CommandLine.Parse(new[] { "--link" })).Message);
+        Assert.Contains("Unknown option \"https://pelmora.page.link/code/X\"", Assert.Throws<CommandLineException>(() => CommandLine.Parse(new[] { "https://pelmora.page.link/code/X" })).Message);
+        Assert.Contains("--link URL", CommandLine.Usage);
+    }
+}

@@ -36,12 +36,19 @@ public static class InputState
     private static readonly bool[] ButtonsDown = new bool[3];
     private static readonly bool[] ButtonsUp = new bool[3];
     private static readonly List<char> Chars = new();
+    private static readonly List<string> Dropped = new();
 
     public static Vector2 MousePosition { get; private set; }
 
     public static float WheelDelta { get; private set; }
 
     public static IReadOnlyList<char> TypedCharacters => Chars;
+
+    /// <summary>Text pasted from the clipboard this frame (the host reads the clipboard on its paste key), or null.</summary>
+    public static string? PastedText { get; private set; }
+
+    /// <summary>Files dropped on the window this frame, as full paths.</summary>
+    public static IReadOnlyList<string> DroppedFiles => Dropped;
 
     /// <summary>Clears the per-frame edges; the host calls it before feeding a frame's input.</summary>
     public static void BeginFrame()
@@ -52,6 +59,8 @@ public static class InputState
         Array.Clear(ButtonsUp);
         WheelDelta = 0f;
         Chars.Clear();
+        PastedText = null;
+        Dropped.Clear();
     }
 
     public static void SetKey(KeyCode key, bool down)
@@ -88,6 +97,16 @@ public static class InputState
     public static void AddWheel(float delta) => WheelDelta += delta;
 
     public static void AddCharacter(char c) => Chars.Add(c);
+
+    public static void SetPastedText(string? text) => PastedText = text;
+
+    public static void AddDroppedFile(string path)
+    {
+        if (!string.IsNullOrEmpty(path))
+        {
+            Dropped.Add(path);
+        }
+    }
 
     public static bool GetKey(KeyCode key) => Held.Contains(key);
 

@@ -363,6 +363,7 @@ public sealed class UIRoot : UIElement
         {
             UIElement? hit = Roots.Count == 0 ? null : HitTest(screenPoint);
             PressStartedOverUI = hit != null;
+            UITextField.OnPress(hit);
             SetPressed(over != null && over.Interactable ? over : null);
             dragScroll = null;
             scrolling = false;
@@ -416,6 +417,7 @@ public sealed class UIRoot : UIElement
         bool released = (!down && pointerWasDown) || (InputState.GetMouseButtonUp(0) && pressed);
         pointerWasDown = down;
         StepPointer(InputState.MousePosition, down, pressed, released);
+        UITextField.StepKeyboard();
         if (InputState.WheelDelta != 0f && Roots.Count != 0)
         {
             Wheel(InputState.MousePosition, InputState.WheelDelta);
@@ -520,6 +522,7 @@ public sealed class UIRoot : UIElement
 
     internal static void Reset()
     {
+        UITextField.Reset();
         Roots.Clear();
         Sorted.Clear();
         sortedDirty = true;

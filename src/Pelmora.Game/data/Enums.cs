@@ -346,12 +346,15 @@ public enum DeepLinkFailReason
     Used = 5,
 }
 
+/// <summary>Why a link is not a code this device may claim.</summary>
 public enum DeepLinkInvalidReason
 {
     None = 0,
     InvalidPrefix = 1,
     AlreadyUsed = 2,
     NoLink = 3,
+    /// <summary>The text after the prefix is not a code: empty, too long, or with characters a code never has.</summary>
+    InvalidCode = 4,
 }
 
 /// <summary>The rank of a fragment pack.</summary>

@@ -1,4 +1,4 @@
-using Dorvik;
+using System.Collections;
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Threading;
@@ -9,26 +9,23 @@ using Pelmora.Game.Economy.Draws;
 using Pelmora.Game.Economy.Vehicles;
 using Pelmora.Game.Services.Analytics;
 using Pelmora.Game.Services.Cloud;
+using Pelmora.Game.Services.Online;
 
 namespace Pelmora.Game.Economy;
 
-// The code road: a pending code link is claimed through a cloud function, one claim at a time. Replies arrive on a
-// worker thread; everything they change beyond the claim flag runs from the main-thread queue.
-//
-// The link controller (accepted prefixes, used codes) is still the least holder of the pending link text. When it
-// gains its resolution it calls resolveLinkContent through the gate and handler that the set-up hands it, and
-// resolveDeepLink below asks it to resolve. Until it keeps the running claim's window, the claim keeps its own:
-// claimWindowSeconds of local time from the claim's start.
+// The code road: a pending code link is claimed through a cloud function, one claim at a time, inside the window the
+// link controller keeps. Replies arrive on a worker thread, which only queues them: the main thread alone decides
+// between a reply and the time-out, so a claim ends exactly once. A code counts as used on this device once it was
+// granted, or refused for good by the server; a failed call, a passing server fault, a lost connection or a time-out
+// leave it free to be tried again.
 public sealed partial class GameController
 {
     private volatile bool _isResolvingDeepLink;
-    // The running claim's code: read with Volatile, ended with Interlocked, so a late reply and the time-out
-    // check never both end the same claim.
-    private string? _claimingCode;
-    private long _claimDeadlineTicks;
+    // The running claim's number, main thread only: a late reply of an older claim carries another.
+    private long _claimSerial;
 
-    /// <summary>Seconds a claim may take; a reply after that is ignored and the claim fails as timed out.</summary>
-    public int claimWindowSeconds = 60;
+    /// <summary>Seconds the fetch of a scanned address may take.</summary>
+    public float scanFetchTimeoutSeconds = 15f;
 
     /// <summary>A claim was granted and confirmed.</summary>
     public static event Action? OnDeepLinkClaimed;
@@ -39,15 +36,39 @@ public sealed partial class GameController
     /// <summary>A resolution or a claim failed.</summary>
     public static event Action<DeepLinkFailReason>? OnDeepLinkClaimFailed;
 
-    /// <summary>True while a claim call runs; written from the reply thread as well.</summary>
+    /// <summary>True while a claim call runs.</summary>
     public bool isResolvingDeepLink
     {
         get => _isResolvingDeepLink;
-        set => _isResolvingDeepLink = value;
+        private set => _isResolvingDeepLink = value;
     }
 
     /// <summary>The gate handed to the link controller: one claim at a time.</summary>
     public bool canResolveDeepLink() => !isResolvingDeepLink;
+
+    /// <summary>Hands the gate and the claim starter to the link controller (part of the set-up).</summary>
+    private void initCodeLinks()
+    {
+        ICodeLinks? links = ControllerLinks.Get<ICodeLinks>();
+        if (links == null)
+        {
+            Log.Warning("No link controller in the scene: codes cannot be claimed");
+            return;
+        }
+        links.init(canResolveDeepLink, resolveLinkContent);
+    }
+
+    private void subscribeCodes()
+    {
+        LinkedEvents.startSaveStepDone += OnStartSaveStepDone;
+        LinkedEvents.codeDetected += OnCodeDetected;
+    }
+
+    private void unsubscribeCodes()
+    {
+        LinkedEvents.startSaveStepDone -= OnStartSaveStepDone;
+        LinkedEvents.codeDetected -= OnCodeDetected;
+    }
 
     /// <summary>Resolves a pending link once the tutorial allows saving.</summary>
     public void openResolveDeepLink()
@@ -58,16 +79,28 @@ public sealed partial class GameController
             AnalyticsController.Instance?.logEvent("warning_firebase_notReady_gameStart", null);
         }
         ITutorialSteps? tutorial = ControllerLinks.Get<ITutorialSteps>();
-        if (tutorial != null && tutorial.canStartSave() && !string.IsNullOrEmpty(ControllerLinks.Get<IPendingDeepLink>()?.pendingDeepLink))
+        ICodeLinks? links = ControllerLinks.Get<ICodeLinks>();
+        if (tutorial != null && tutorial.canStartSave() && links != null && !string.IsNullOrEmpty(links.pendingDeepLink))
         {
             resolveDeepLink();
         }
     }
 
-    /// <summary>Hands the pending link to the link controller's resolution; until it has one, the link stays pending.</summary>
+    /// <summary>Asks the link controller to resolve the pending link; a refusal is reported as used or invalid.</summary>
     public void resolveDeepLink()
     {
-        Log.Info("Deep link pending; it is resolved once the link controller can check it");
+        ICodeLinks? links = ControllerLinks.Get<ICodeLinks>();
+        string pending = links?.pendingDeepLink ?? string.Empty;
+        DeepLinkInvalidReason reason = DeepLinkInvalidReason.None;
+        if (links != null && links.resolveDeepLink(out reason))
+        {
+            return;
+        }
+        failClaim(reason == DeepLinkInvalidReason.AlreadyUsed ? DeepLinkFailReason.Used : DeepLinkFailReason.Invalid);
+        AnalyticsController? analytics = AnalyticsController.Instance;
+        // The link holds a code: analytics get its origin only.
+        analytics?.logEvent("error_deeplink_link", new Dictionary<string, object?> { ["link"] = LaunchLinks.LogText(pending) });
+        analytics?.logEvent("error_deeplink_link", new Dictionary<string, object?> { ["reason"] = reason });
     }
 
     private void OnStartSaveStepDone()
@@ -76,98 +109,110 @@ public sealed partial class GameController
         openResolveDeepLink();
     }
 
-    /// <summary>The claim starter: claims the code through the cloud function of its kind.</summary>
-    public void resolveLinkContent(string prefix, string linkContent) => resolveLinkContent(prefix, linkContent, false);
-
-    /// <param name="shared">A shared code (many players may claim it) goes through the shared-code functions.</param>
-    public void resolveLinkContent(string prefix, string linkContent, bool shared)
+    /// <summary>The claim starter: claims a valid code through the cloud function of its kind.</summary>
+    public void resolveLinkContent(string prefix, string linkContent)
     {
         // The code is a redeemable secret: the log shows only its first characters.
         Log.Info("Deep Link Content: {0}", MaskCode(linkContent));
-        if (App.InternetReachability == NetworkReachability.NotReachable)
+        ICodeLinks? links = ControllerLinks.Get<ICodeLinks>();
+        if (links == null)
         {
-            Log.Error("Internet connection is absent, abort resolution");
-            OnDeepLinkClaimFailed?.Invoke(DeepLinkFailReason.NoInternetConnection);
+            failClaim(DeepLinkFailReason.Invalid);
             return;
         }
+        if (App.InternetReachability == NetworkReachability.NotReachable)
+        {
+            // Nothing was recorded: the code can be tried again once the connection is back.
+            Log.Error("Internet connection is absent, abort resolution");
+            failClaim(DeepLinkFailReason.NoInternetConnection);
+            return;
+        }
+        bool shared = links.isCodeShared(prefix);
         string uid = GameSave.CurrentGameData.ID;
+        long serial = ++_claimSerial;
         isResolvingDeepLink = true;
-        Interlocked.Exchange(ref _claimDeadlineTicks, Dorvik.Utils.GetLocalDateTime().AddSeconds(claimWindowSeconds).Ticks);
-        Volatile.Write(ref _claimingCode, linkContent);
         ControllerLinks.Get<IGamePopups>()?.showConnecting();
         CloudFunctionsController.Instance.call(
             shared ? "claimSharedCode" : "claim",
             new Dictionary<string, object?> { ["code"] = linkContent, ["uID"] = uid },
-            reply => onClaimReply(linkContent, shared, uid, reply),
-            _ => onClaimFailed(linkContent));
+            reply => queueClaimOutcome(links, serial, linkContent, () => onClaimReply(serial, prefix, linkContent, shared, uid, reply), "onQRCodeClaimed"),
+            _ =>
+            {
+                Log.Error("Failed to claim code: {0}", MaskCode(linkContent));
+                queueClaimOutcome(links, serial, linkContent, onClaimFailed, "onQRCodeClaimFailed");
+            });
     }
 
-    // Runs on the reply thread.
-    private void onClaimReply(string code, bool shared, string uid, Dictionary<string, object?>? reply)
+    // Reply thread: a reply for another code or past the window is dropped here; everything else is queued. The link
+    // controller was taken on the main thread when the claim started: the reply thread looks nothing up.
+    private void queueClaimOutcome(ICodeLinks links, long serial, string code, Action handle, string what)
     {
-        if (!endClaim(code))
+        if (!links.isDeepLinkResolveStillValid(code))
         {
-            Log.Error("Time out claiming code, ignore onQRCodeClaimed");
+            Log.Error("Time out claiming code, ignore " + what);
             return;
         }
+        MainThreadQueue.Post(() =>
+        {
+            // The time-out check or a newer claim may have ended this one while the reply waited in the queue.
+            if (!isResolvingDeepLink || serial != _claimSerial || !links.isDeepLinkResolveStillValid(code))
+            {
+                Log.Error("Time out claiming code, ignore " + what);
+                return;
+            }
+            isResolvingDeepLink = false;
+            handle();
+        });
+    }
+
+    // Main thread, the claim has just ended.
+    private void onClaimReply(long serial, string prefix, string code, bool shared, string uid, Dictionary<string, object?>? reply)
+    {
         if (reply != null && reply.TryGetValue("error", out object? error))
         {
-            isResolvingDeepLink = false;
-            string errorText = error?.ToString() ?? string.Empty;
+            string errorText = error as string ?? string.Empty;
             Log.Error("Error claiming code: {0}", errorText);
             DeepLinkFailReason reason = errorText is "RedeemedByOthers" or "RedeemConfirmed" or "MaxRedeemRetry" or "NotAttemptRedeem" or "NotFound"
                 ? DeepLinkFailReason.Unavailable
                 : DeepLinkFailReason.ServerError;
-            MainThreadQueue.Post(() =>
+            AnalyticsController? analytics = AnalyticsController.Instance;
+            analytics?.logEvent("error_deeplink_content", new Dictionary<string, object?> { ["code"] = MaskCode(code) });
+            analytics?.logEvent("error_deeplink_content", new Dictionary<string, object?> { ["reason"] = reason });
+            if (reason == DeepLinkFailReason.Unavailable)
             {
-                AnalyticsController? analytics = AnalyticsController.Instance;
-                analytics?.logEvent("error_deeplink_content", new Dictionary<string, object?> { ["code"] = MaskCode(code) });
-                analytics?.logEvent("error_deeplink_content", new Dictionary<string, object?> { ["reason"] = reason });
-                ControllerLinks.Get<IGamePopups>()?.hideConnecting();
-                OnDeepLinkClaimFailed?.Invoke(reason);
-            });
+                // Refused for good: the device does not try this code again.
+                ControllerLinks.Get<ICodeLinks>()?.saveDeepLink(prefix, code);
+            }
+            failClaim(reason);
+            return;
+        }
+        if (reply == null || !reply.TryGetValue("v", out object? v) || v is not string itemID)
+        {
+            Log.Error("Error claiming code: {0}", "the reply names no item");
+            failClaim(DeepLinkFailReason.ServerError);
             return;
         }
         Log.Info("Code claim OK");
-        isResolvingDeepLink = false;
-        string itemID = reply != null && reply.TryGetValue("v", out object? v) ? v?.ToString() ?? string.Empty : string.Empty;
-        MainThreadQueue.Post(() =>
+        ControllerLinks.Get<IGamePopups>()?.hideConnecting();
+        if (!grantClaimedItem(itemID))
         {
-            ControllerLinks.Get<IGamePopups>()?.hideConnecting();
-            if (!grantClaimedItem(itemID))
-            {
-                // The reward cannot be given yet: leave the claim unconfirmed so the code can be claimed again.
-                OnDeepLinkClaimFailed?.Invoke(DeepLinkFailReason.ServerError);
-                return;
-            }
-            CloudFunctionsController.Instance.call(shared ? "confirmClaimSharedCode" : "confirmClaim",
-                new Dictionary<string, object?> { ["code"] = code, ["uID"] = uid }, null, null);
-            OnDeepLinkClaimed?.Invoke();
-            Log.Info("Claimed {0} from QR code", itemID);
-        });
-    }
-
-    // Runs on the reply thread.
-    private void onClaimFailed(string code)
-    {
-        Log.Error("Failed to claim code: {0}", MaskCode(code));
-        if (!endClaim(code))
-        {
-            Log.Error("Time out claiming code, ignore onQRCodeClaimFailed");
+            // Nothing was given: the claim stays unconfirmed, so the code is not spent.
+            failClaim(DeepLinkFailReason.ServerError);
             return;
         }
-        isResolvingDeepLink = false;
-        MainThreadQueue.Post(() =>
-        {
-            ControllerLinks.Get<IGamePopups>()?.hideConnecting();
-            OnDeepLinkClaimFailed?.Invoke(DeepLinkFailReason.ServerError);
-        });
+        ControllerLinks.Get<ICodeLinks>()?.saveDeepLink(prefix, code);
+        CloudFunctionsController.Instance.call(shared ? "confirmClaimSharedCode" : "confirmClaim",
+            new Dictionary<string, object?> { ["code"] = code, ["uID"] = uid }, null, null);
+        OnDeepLinkClaimed?.Invoke();
+        Log.Info("Claimed {0} from QR code", itemID);
     }
 
+    // Main thread, the claim has just ended: the call itself failed.
+    private void onClaimFailed() => failClaim(DeepLinkFailReason.ServerError);
+
     /// <summary>
-    /// Grants a claimed item: "diamond_10" gives 10 diamonds; a vehicle ID ("v_18") gains that vehicle with source Code.
-    /// False only for a vehicle that cannot be granted (no such vehicle here); other unknown items are logged and
-    /// count as handled.
+    /// Grants a claimed item: a vehicle ID ("v_18") gains that vehicle with source Code; "diamond_10" gives 10
+    /// diamonds. False for anything else, which is then neither granted nor confirmed.
     /// </summary>
     private bool grantClaimedItem(string itemID)
     {
@@ -175,7 +220,7 @@ public sealed partial class GameController
         if (separator < 0)
         {
             Log.Error("Incorrect claimed ID format");
-            return true;
+            return false;
         }
         string kind = itemID[..separator];
         string sub = itemID[(separator + 1)..];
@@ -186,8 +231,7 @@ public sealed partial class GameController
                 VehiclesController? vehicles = VehiclesController.Instance;
                 if (draws == null || vehicles == null || !vehicles.hasVehicleProfile(itemID))
                 {
-                    // A vehicle this game does not know (yet): the claim stays unconfirmed, so the code is not spent.
-                    Log.Error("Claimed vehicle {0} cannot be granted", itemID);
+                    Log.Error("Claimed vehicle {0} is not a vehicle of this game", itemID);
                     return false;
                 }
                 draws.gainVehicle(itemID, VehicleDrawSource.Code);
@@ -198,49 +242,70 @@ public sealed partial class GameController
                 return true;
             case "diamond":
                 Log.Error("Non-registered item sub-ID");
-                return true;
+                return false;
             default:
                 Log.Error("Non-registered item ID");
-                return true;
+                return false;
         }
     }
 
-    private bool isClaimWindowOpen() => Dorvik.Utils.GetLocalDateTime().Ticks <= Interlocked.Read(ref _claimDeadlineTicks);
-
-    /// <summary>Ends the running claim of <paramref name="code"/> while its window is open; false when it is not running.</summary>
-    private bool endClaim(string code) =>
-        isClaimWindowOpen() && ReferenceEquals(Interlocked.CompareExchange(ref _claimingCode, null, code), code);
-
-    /// <summary>Fails a claim whose window has passed; a late reply is then ignored.</summary>
+    /// <summary>Fails a claim whose window has passed; its reply, if one still comes, is ignored.</summary>
     private void checkDeepLinkResolveTimeout()
     {
-        string? running = Volatile.Read(ref _claimingCode);
-        if (!isResolvingDeepLink || running == null || isClaimWindowOpen()
-            || !ReferenceEquals(Interlocked.CompareExchange(ref _claimingCode, null, running), running))
+        ICodeLinks? links = ControllerLinks.Get<ICodeLinks>();
+        if (!isResolvingDeepLink || links == null || links.isDeepLinkResolveStillValid(null))
         {
             return;
         }
         Log.Error("Time out claiming code, try again");
-        ControllerLinks.Get<IGamePopups>()?.hideConnecting();
         isResolvingDeepLink = false;
-        // The link controller forgets the code's used record here once it keeps one.
-        OnDeepLinkClaimFailed?.Invoke(DeepLinkFailReason.TimeOut);
+        _claimSerial++;
+        // The code was not recorded as used, so it can be tried again.
+        failClaim(DeepLinkFailReason.TimeOut);
     }
 
-    /// <summary>A scanned QR code holds a known link: it becomes the pending link and is resolved on the next frame.</summary>
+    private void failClaim(DeepLinkFailReason reason)
+    {
+        ControllerLinks.Get<IGamePopups>()?.hideConnecting();
+        OnDeepLinkClaimFailed?.Invoke(reason);
+    }
+
+    /// <summary>A scanned text is a code link: fetch it for the link it stands for, then resolve that.</summary>
     public void OnCodeDetected(string code, string prefix)
     {
         OnDeepLinkClaimStarted?.Invoke();
         StartRoutine(resolveScannedLink(code));
     }
 
-    private System.Collections.IEnumerator resolveScannedLink(string link)
+    private IEnumerator resolveScannedLink(string scanned)
     {
-        yield return null;
-        if (ControllerLinks.Get<IPendingDeepLink>() is { } pending)
+        ICodeLinks? links = ControllerLinks.Get<ICodeLinks>();
+        if (links == null)
         {
-            pending.pendingDeepLink = link;
+            failClaim(DeepLinkFailReason.Invalid);
+            yield break;
         }
+        string link = scanned;
+        bool web = Uri.TryCreate(scanned, UriKind.Absolute, out Uri? address)
+            && (address.Scheme == Uri.UriSchemeHttps || address.Scheme == Uri.UriSchemeHttp);
+        // An app link ("pelmora://...") is the link itself; a web address is asked where it leads.
+        if (web && links.mayFetch(address!))
+        {
+            Task<string> fetch = LinkFetcher.FetchFinalAddressAsync(scanned, links.mayFetch, links.hasCodePrefix, TimeSpan.FromSeconds(scanFetchTimeoutSeconds));
+            while (!fetch.IsCompleted)
+            {
+                yield return null;
+            }
+            if (!fetch.IsCompletedSuccessfully)
+            {
+                Log.Error("Error: " + (fetch.Exception?.GetBaseException().Message ?? "cancelled"));
+                failClaim(DeepLinkFailReason.ServerError);
+                yield break;
+            }
+            link = fetch.Result;
+        }
+        Log.Info("Deep link obtained: {0}", LaunchLinks.LogText(link));
+        links.pendingDeepLink = link;
         resolveDeepLink();
     }
 

@@ -285,7 +285,11 @@ public sealed partial class GameController
                 {
                     return;
                 }
-                MapType current = city.shownMap!.Value;
+                // No map on screen yet: there is nothing to show.
+                if (city.shownMap is not MapType current)
+                {
+                    return;
+                }
                 // The world building to show: the first one on the map on screen, else the last one named.
                 (MapType Map, BuildingType Building)? chosen = null;
                 foreach (BuildingLevel row in unlock.buildings)

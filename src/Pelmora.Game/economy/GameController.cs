@@ -137,7 +137,7 @@ public sealed partial class GameController : SingletonController<GameController>
     protected override void OnEnable()
     {
         subscribeNavigation();
-        LinkedEvents.startSaveStepDone += OnStartSaveStepDone;
+        subscribeCodes();
         LinkedEvents.purchaseSuccess += onPurchaseSuccess;
         LinkedEvents.purchaseFail += onPurchaseFail;
     }
@@ -145,7 +145,7 @@ public sealed partial class GameController : SingletonController<GameController>
     protected override void OnDisable()
     {
         unsubscribeNavigation();
-        LinkedEvents.startSaveStepDone -= OnStartSaveStepDone;
+        unsubscribeCodes();
         LinkedEvents.purchaseSuccess -= onPurchaseSuccess;
         LinkedEvents.purchaseFail -= onPurchaseFail;
     }
@@ -210,9 +210,9 @@ public sealed partial class GameController : SingletonController<GameController>
         initNavigation();
 
         // The shop, the rating prompt and the daily rewards ask this controller's checks themselves
-        // (hasEnoughCurrency and addCurrency, canShowRating, canHaveAnyDailyRewards). The link controller asks
-        // its gate (canResolveDeepLink) and claim handler (resolveLinkContent) once it resolves links itself;
-        // for now it only holds the pending link text.
+        // (hasEnoughCurrency and addCurrency, canShowRating, canHaveAnyDailyRewards). The link controller gets its
+        // gate (canResolveDeepLink) and claim handler (resolveLinkContent) here.
+        initCodeLinks();
 
         // The first start counted itself together with its grants.
         GameData data = GameSave.CurrentGameData;

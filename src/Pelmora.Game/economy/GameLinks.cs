@@ -163,6 +163,9 @@ public static class LinkedEvents
     /// <summary>The tutorial's start-save step closed (<c>TutorialController.OnStartSaveStepDone</c>).</summary>
     public static Action? startSaveStepDone;
 
+    /// <summary>A scanned or pasted text is a code link: text and prefix (<c>QRReader.OnCodeDetected</c>).</summary>
+    public static Action<string, string>? codeDetected;
+
     /// <summary>A processed purchase and whether it was a pending one (<c>IAPController.OnPurchaseSuccess</c>).</summary>
     public static Action<InAppPurchaseInfo, bool>? purchaseSuccess;
 
@@ -176,6 +179,7 @@ public static class LinkedEvents
         missionPageOpenInfo = null;
         factoryPageOpenInfo = null;
         startSaveStepDone = null;
+        codeDetected = null;
         purchaseSuccess = null;
         purchaseFail = null;
     }

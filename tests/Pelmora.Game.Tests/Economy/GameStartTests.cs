@@ -168,13 +168,13 @@ public class StartSaveStepTests
     {
         using var fx = new EconomyFixture { SkipTutorial = false };
         fx.Start();
-        Features.Codes.DeepLinkController.DeepLink = "https://pelmora.example/code/AB12";
-        Assert.False(fx.Logs.Contains("Deep link pending"));
+        Pelmora.Game.Features.Codes.DeepLinkController.DeepLink = "https://pelmora.example/code/AB12";
+        Assert.False(fx.Logs.Contains("Resolve Deep Link"));
 
         TutorialController.Instance!.debug_saveStep(29);
 
         Assert.True(fx.Logs.Contains("Tutorial start-save step done, resolve deep link"));
-        Assert.True(fx.Logs.Contains("Deep link pending"));
+        Assert.True(fx.Logs.Contains("Resolve Deep Link"));
     }
 
     [Fact]

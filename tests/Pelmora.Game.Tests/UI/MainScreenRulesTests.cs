@@ -80,7 +80,11 @@ public class MainScreenRulesTests
         UIController ui = UIController.Instance!;
         var states = new List<SceneState>();
         UIController.OnChangeState += states.Add;
-        // A page that exists keeps the state it was switched to.
+        // A page that exists keeps the state it was switched to. The test's own page stands in for the game's.
+        foreach (UIView shown in Engine.Scene.SceneWorld.FindObjectsOfType<UIView>(includeInactive: true).Where(v => v.ShowEvents.Contains(eventName)))
+        {
+            Engine.Scene.GameObject.DestroyImmediate(shown.GameObject);
+        }
         UIView page = UIView.Create("Page").ShowOn(eventName);
         page.SetHiddenImmediate();
 

@@ -25,8 +25,13 @@ public class PopupBuildOrderTests
         { "connecting", "open Show" },
         { "getCurrency", "SetLabelTexts SetLabelKey SetImageSprites SetImageNativeSize SetButtonCallbacks open Show" },
         { "vehicleReward", "SetLabelTexts SetImageSprites SetImageNativeSize SetImageNativeSize SetButtonCallbacks open Show" },
-        { "levelUp", "SetLabelTexts SetLabelKey SetButtonCallbacks open Enqueue levelupOpen" },
-        { "missionCompleted", "SetLabelTexts SetLabelKey SetButtonCallbacks open Enqueue" },
+        { "levelUp", "SetButtonCallbacks open Enqueue levelupOpen" },
+        { "missionCompleted", "open Enqueue" },
+        { "fragmentResult", "SetImageSprites SetImageNativeSize SetLabelTexts SetButtonCallbacks Show" },
+        { "upgradeLine", "SetLabelTexts SetLabelKey SetButtonLabels SetButtonCallbacks open Show" },
+        { "upgradeStorage", "SetLabelTexts SetButtonLabels SetImageSprites SetButtonCallbacks open Show" },
+        { "storageInfo", "SetLabelTexts SetLabelKey SetImageSprites AddButtonListener AddButtonListener AddButtonListener open Show" },
+        { "storageRedirect", "SetLabelTexts AddButtonListener AddButtonListener Show" },
     };
 
     private static void Build(PopupUIController hub, string name)
@@ -45,6 +50,11 @@ public class PopupBuildOrderTests
             case "vehicleReward": hub.showPopupGetVehicleReward(false, new CurrencyAmount(CurrencyType.Coin, 5), ProductType.None, 0); break;
             case "levelUp": hub.showPopupLevelUp(new LevelUnlock { lv = 2 }, null); break;
             case "missionCompleted": hub.showPopupMissionCompleted(new BuildingMissionRewardsData { coins = 1 }, null); break;
+            case "fragmentResult": hub.showPopupFragmentResult("f_vehicle_up_n", 3, null, null, null, null); break;
+            case "upgradeLine": hub.showPopupAskForUpgradeManufactory(ManufactureType.FrozenMeatP1, null, null); break;
+            case "upgradeStorage": hub.showPopupAskForUpgradeStorage(null, null); break;
+            case "storageInfo": hub.showPopupStorageInfo(Pelmora.Game.Economy.Products.ProductsController.Instance!.getProductProfile(ProductType.Cow)!, null, null, null, null); break;
+            case "storageRedirect": hub.showPopupStorageRedirect(null, null); break;
         }
     }
 

@@ -92,6 +92,9 @@ public class DriverProgressPanelTests
 
 public class StoragePageTests
 {
+    private static UIPopup OpenPopup(string template) =>
+        UIRoot.Main.Popups.Children.OfType<UIPopup>().Last(p => p.TemplateName == template && p.State is UIPopupState.Showing or UIPopupState.Shown);
+
     [Theory]
     [InlineData(0, 0f)]
     [InlineData(12, 320f)]
@@ -125,12 +128,11 @@ public class StoragePageTests
         // Through the cell's popup as a player would.
         Assert.True(fx.Host.Tap(cow.Root.Path));
         fx.Host.StepSeconds(0.5);
-        string popup = UiProbe.Paths("UIRoot/Popups/").First(p => p.Contains("uiPopup_storageInfo", StringComparison.Ordinal));
-        string prefix = popup[..(popup.IndexOf("uiPopup_storageInfo", StringComparison.Ordinal) + "uiPopup_storageInfo".Length)];
-        Assert.True(fx.Host.Tap(prefix + "/Window/Body/Button_0"));
+        UIPopup info = OpenPopup("uiPopup_storageInfo");
+        Assert.True(fx.Host.Tap(info.Buttons[0].Path));
         fx.Host.Step(2);
         Assert.Equal(7, products.getProductsOwned(ProductType.Cow));
-        Assert.Equal("7", UiProbe.Text(prefix + "/Window/Body/Line_0"));
+        Assert.Equal("7", info.Labels[1].Text);
     }
 
     public static TheoryData<string, string?> Refusals => new()
@@ -199,10 +201,9 @@ public class StoragePageTests
         Assert.True(page.go_upgrade.Visible);
         Assert.True(fx.Host.Tap("UIRoot/Views/StoragePage/Window/Body/Upgrade/Button"));
         fx.Host.StepSeconds(0.5);
-        string popup = UiProbe.Paths("UIRoot/Popups/").First(p => p.Contains("uiPopup_askForUpgrade_storage", StringComparison.Ordinal));
-        string prefix = popup[..(popup.IndexOf("uiPopup_askForUpgrade_storage", StringComparison.Ordinal) + "uiPopup_askForUpgrade_storage".Length)];
-        Assert.Equal("100  >  200", UiProbe.Text(prefix + "/Window/Body/Line_0"));
-        Assert.True(fx.Host.Tap(prefix + "/Window/Body/Button_0"));
+        UIPopup ask = OpenPopup("uiPopup_askForUpgrade_storage");
+        Assert.Equal(("100", "200"), (ask.Labels[0].Text, ask.Labels[1].Text));
+        Assert.True(fx.Host.Tap(ask.Buttons[0].Path));
         fx.Host.Step(2);
         Assert.Equal(2, Pelmora.Game.Data.Save.GameSave.CurrentGameData.storageLv);
         Assert.False(page.go_upgrade.Visible);

@@ -198,8 +198,10 @@ public sealed partial class ManufactureController
     /// <summary>
     /// Finishes the working order now, paid with diamonds or by watching a rewarded ad: its date moves to now (the
     /// next completion pass completes it) and the dated orders behind it move earlier by the time saved.
+    /// <paramref name="onFinished"/> runs once the order was finished: after the charge, or after the ad paid (never
+    /// when it failed).
     /// </summary>
-    public void instantCompleteManufacture(ManufactureStatus order, bool useAd)
+    public void instantCompleteManufacture(ManufactureStatus order, bool useAd, Action? onFinished = null)
     {
         if (!canInstantCompleteManufacture(order, useAd))
         {
@@ -216,6 +218,7 @@ public sealed partial class ManufactureController
             int price = getInstantCompleteManufacturePrice(order);
             updateDataUponInstantCompletion(order);
             GameController.Instance!.addCurrency(-price, CurrencyType.Diamond);
+            onFinished?.Invoke();
             return;
         }
         IRewardedAds? ads = ControllerLinks.Get<IRewardedAds>();
@@ -224,10 +227,10 @@ public sealed partial class ManufactureController
             onHurryAdFailed();
             return;
         }
-        ads.showRewardAd(GameController.AdReason_HurryManufacture, () => onHurryAdSucceeded(order), onHurryAdFailed);
+        ads.showRewardAd(GameController.AdReason_HurryManufacture, () => onHurryAdSucceeded(order, onFinished), onHurryAdFailed);
     }
 
-    private void onHurryAdSucceeded(ManufactureStatus order)
+    private void onHurryAdSucceeded(ManufactureStatus order, Action? onFinished)
     {
         if (!_map_manufactureStatus_typeData.ContainsKey(order))
         {
@@ -236,6 +239,7 @@ public sealed partial class ManufactureController
             return;
         }
         updateDataUponInstantCompletion(order);
+        onFinished?.Invoke();
     }
 
     private void onHurryAdFailed()

@@ -88,7 +88,10 @@ public sealed class CloudFunctionsClient
 
     public HttpsCallableReference GetHttpsCallable(string name) => new(this, name);
 
-    /// <summary>The endpoint as set, when it is an absolute http or https address; null otherwise.</summary>
+    /// <summary>The endpoint used when the setting is not set: the game's local code service, once it runs.</summary>
+    public static Uri? FallbackEndpoint { get; set; }
+
+    /// <summary>The endpoint as set, when it is an absolute http or https address; without the setting the fallback; null otherwise.</summary>
     public static Uri? Endpoint
     {
         get
@@ -96,7 +99,7 @@ public sealed class CloudFunctionsClient
             string? text = App.GetSetting(EndpointSetting);
             if (string.IsNullOrWhiteSpace(text))
             {
-                return null;
+                return FallbackEndpoint;
             }
             return Uri.TryCreate(text.Trim().TrimEnd('/'), UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? uri : null;
         }

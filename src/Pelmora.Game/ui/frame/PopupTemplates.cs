@@ -41,8 +41,6 @@ public static class PopupTemplates
         UIPopups.Register(Connecting, BuildConnecting);
         UIPopups.Register(GetCurrency, BuildGetCurrency);
         UIPopups.Register(GetVehicleGift, BuildVehicleGift);
-        UIPopups.Register(LevelUp, BuildLevelUp);
-        UIPopups.Register(MissionCompleted, BuildMissionCompleted);
         UIPopups.Register(DrawVehicleInfo, BuildOdds);
         UIPopups.Register(DrawFragmentInfo, BuildOdds);
     }
@@ -225,38 +223,6 @@ public static class PopupTemplates
         p.AddLabelSlot(amount);
         p.AddImageSlot(reward);
         p.AddImageSlot(car);
-        p.AddButtonSlot(BottomButton(w, "Button_0", "collect", 0f, ButtonStyle.Positive));
-    }
-
-    private static void BuildLevelUp(UIPopup p)
-    {
-        var size = new Vector2(480f, 380f);
-        UIWindow w = UIKit.Window(p, string.Empty, size, null);
-        TitleSlot(p, w);
-        UIImage star = UIKit.Icon(w.Body, "Star", "spr_exp", 150f);
-        star.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
-        UILabel level = UIKit.Text(star, "Level", string.Empty, 44f, UITheme.Text, bold: true);
-        level.Stretch();
-        level.AnchoredPosition = new Vector2(0f, 6f);
-        level.Wrap = false;
-        p.AddLabelSlot(level);
-        p.AddButtonSlot(BottomButton(w, "Button_0", "ok", 0f, ButtonStyle.Positive));
-    }
-
-    private static void BuildMissionCompleted(UIPopup p)
-    {
-        var size = new Vector2(560f, 360f);
-        UIWindow w = UIKit.Window(p, string.Empty, size, null);
-        TitleSlot(p, w);
-        string[] sprites = { "spr_coins", "spr_keys", "spr_exp" };
-        string[] names = { "Coins", "Keys", "Exp" };
-        for (int i = 0; i < 3; i++)
-        {
-            UIIconCount row = UIKit.IconCount(w.Body, names[i], sprites[i], string.Empty, new Vector2(150f, 60f));
-            row.Root.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
-            row.Root.AnchoredPosition = new Vector2((i - 1) * 165f, 40f);
-            p.AddLabelSlot(row.Count);
-        }
         p.AddButtonSlot(BottomButton(w, "Button_0", "collect", 0f, ButtonStyle.Positive));
     }
 

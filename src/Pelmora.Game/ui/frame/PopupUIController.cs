@@ -65,6 +65,7 @@ public sealed partial class PopupUIController : SingletonController<PopupUIContr
             return;
         }
         PopupTemplates.RegisterAll();
+        PopupContentTemplates.RegisterAll();
         // The city and the traffic reach their dialogs through these hooks.
         CityTrafficController.showToast = showToast;
         RewardsVehicleModule.askForAds = showPopupAskForAds;
@@ -442,68 +443,6 @@ public sealed partial class PopupUIController : SingletonController<PopupUIContr
             }
         });
         showBlocking(popup);
-    }
-
-    /// <summary>The level-up popup: waits in the popup queue; its confirm claims nothing itself and refreshes the top bar.</summary>
-    public void showPopupLevelUp(LevelUnlock levelUnlock, Action? confirmAction)
-    {
-        UIPopup? popup = fetch(PopupTemplates.LevelUp, "level up");
-        if (popup == null)
-        {
-            return;
-        }
-        popup.SetLabelTexts(string.Empty, levelUnlock.lv.ToString(CultureInfo.InvariantCulture));
-        popup.SetLabelKey(0, "levelUp");
-        popup.SetButtonCallbacks(() =>
-        {
-            run(confirmAction);
-            UIController.Instance?.readyAskForRate();
-            unblock(popup);
-            UIController.Instance?.updatePlayerLevel();
-            popup.Hide();
-            OnLevelupOpen?.Invoke(false);
-        });
-        block(popup);
-        popup.Enqueue();
-        OnLevelupOpen?.Invoke(true);
-    }
-
-    /// <summary>The mission-completed popup with the rewards paid; waits in the popup queue.</summary>
-    public void showPopupMissionCompleted(BuildingMissionRewardsData rewardsData, Action? closeAction)
-    {
-        UIPopup? popup = fetch(PopupTemplates.MissionCompleted, "missionCompleted");
-        if (popup == null)
-        {
-            return;
-        }
-        popup.SetLabelTexts(string.Empty,
-            rewardsData.coins.ToString(CultureInfo.InvariantCulture),
-            rewardsData.keys.ToString(CultureInfo.InvariantCulture),
-            rewardsData.exp.ToString(CultureInfo.InvariantCulture));
-        popup.SetLabelKey(0, "missionCompleted");
-        bool closed = false;
-        Action close = () =>
-        {
-            if (closed)
-            {
-                return;
-            }
-            closed = true;
-            run(closeAction);
-            unblock(popup);
-            popup.Hide();
-            UIController? main = UIController.Instance;
-            main?.updateCoins();
-            main?.updateKeys();
-            main?.updatePlayerLevel();
-        };
-        popup.SetButtonCallbacks(close);
-        if (autoCloseMissionComplete)
-        {
-            popup.ShowAnimationEnded += _ => close();
-        }
-        block(popup);
-        popup.Enqueue();
     }
 
     /// <summary>The chances of a vehicle draw by rank (its labels: title, then N, R and SR).</summary>

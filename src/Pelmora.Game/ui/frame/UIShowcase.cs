@@ -8,7 +8,8 @@ namespace Pelmora.Game.UI.Frame;
 /// <summary>
 /// With the setting "debug" on, the setting "uiShowcase" opens dialogs by themselves a second after the start, so a
 /// screenshot run shows them: "notice", "question", "toast", "currency", "gift", "ads", "connecting", "levelup",
-/// "mission" (several separated by commas).
+/// "mission", "decompose", "fragment", "upgradeLine", "upgradeStorage", "storageInfo", "redirect",
+/// "storageFull", "rating", "settings", "debug" (several separated by commas).
 /// </summary>
 public sealed class UIShowcase : Behaviour
 {
@@ -45,8 +46,32 @@ public sealed class UIShowcase : Behaviour
                 case "giftProduct": hub.showPopupGetVehicleReward(true, null, ProductType.Milk, 3); break;
                 case "ads": hub.showPopupAskForAds(() => { }, () => { }); break;
                 case "connecting": hub.showConnecting(); break;
-                case "levelup": hub.showPopupLevelUp(new Data.Profiles.LevelUnlock { lv = 4 }, null); break;
+                case "levelup":
+                    hub.showPopupLevelUp(new Data.Profiles.LevelUnlock
+                    {
+                        lv = 4,
+                        currencies = { new CurrencyAmount(CurrencyType.Coin, 500), new CurrencyAmount(CurrencyType.Diamond, 20), new CurrencyAmount(CurrencyType.Key, 3) },
+                        manufactures = { ProductType.Milk, ProductType.Cheese, ProductType.Butter },
+                        buildings = { new Data.Profiles.BuildingLevel { building = BuildingType.CornFarm, map = MapType.TX, lv = 1 } },
+                    }, null);
+                    break;
+                case "decompose": hub.showPopupDecomposedVehicle(new List<FragmentAmount> { new("f_vehicle_up_n", 12), new("f_vehicle_up_sr", 2) }); break;
+                case "fragment": hub.showPopupFragmentResult("f_vehicle_up_r", 5, null, null, null, null); break;
+                case "upgradeLine": hub.showPopupAskForUpgradeManufactory(ManufactureType.FrozenMeatP1, null, null); break;
+                case "upgradeStorage": hub.showPopupAskForUpgradeStorage(null, null); break;
+                case "storageInfo":
+                    if (Economy.Products.ProductsController.Instance?.getProductProfile(ProductType.Milk) is Data.Profiles.ProductProfile milk)
+                    {
+                        hub.showPopupStorageInfo(milk, () => { }, () => { }, null, null);
+                    }
+                    break;
+                case "redirect": hub.showPopupRedirectProduct(ProductType.Cheese, null); break;
+                case "storageFull": hub.showPopupStorageRedirect(null, null); break;
+                case "rating": RatingSystemController.Instance?.showAskForRating(); break;
+                case "settings": UIController.Instance?.ui_clickedSettings(); break;
+                case "debug": UIController.Instance?.ui_clickedDebug(); break;
                 case "mission": hub.showPopupMissionCompleted(new BuildingMissionRewardsData { coins = 250, keys = 2, exp = 40 }, null); break;
+                case "factory" or "factoryPanel" or "factoryBlocked" or "factoryUpgrade" or "factoryIdle" or "factoryMissing" or "factoryFull": Pages.FactoryPageShowcase.Show(item); break;
             }
         }
     }

@@ -58,7 +58,7 @@ public class BuildingsTests
         city.Economy.WriteResource("profiles/buildings/TX_Bakery.json", """{ "type": "Bakery", "functionType": "Special", "map": "TX", "isDefault": true }""");
         city.Economy.WriteResource("profiles/buildings/KS_Bakery.json", """{ "type": "Bakery", "functionType": "Special", "map": "KS", "isDefault": true }""");
         city.Start();
-        var page = new GameObject("FactoryPage").AddComponent<FactoryPageUIController>();
+        FactoryPageUIController page = FactoryPageUIController.Instance ?? new GameObject("FactoryPage").AddComponent<FactoryPageUIController>();
 
         page.updateFactoryPage(BuildingType.Warehouse);
         Assert.True(CityFixture.StoredBuilding("b_Common_Warehouse").visited);
