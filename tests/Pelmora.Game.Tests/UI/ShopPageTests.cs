@@ -237,11 +237,11 @@ public class DrawResultTests
         fx.Balance(CurrencyType.Key, 25);
         int ownedBefore = fx.Garage.Vehicles.getVehicleData("carrier")?.subVehicleDatas.Count ?? 0;
 
-        // The top bar's shop button opens the shop; its draw tab shows the boxes.
-        fx.Tap("UIRoot/Views/MainView/TopBar/Shop");
+        // The keys' plus on the top bar opens the shop on its boxes (once the start's counter punches have settled).
+        fx.Host.StepSeconds(1.5);
+        fx.Tap("UIRoot/Views/MainView/TopBar/Keys/Plus");
         fx.Host.StepSeconds(0.6);
         Assert.Equal(SceneState.Shop, UIController.Instance!.currentState);
-        fx.Tap(ShopFixture.Page + "Tabs/TabVehicles");
         Assert.Equal(ShopPageType.Vehicles, fx.Shop.currentPageType);
         Assert.Equal("25", UiProbe.Text(ShopFixture.Page + "Counters/Keys/Count"));
 
