@@ -133,6 +133,13 @@ public static class GameScene
         Add<FactoryPageUIController>(scene);
         Add<PageShowcase>(scene);
         Add<UIShowcase>(scene);
+        // The rating prompt, the settings page and, in a debug run, the debug page.
+        Add<RatingSystemController>(scene);
+        Add<SettingsUIController>(scene);
+        if (DebugPageController.isAllowed)
+        {
+            Add<DebugPageController>(scene);
+        }
 
         // The garage: the turntable first (the info popup shows its camera), then the page, then its popup over it.
         Add<VehicleInfo3DController>(scene);
@@ -145,14 +152,6 @@ public static class GameScene
         Add<DrawVehiclesResult3DController>(scene);
         Add<DrawVehiclesResultUIController>(scene);
         Add<ShopShowcase>(scene);
-
-        // The rating prompt, the settings page and, in a debug run, the debug page.
-        Add<RatingSystemController>(scene);
-        Add<SettingsUIController>(scene);
-        if (DebugPageController.isAllowed)
-        {
-            Add<DebugPageController>(scene);
-        }
         return scene;
     }
 

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Scene;
@@ -124,20 +123,7 @@ public abstract class SingletonController<T> : Behaviour where T : SingletonCont
 
     /// <summary>
     /// Drops every handler of the static events <typeparamref name="T"/> declares, and empties its other static
-    /// hooks (writable static delegate fields, such as an action a feature installs). An event with its own add
-    /// and remove keeps its handlers elsewhere, and that owner resets them; delegates behind properties and
-    /// read-only fields are the controller's own to reset.
+    /// hooks (writable static delegate fields, such as an action a feature installs).
     /// </summary>
-    protected static void ClearStaticEvents()
-    {
-        foreach (FieldInfo handlers in HookFields)
-        {
-            handlers.SetValue(null, null);
-        }
-    }
-
-    private static readonly FieldInfo[] HookFields = typeof(T)
-        .GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-        .Where(f => typeof(Delegate).IsAssignableFrom(f.FieldType) && !f.IsInitOnly && !f.IsLiteral && !f.Name.StartsWith('<'))
-        .ToArray();
+    protected static void ClearStaticEvents() => ControllerStatics<T>.Clear();
 }

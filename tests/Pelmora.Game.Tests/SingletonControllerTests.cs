@@ -187,6 +187,27 @@ public sealed class SingletonControllerTests : IDisposable
         Assert.Equal(0, heard);
         Assert.Equal("kept", LinkedSample.readOnlyHook());
     }
+
+    [Fact]
+    public void A_plain_object_controller_is_always_there_and_a_new_run_gives_a_fresh_one_with_its_statics_cleared()
+    {
+        PlainSample first = PlainSample.Instance;
+        Assert.Same(first, PlainSample.Instance);
+        Assert.Same(first, ControllerLinks.Get<IPlainSampleLink>());
+        int heard = 0;
+        PlainSample.OnSomething += () => heard++;
+        PlainSample.hook = () => heard++;
+
+        host.Dispose();
+        using var next = new HeadlessHost(Path.Combine(root, "data2"), resourcesDir: Path.Combine(root, "resources"));
+
+        PlainSample fresh = PlainSample.Instance;
+        Assert.NotSame(first, fresh);
+        Assert.Same(fresh, ControllerLinks.Get<IPlainSampleLink>());
+        Assert.Null(PlainSample.hook);
+        PlainSample.Raise();
+        Assert.Equal(0, heard);
+    }
 }
 
 public interface ISampleLink : IControllerLink
@@ -215,4 +236,18 @@ public sealed class LinkedSample : SingletonController<LinkedSample>, ISampleLin
     public static void Raise() => OnSomething?.Invoke();
 
     public int answer() => 2;
+}
+
+public interface IPlainSampleLink : IControllerLink
+{
+}
+
+/// <summary>A plain-object controller with a link, a static event and a hook, for the test above.</summary>
+public sealed class PlainSample : SingletonObject<PlainSample>, IPlainSampleLink
+{
+    public static event Action? OnSomething;
+
+    public static Action? hook;
+
+    public static void Raise() => OnSomething?.Invoke();
 }

@@ -5,13 +5,13 @@ namespace Pelmora.Game.Platform;
 
 /// <summary>
 /// The links the game opens in the system's browser (store page, contact messenger, privacy policy, terms of
-/// service). Only https addresses whose host is on the allow-list leave the game; the list is the setting
-/// "link_hosts" (host names separated by commas), by default the game's own web site.
+/// service, a vehicle's product page). Only https addresses whose host is on the allow-list leave the game; the list
+/// is the setting "link_hosts" (host names separated by commas), by default the game's own web sites.
 /// </summary>
 public static class ExternalLinks
 {
     public const string HostsSetting = "link_hosts";
-    public const string DefaultHosts = "pelmora.example";
+    public const string DefaultHosts = "pelmora.example,www.pelmora.game";
 
     /// <summary>The privacy-policy page (setting "privacy_url").</summary>
     public static string privacyPolicyURL => App.GetSetting("privacy_url") ?? "https://pelmora.example/privacy";

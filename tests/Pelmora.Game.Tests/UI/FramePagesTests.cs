@@ -7,6 +7,7 @@ using Pelmora.Engine.UI;
 using Pelmora.Game.Data;
 using Pelmora.Game.Data.Save;
 using Pelmora.Game.Platform;
+using Pelmora.Game.Services.Audio;
 using Pelmora.Game.Tests.Economy;
 using Pelmora.Game.Tests.Services.Local;
 using Pelmora.Game.UI.Frame;
@@ -193,6 +194,50 @@ public class FramePagesTests : IDisposable
         fx.Host.Step(30);
         Assert.Equal(0.25f, page.progressor_bgm.Value, 2);
         Assert.True(page.go_noti_on.Visible);
+    }
+
+    [Fact]
+    public void The_sliders_set_the_audio_levels_live_and_the_stored_levels_hold_after_a_restart()
+    {
+        Start(() =>
+        {
+            Preferences.SetFloat("BGM", 0.5f);
+            Preferences.SetFloat("SFX", 1f);
+        });
+        AudioController audio = AudioController.Current!;
+        Assert.Equal(0.5f, audio.audioSource_music!.Gain);
+        UIController.Instance!.ui_clickedSettings();
+        fx.Host!.Step(30);
+        SettingsUIController page = SettingsUIController.Instance!;
+
+        // The player hears each level as the knob moves, before anything is stored.
+        UIRect music = page.progressor_bgm.Track.GetScreenRect();
+        fx.Host.TapAt(new Vector2(music.X + music.Width * 0.25f, music.Y + music.Height / 2f));
+        Assert.Equal(0.25f, audio.audioSource_music.Gain, 2);
+        Assert.Equal(0.25f, audio.audioSource_music_head!.Gain, 2);
+        Assert.Equal(1f, audio.audioSource_SFX.Gain);
+        UIRect sound = page.progressor_sfx.Track.GetScreenRect();
+        fx.Host.TapAt(new Vector2(sound.X + sound.Width * 0.75f, sound.Y + sound.Height / 2f));
+        Assert.Equal(0.75f, audio.audioSource_SFX.Gain, 2);
+        Assert.Equal(0.75f, audio.audioSource_SFX_loop.Gain, 2);
+        Assert.Equal(0.75f, audio.audioSource_Voice.Gain, 2);
+        Assert.Equal(0.25f, audio.audioSource_music.Gain, 2);
+        Assert.Equal(0.5f, Preferences.GetFloat("BGM", -1f));
+
+        Assert.True(fx.Host.Tap(page.view.Find<UIButton>("Close")!.Path));
+        fx.Host.Step(30);
+
+        // A new run plays at the stored levels from its start, and the page shows them.
+        fx.Restart();
+        fx.Host!.Step(3);
+        AudioController again = AudioController.Current!;
+        Assert.NotSame(audio, again);
+        Assert.Equal(0.25f, again.audioSource_music!.Gain, 2);
+        Assert.Equal(0.75f, again.audioSource_SFX.Gain, 2);
+        UIController.Instance!.ui_clickedSettings();
+        fx.Host.Step(30);
+        Assert.Equal(0.25f, SettingsUIController.Instance!.progressor_bgm.Value, 2);
+        Assert.Equal("75%", SettingsUIController.Instance.tmp_sfxValue.Text);
     }
 
     [Fact]

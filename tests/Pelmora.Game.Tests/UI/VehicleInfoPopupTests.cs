@@ -197,6 +197,14 @@ public class VehicleInfoPopupTests
         Assert.Equal(200, fx.Frags.getFrags("f_vehicle_up_n"));
         Assert.False(fx.Info.popup.IsShown);
         Assert.Null(fx.CardOf(second));
+
+        // The decomposition popup shows what came back; collected, the fragments fly to the garage's N counter.
+        UIWidgetInfo collect = UIRoot.DumpVisible().Last(w => w.Path.EndsWith("/Button_0", StringComparison.Ordinal));
+        Assert.Contains("200", GarageFixture.ShownTexts());
+        Assert.Equal("0", fx.Garage.tmp_frag_n.Text);
+        Assert.True(fx.Host.Tap(collect.Path));
+        fx.Host.StepSeconds(3);
+        Assert.Equal("200", fx.Garage.tmp_frag_n.Text);
     }
 
     [Fact]
@@ -327,6 +335,47 @@ public class VehicleInfoPopupTests
         fx.Host.StepSeconds(0.6);
         fx.TapCard(fx.CardOf(fx.Copy("truck"))!);
         Assert.InRange(Delta(140f, preview.standYaw), -12f, 0f);
+    }
+
+    [Fact]
+    public void Dragging_the_mouse_across_the_open_popup_turns_the_model_by_hand()
+    {
+        using var fx = new GarageFixture();
+        fx.Start();
+        fx.OpenGarage();
+        fx.TapCard(fx.CardOf(fx.Copy("truck"))!);
+        VehicleInfo3DController preview = fx.Preview;
+        Vector2 at = UIRoot.TapPointOf(GarageFixture.PopupBody + "Stage")!.Value;
+        Engine.Input.InputState.SetMousePosition(at);
+        Engine.Input.InputState.SetMouseButton(0, true);
+        fx.Host.Step();
+        float before = preview.standYaw;
+        for (int i = 1; i <= 6; i++)
+        {
+            Engine.Input.InputState.SetMousePosition(at + new Vector2(12f * i, 0f));
+            fx.Host.Step();
+        }
+        Assert.False(preview.isAutoRotating);
+        Assert.True(Delta(before, preview.standYaw) < -20f, "turned " + Delta(before, preview.standYaw));
+        Engine.Input.InputState.SetMouseButton(0, false);
+        fx.Host.Step();
+        fx.Host.StepSeconds(2.2);
+        Assert.True(preview.isAutoRotating);
+    }
+
+    [Fact]
+    public void A_vehicle_won_while_the_popup_is_open_closes_it()
+    {
+        using var fx = new GarageFixture();
+        fx.Start();
+        fx.OpenGarage();
+        fx.TapCard(fx.CardOf(fx.Copy("truck"))!);
+        Assert.True(fx.Info.isOpened());
+        Pelmora.Game.Economy.Draws.VehicleDrawController.Instance!.gainVehicle("crane", VehicleDrawSource.Code);
+        fx.Host.StepSeconds(0.6);
+        Assert.False(fx.Info.popup.IsShown);
+        Assert.False(fx.Info.isOpened());
+        Assert.Null(fx.Preview.currentModel);
     }
 
     // The signed turn from one yaw to another, in (-180, 180].

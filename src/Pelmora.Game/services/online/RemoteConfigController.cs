@@ -1,22 +1,15 @@
 using System.Collections;
 using Pelmora.Engine.Diagnostics;
-using Pelmora.Engine.Hosting;
 
 namespace Pelmora.Game.Services.Online;
 
 /// <summary>
 /// Remote tuning values with typed defaults. The game controller runs <see cref="init"/> once as a stepped
-/// routine; lookups answer at once, with the caller's default until (and unless) a fetched value exists.
+/// routine; lookups answer at once, with the caller's default until (and unless) a fetched value exists. A plain
+/// object, not a scene component: a fresh one takes the place at every run.
 /// </summary>
-public sealed class RemoteConfigController
+public sealed class RemoteConfigController : SingletonObject<RemoteConfigController>
 {
-    static RemoteConfigController()
-    {
-        EngineRuntime.RegisterReset(() => Instance = new RemoteConfigController());
-    }
-
-    public static RemoteConfigController Instance { get; private set; } = new();
-
     /// <summary>Attributes of the player sent with every fetch; none are used yet.</summary>
     public struct UserAttributes
     {

@@ -7,6 +7,7 @@ using Pelmora.Engine.Hosting;
 using Pelmora.Engine.UI;
 using Pelmora.Game.Economy;
 using Pelmora.Game.Platform;
+using Pelmora.Game.Services.Audio;
 using Pelmora.Game.Services.Localization;
 using Pelmora.Game.Services.Notifications;
 
@@ -22,7 +23,7 @@ public sealed class localizationSelection
 /// <summary>
 /// The settings page: music and sound levels, the notification switch, the language, the version, the contact,
 /// privacy and terms links, and restore purchases where something restores them. Edits are stored when the page
-/// closes ("BGM", "SFX", "NOTIF"); the language is stored when chosen.
+/// closes ("BGM", "SFX", "NOTIF"); the language is stored when chosen. The sliders set the audio levels live.
 /// </summary>
 public sealed class SettingsUIController : SingletonController<SettingsUIController>
 {
@@ -128,10 +129,10 @@ public sealed class SettingsUIController : SingletonController<SettingsUIControl
         UIElement body = w.Body;
         float y = 0f;
         progressor_bgm = sliderRow(body, "Music", "music", y, out tmp_bgmValue);
-        progressor_bgm.ValueChanged += f => tmp_bgmValue.Text = percent(f);
+        progressor_bgm.ValueChanged += onMusicSlid;
         y += 64f;
         progressor_sfx = sliderRow(body, "Sound", "sound", y, out tmp_sfxValue);
-        progressor_sfx.ValueChanged += f => tmp_sfxValue.Text = percent(f);
+        progressor_sfx.ValueChanged += onSoundSlid;
         y += 64f;
 
         rowCaption(body, "NotificationCaption", "notifications", y);
@@ -169,6 +170,19 @@ public sealed class SettingsUIController : SingletonController<SettingsUIControl
         tmp_version.SizeDelta = new Vector2(200f, 30f);
         tmp_version.Alignment = TextAlign.Left;
         tmp_version.Wrap = false;
+    }
+
+    // The player hears a level as the knob moves; it is stored only when the page closes.
+    private void onMusicSlid(float f)
+    {
+        tmp_bgmValue.Text = percent(f);
+        AudioController.SetMusicLevel(f);
+    }
+
+    private void onSoundSlid(float f)
+    {
+        tmp_sfxValue.Text = percent(f);
+        AudioController.SetSoundLevel(f);
     }
 
     private static string percent(float f) => ((int)MathF.Round(f * 100f)).ToString(CultureInfo.InvariantCulture) + "%";

@@ -203,7 +203,7 @@ public sealed class VehicleInfo3DController : SingletonController<VehicleInfo3DC
         stageCamera.NearClip = 0.5f;
         stageCamera.FarClip = 100f;
         stageCamera.Background = Color.Clear;
-        eye.Transform.LocalPosition = new Vector3(0f, 8.5f, -21f);
+        eye.Transform.LocalPosition = new Vector3(0f, 7.5f, -18.5f);
         eye.Transform.LookAt(StagePosition + new Vector3(0f, 1f, 0f));
     }
 

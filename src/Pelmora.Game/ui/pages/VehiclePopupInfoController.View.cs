@@ -12,7 +12,7 @@ namespace Pelmora.Game.UI.Pages;
 /// <summary>The info popup's widgets, built once in code in the frame's look.</summary>
 public sealed partial class VehiclePopupInfoController
 {
-    public static readonly Vector2 WindowSize = new(1080f, 630f);
+    public static readonly Vector2 WindowSize = new(1080f, 572f);
     private const float LeftWidth = 430f;
     private const float RightX = 454f;
     private const float StatTop = 64f;

@@ -11,6 +11,8 @@ using Pelmora.Game.Economy;
 using Pelmora.Game.Economy.Draws;
 using Pelmora.Game.Economy.Fragments;
 using Pelmora.Game.Economy.Vehicles;
+using Pelmora.Game.Features.Codes;
+using Pelmora.Game.Platform;
 using Pelmora.Game.Services.Audio;
 using Pelmora.Game.Services.Online;
 using Pelmora.Game.UI.Frame;
@@ -45,12 +47,6 @@ public sealed partial class VehiclePopupInfoController : SingletonController<Veh
 {
     /// <summary>True when the popup starts to show, false when it has closed.</summary>
     public static event Action<bool>? OnVehicleInfoOpen;
-
-    /// <summary>Starts the QR scanner; the codes feature sets it. While unset the QR button does nothing.</summary>
-    public static Action? qrReaderStarter;
-
-    /// <summary>Opens a link outside the game; unset, links are checked and handed to the platform here.</summary>
-    public static Func<string, bool>? linkOpener;
 
     public Color c_enable_upgradeBtn = UITheme.Positive, c_disable_upgradeBtn = UITheme.Disabled;
     public Color spr_capBg = new(214, 230, 250), spr_speedBg = new(252, 232, 206), spr_bothBg = new(226, 232, 220);
@@ -560,14 +556,12 @@ public sealed partial class VehiclePopupInfoController : SingletonController<Veh
         AppAudioController.playSFX("decompose");
     }
 
-    /// <summary>Shows what a decomposition gave; the reward popups set it to their decomposition popup.</summary>
-    public static Action<List<FragmentAmount>>? showDecomposedPopup;
-
+    // The decomposition popup flies the fragments to the garage's counters, which refresh as they land.
     private static void showDecomposed(List<FragmentAmount> price)
     {
-        if (showDecomposedPopup != null)
+        if (PopupUIController.Instance != null)
         {
-            showDecomposedPopup(price);
+            PopupUIController.Instance.showPopupDecomposedVehicle(price);
         }
         else
         {
@@ -594,12 +588,12 @@ public sealed partial class VehiclePopupInfoController : SingletonController<Veh
 
     public void ui_clickedQR()
     {
-        if (qrReaderStarter == null)
+        if (QRReader.Instance == null)
         {
-            Log.Warning("No QR reader in this build");
+            Log.Warning("No QR reader in the scene");
             return;
         }
-        qrReaderStarter();
+        QRReader.Instance.startReader();
     }
 
     public void ui_clickedOnlineShop()
@@ -610,12 +604,7 @@ public sealed partial class VehiclePopupInfoController : SingletonController<Veh
             Log.Warning("May not happen, dun have target url , but the btn appear");
             return;
         }
-        if (linkOpener != null)
-        {
-            linkOpener(url);
-            return;
-        }
-        VehicleLinks.open(url);
+        ExternalLinks.open(url);
     }
 
     // ---- balances and title ----

@@ -63,6 +63,10 @@ public sealed partial class VehiclesPageUIController : SingletonController<Vehic
             return;
         }
         buildView();
+        // The decomposition popup flies its fragments to these counters.
+        DecomposeTargets.getFragRT = getFragRT;
+        DecomposeTargets.getCollectedEff = getCollectedEff;
+        DecomposeTargets.updateFrag = updateFrag;
     }
 
     // ---- opening and the tabs ----
