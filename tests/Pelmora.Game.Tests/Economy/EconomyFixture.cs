@@ -116,7 +116,7 @@ internal sealed class EconomyFixture : IDisposable
     /// Steps frames until the condition holds, also waiting in real time: work of other threads (cloud replies, the
     /// boot's dependency check) arrives in real time, not in frames. False after <paramref name="seconds"/>.
     /// </summary>
-    public static bool StepUntilReal(HeadlessHost host, Func<bool> condition, double seconds = 10)
+    public static bool StepUntilReal(HeadlessHost host, Func<bool> condition, double seconds = 30)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
