@@ -19,6 +19,8 @@ public static class StartupTimer
 
     // Steps taken before the log had a sink (the program's first lines), written with the first step after.
     private static readonly List<string> Early = new();
+    // Steps are also logged from the worker threads that read the game's data while the window opens.
+    private static readonly object Gate = new();
     private static volatile bool running;
 
     /// <summary>True between <see cref="Begin"/> and <see cref="Finish"/>.</summary>
@@ -36,42 +38,48 @@ public static class StartupTimer
     /// <summary>Starts timing as if <paramref name="alreadyElapsed"/> had passed since the start.</summary>
     public static void Begin(TimeSpan alreadyElapsed)
     {
-        long now = Stopwatch.GetTimestamp();
-        origin = now - (long)(alreadyElapsed.TotalSeconds * Stopwatch.Frequency);
-        last = now;
-        beganAt = alreadyElapsed.TotalMilliseconds;
-        Finished = null;
-        Early.Clear();
-        running = true;
+        lock (Gate)
+        {
+            long now = Stopwatch.GetTimestamp();
+            origin = now - (long)(alreadyElapsed.TotalSeconds * Stopwatch.Frequency);
+            last = now;
+            beganAt = alreadyElapsed.TotalMilliseconds;
+            Finished = null;
+            Early.Clear();
+            running = true;
+        }
     }
 
     /// <summary>Logs a step (debug): its time since the start and since the step before.</summary>
     public static void Step(string step)
     {
-        if (!running)
+        lock (Gate)
         {
-            return;
+            if (!running)
+            {
+                return;
+            }
+            if (beganAt >= 0)
+            {
+                // The first line also says when the program's own code began (the runtime's start-up before it).
+                Early.Add(Log.Format("Start-up: program started at {0} ms", new object?[] { Math.Round(beganAt) }));
+                beganAt = -1;
+            }
+            long now = Stopwatch.GetTimestamp();
+            double at = Stopwatch.GetElapsedTime(origin, now).TotalMilliseconds;
+            double delta = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+            last = now;
+            Early.Add(Log.Format("Start-up: {0} at {1} ms (+{2} ms)", new object?[] { step, Math.Round(at), Math.Round(delta) }));
+            if (!Log.HasSinks)
+            {
+                return;
+            }
+            foreach (string line in Early)
+            {
+                Log.Debug(line);
+            }
+            Early.Clear();
         }
-        if (beganAt >= 0)
-        {
-            // The first line also says when the program's own code began (the runtime's start-up before it).
-            Early.Add(Log.Format("Start-up: program started at {0} ms", new object?[] { Math.Round(beganAt) }));
-            beganAt = -1;
-        }
-        long now = Stopwatch.GetTimestamp();
-        double at = Stopwatch.GetElapsedTime(origin, now).TotalMilliseconds;
-        double delta = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
-        last = now;
-        Early.Add(Log.Format("Start-up: {0} at {1} ms (+{2} ms)", new object?[] { step, Math.Round(at), Math.Round(delta) }));
-        if (!Log.HasSinks)
-        {
-            return;
-        }
-        foreach (string line in Early)
-        {
-            Log.Debug(line);
-        }
-        Early.Clear();
     }
 
     /// <summary>Logs how long one piece of the start-up took since <paramref name="startedTimestamp"/> (a <see cref="Stopwatch"/> timestamp).</summary>

@@ -112,7 +112,7 @@ public sealed class IAPController : SingletonController<IAPController>, IStoreLi
     /// <summary>The store service in use once the set-up has begun.</summary>
     public IStoreService? storeService => store;
 
-    private static IStoreService DefaultStore() => SimulatedStore.Create();
+    private static IStoreService DefaultStore() => SimulatedStore.Create(MonetizationLook.FromTheme());
 
     protected override void Awake()
     {

@@ -10,6 +10,7 @@ using Pelmora.Game.Platform;
 using Pelmora.Game.Platform.Store;
 using Pelmora.Game.Services.Online;
 using Pelmora.Game.Tests.Economy;
+using Pelmora.Game.UI.Frame;
 
 namespace Pelmora.Game.Tests.Monetization;
 
@@ -177,5 +178,22 @@ public class PurchaseTests
         var events = fx.AnalyticsEvents();
         Assert.Contains(events, e => e.Event == "payment");
         Assert.Contains(events, e => e.Event == "purchase" && e.Params["status"] == "success" && e.Params["sku"] == Diamonds);
+    }
+
+    [Fact]
+    public void A_cancelled_purchase_reaches_the_player_as_the_main_screens_notice()
+    {
+        using EconomyFixture fx = NewStore();
+        StartStore(fx);
+        fx.Host!.StepSeconds(0.6);
+
+        fx.Game.buyIAP(Diamonds);
+        fx.Host.Step();
+        Assert.True(UIRoot.ClickButton(SimulatedStore.CancelButtonName));
+        fx.Host.StepSeconds(0.5);
+
+        UIPopup notice = UIRoot.Main.Popups.Children.OfType<UIPopup>().Last(p => p.TemplateName == PopupTemplates.Notice && p.State is UIPopupState.Showing or UIPopupState.Shown);
+        Assert.Contains(notice.Labels, l => l.DisplayText.Contains("purchaseFail", StringComparison.Ordinal) || l.DisplayText.Contains("did not go through", StringComparison.Ordinal));
+        Assert.True(fx.Logs.Contains("IAP failed: " + Diamonds));
     }
 }

@@ -8,6 +8,7 @@ using Pelmora.Game.Platform.Ads;
 using Pelmora.Game.Services.Audio;
 using Pelmora.Game.Tests.Economy;
 using Pelmora.Game.Tests.Economy.Goods;
+using Pelmora.Game.UI.Frame;
 
 namespace Pelmora.Game.Tests.Monetization;
 
@@ -123,5 +124,22 @@ public class SimulatedAdNetworkTests
         m.hideBannerAd(string.Empty);
         fx.Host.Step();
         Assert.Null(UIRoot.FindShown<UIButton>(SimulatedAdNetwork.BannerName));
+    }
+
+    [Fact]
+    public void An_ad_closed_early_reaches_the_player_as_the_main_screens_no_ads_notice()
+    {
+        using GoodsFixture fx = StartOnTheSimulatedNetwork();
+        ManufactureStatus order = fx.Manufacture.manufacture(ProductType.Bread)!;
+        fx.Economy.Host!.StepSeconds(5.1);
+
+        fx.Manufacture.instantCompleteManufacture(order, true);
+        fx.Economy.Host.StepSeconds(2);
+        Assert.True(UIRoot.ClickButton(SimulatedAdNetwork.CloseButtonName));
+        fx.Economy.Host.StepSeconds(1);
+
+        UIPopup notice = UIRoot.Main.Popups.Children.OfType<UIPopup>().Last(p => p.TemplateName == PopupTemplates.Notice && p.State is UIPopupState.Showing or UIPopupState.Shown);
+        Assert.Contains(notice.Labels, l => l.DisplayText.Contains("noAds", StringComparison.Ordinal) || l.DisplayText.Contains("No video", StringComparison.Ordinal));
+        Assert.True(fx.Economy.Logs.Contains("****Report ads close: AD_HurryManufacture  Fail"));
     }
 }

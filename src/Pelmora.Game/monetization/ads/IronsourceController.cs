@@ -74,7 +74,7 @@ public sealed class IronsourceController : AdNetworkController
         return _Instance;
     }
 
-    private static IAdSdk DefaultSdk() => SimulatedAdNetwork.Create();
+    private static IAdSdk DefaultSdk() => SimulatedAdNetwork.Create(MonetizationLook.FromTheme());
 
     public override AdNetworkType getAdNetworkType() => AdNetworkType.Ironsource;
 
