@@ -146,6 +146,12 @@ public static class GameScene
         Add<VehiclesPageUIController>(scene);
         Add<VehiclePopupInfoController>(scene);
         Add<VehiclesShowcase>(scene);
+
+        // The shop, then the draw result page over it and its stage.
+        Add<ShopUIController>(scene);
+        Add<DrawVehiclesResult3DController>(scene);
+        Add<DrawVehiclesResultUIController>(scene);
+        Add<ShopShowcase>(scene);
         return scene;
     }
 

@@ -34,9 +34,10 @@ public class MainScreenReactionTests
         Assert.Equal(new[] { SceneState.DrawResult }, states);
         Assert.True(result.IsShown);
         Assert.Equal("qr_rewards", Open(PopupTemplates.Toast)!.Labels[0].LocalizationKey);
-        // Also when the result page already shows; "from others" has no page yet, so the city screen comes back.
+        // Also when the result page already shows: from there the event is "from others", which the draw result page answers too.
         ui.onVehicleDrawn(profile, VehicleDrawSource.Box);
-        Assert.Equal(new[] { SceneState.DrawResult, SceneState.DrawResult, SceneState.Game }, states);
+        Assert.Equal(new[] { SceneState.DrawResult, SceneState.DrawResult }, states);
+        Assert.True(UIEvents.HasViewShownOn("event_drawResultPage_fromOthers"));
         Assert.Contains("event_drawResultPage_fromOthers", UIEvents.History);
     }
 

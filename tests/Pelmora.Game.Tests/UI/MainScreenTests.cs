@@ -24,14 +24,18 @@ public class MainScreenTests
         Assert.Equal(fx.Game.playerLv.ToString(), UiProbe.Text(TopBar + "Level/ExpIcon/LevelText"));
         Assert.Matches(@"^\d+/\d+$", UiProbe.Text(TopBar + "Storage/Count"));
 
-        Assert.True(fx.Host.Tap(TopBar + "Shop"));
-        Assert.Contains("event_openShop", UIEvents.History);
         // The top bar's shop opens the daily page when it has new offers, else free fragments, else vehicles.
         ShopPageType expected = Features.Shop.DailyShopController.Instance?.needAdvanceDate() == true ? ShopPageType.Daily
             : Features.Shop.FragPurchaseController.Instance?.isAnyFreeFragAvailable() == true ? ShopPageType.Fragment : ShopPageType.Vehicles;
+        Assert.True(fx.Host.Tap(TopBar + "Shop"));
+        Assert.Contains("event_openShop", UIEvents.History);
         Assert.Equal(expected, ShopController.Instance!._currentPageType);
-        // The shop is not in the game yet: the city screen comes back and the city is free.
-        fx.Host.Step(2);
+        // The shop shows over the city; its close button brings the city screen back and frees the city.
+        fx.Host.StepSeconds(0.6);
+        Assert.Equal(SceneState.Shop, main.currentState);
+        Assert.True(UiProbe.Shown("UIRoot/Views/ShopPage/Window"));
+        Assert.True(fx.Host.Tap("UIRoot/Views/ShopPage/Window/Close"));
+        fx.Host.StepSeconds(0.6);
         Assert.Equal(SceneState.Game, main.currentState);
         Assert.False(fx.Game.isUIOpened);
         Assert.True(UiProbe.Shown(TopBar + "Shop"));

@@ -177,9 +177,10 @@ public sealed class DriversController : SingletonController<DriversController>
 
     /// <summary>
     /// Buys an option of an offer. An Ad offer is hired only after the ad succeeded, and only then is its other price
-    /// taken; a failed ad costs nothing. Refusals log an error and change nothing.
+    /// taken; a failed ad costs nothing. Refusals log an error and change nothing. <paramref name="onSucceeded"/> runs
+    /// only when the driver was hired: at once, or when its ad ended and the hire went through.
     /// </summary>
-    public bool purchaseDriver(string ID, int optionIndex)
+    public bool purchaseDriver(string ID, int optionIndex, Action? onSucceeded = null)
     {
         if (!_map_ID_driverPurchase.TryGetValue(ID, out DriverPurchase? offer) || optionIndex < 0 || optionIndex >= offer.options.Count)
         {
@@ -212,6 +213,7 @@ public sealed class DriversController : SingletonController<DriversController>
         {
             pay(option);
             updatePurchaseDataUponPurchased(data, offer, option);
+            onSucceeded?.Invoke();
             return true;
         }
         IRewardedAds? ads = ControllerLinks.Get<IRewardedAds>();
@@ -220,11 +222,11 @@ public sealed class DriversController : SingletonController<DriversController>
             onAdFailed();
             return false;
         }
-        ads.showRewardAd(GameController.AdReason_Driver, () => onAdSucceeded(ID, optionIndex), onAdFailed);
+        ads.showRewardAd(GameController.AdReason_Driver, () => onAdSucceeded(ID, optionIndex, onSucceeded), onAdFailed);
         return true;
     }
 
-    private void onAdSucceeded(string ID, int optionIndex)
+    private void onAdSucceeded(string ID, int optionIndex, Action? onSucceeded)
     {
         DriverPurchaseData data = getPurchaseData(ID);
         DriverPurchase offer = getPurchaseProfile(ID);
@@ -248,6 +250,7 @@ public sealed class DriversController : SingletonController<DriversController>
         pay(option);
         updatePurchaseDataUponPurchased(data, offer, option);
         recordADCounts();
+        onSucceeded?.Invoke();
     }
 
     private void onAdFailed()

@@ -126,6 +126,36 @@ public class DriverTests
         Assert.True(XMLSerializer.Deserialize<DriverPurchaseData>("d_watch")!.expiry >= boughtAt.AddHours(2));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_ad_offer_with_a_coin_and_goods_price_takes_both_only_after_its_ad_and_reports_success_once(bool hired)
+    {
+        using var fx = new VehicleFixture();
+        fx.Write("profiles/driverPurchases.json", """
+            { "driverPurchases": [ { "ID": "d_mixed", "unlockType": "Ad",
+              "options": [ { "optionID": "mixed_5h", "lv": 1, "price_currency": { "type": "Coin", "amount": 40 },
+                             "price_product": { "product": "Cow", "amount": 3 }, "time_hrs": 5 } ] } ] }
+            """);
+        fx.Start();
+        fx.Game.debug_setBalance(CurrencyType.Coin, 100);
+        var products = Pelmora.Game.Economy.Products.ProductsController.Instance!;
+        products.addProductsOwned(ProductType.Cow, 5 - products.getProductsOwned(ProductType.Cow));
+        FakeAdSdk.Current!.Outcome = hired ? FakeAdOutcome.Complete : FakeAdOutcome.Fail;
+        int succeeded = 0;
+
+        Assert.True(Drivers.purchaseDriver("d_mixed", 0, () => succeeded++));
+        // While the ad plays nothing is taken.
+        Assert.Equal(100, fx.Game.coins);
+        Assert.Equal(5, products.getProductsOwned(ProductType.Cow));
+        fx.Host!.StepSeconds(1.5);
+
+        Assert.Equal(hired, Drivers.isDriverActivated("d_mixed"));
+        Assert.Equal(hired ? 60 : 100, fx.Game.coins);
+        Assert.Equal(hired ? 2 : 5, products.getProductsOwned(ProductType.Cow));
+        Assert.Equal(hired ? 1 : 0, succeeded);
+    }
+
     [Fact]
     public void A_driver_bought_with_coins_and_goods_stays_for_good()
     {
