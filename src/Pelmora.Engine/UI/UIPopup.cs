@@ -217,6 +217,12 @@ public class UIPopup : UIElement
 
     // ---- showing ----
 
+    /// <summary>
+    /// A place on top of the popup order for an element of the popup layer that is not a popup (a screen that must
+    /// show over the open popups, under those shown after it).
+    /// </summary>
+    public static int TakeTopOrder() => ++topOrder;
+
     /// <summary>Shows the popup now, over everything, with the show animation.</summary>
     public void Show()
     {

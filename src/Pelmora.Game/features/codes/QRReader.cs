@@ -228,6 +228,10 @@ public sealed class QRReader : SingletonController<QRReader>
         if (popup != null)
         {
             Log.Info("Show QR Reader");
+            if (!popup.IsShown)
+            {
+                popup.SortOrder = UIPopup.TakeTopOrder();
+            }
             popup.Show(false);
             ui_setShowingPopup(true);
         }
@@ -427,10 +431,9 @@ public sealed class QRReader : SingletonController<QRReader>
     private void buildScreen()
     {
         UIRoot root = UIRoot.Main;
-        // Over the city screen and its pages, under the popup hub's dialogs (its failure notices show over it).
-        popup = UIView.Create("qr_popup", root.Views);
+        // In the popup layer: it opens over the popup that started it, and the hub's notices show over it.
+        popup = UIView.Create("qr_popup", root.Popups);
         popup.Stretch();
-        popup.SortOrder = 900;
         // The window's close button (and Escape) is the back button.
         UIWindow window = UIKit.Window(popup, "qr_title", new Vector2(760f, 520f), ui_clickedBack);
         UIElement body = window.Body;
