@@ -1,4 +1,3 @@
-using Pelmora.Engine.Application;
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
 using Pelmora.Game.Data.Records;
@@ -11,26 +10,14 @@ namespace Pelmora.Game.UI.Frame;
 /// "mission", "decompose", "fragment", "upgradeLine", "upgradeStorage", "storageInfo", "redirect",
 /// "storageFull", "rating", "settings", "debug" (several separated by commas).
 /// </summary>
-public sealed class UIShowcase : Behaviour
+public sealed class UIShowcase : DebugShowcase
 {
-    private float _wait = 1f;
-    private bool _done;
+    protected override string SettingName => "uiShowcase";
 
-    protected override void Update()
+    protected override void Show(string list)
     {
-        if (_done)
-        {
-            return;
-        }
-        _wait -= Engine.Timing.GameTime.DeltaTime;
-        if (_wait > 0f)
-        {
-            return;
-        }
-        _done = true;
-        string? list = App.GetSettingBool("debug", false) ? App.GetSetting("uiShowcase") : null;
         PopupUIController? hub = PopupUIController.Instance;
-        if (string.IsNullOrWhiteSpace(list) || hub == null)
+        if (hub == null)
         {
             return;
         }

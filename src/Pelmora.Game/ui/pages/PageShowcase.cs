@@ -1,4 +1,3 @@
-using Pelmora.Engine.Application;
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
 using Pelmora.Game.Data.Profiles;
@@ -15,26 +14,14 @@ namespace Pelmora.Game.UI.Pages;
 /// shed's first vehicle is sent first), or the goods popups "storageInfo", "storageUpgrade", "storageFull",
 /// "missingProduct".
 /// </summary>
-public sealed class PageShowcase : Behaviour
+public sealed class PageShowcase : DebugShowcase
 {
-    private float _wait = 1f;
-    private bool _done;
+    protected override string SettingName => "pageShowcase";
 
-    protected override void Update()
+    protected override void Show(string item)
     {
-        if (_done)
-        {
-            return;
-        }
-        _wait -= Engine.Timing.GameTime.DeltaTime;
-        if (_wait > 0f)
-        {
-            return;
-        }
-        _done = true;
-        string? item = App.GetSettingBool("debug", false) ? App.GetSetting("pageShowcase") : null;
         UIController? main = UIController.Instance;
-        if (string.IsNullOrWhiteSpace(item) || main == null)
+        if (main == null)
         {
             return;
         }

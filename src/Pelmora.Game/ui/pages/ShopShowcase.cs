@@ -1,9 +1,9 @@
-using Pelmora.Engine.Application;
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
 using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Economy;
 using Pelmora.Game.Economy.Draws;
+using Pelmora.Game.UI.Frame;
 
 namespace Pelmora.Game.UI.Pages;
 
@@ -12,25 +12,13 @@ namespace Pelmora.Game.UI.Pages;
 /// screenshot run shows it: a page name ("Daily", "Diamonds", "Coins", "Vehicles", "Drivers", "Fragment") or "draw"
 /// (a key draw of the first box, its reveal on the result page) or "drawSR" (an SR vehicle, for its stars).
 /// </summary>
-public sealed class ShopShowcase : Behaviour
+public sealed class ShopShowcase : DebugShowcase
 {
-    private float _wait = 1f;
-    private bool _done;
+    protected override string SettingName => "shopShowcase";
 
-    protected override void Update()
+    protected override void Show(string item)
     {
-        if (_done)
-        {
-            return;
-        }
-        _wait -= Engine.Timing.GameTime.DeltaTime;
-        if (_wait > 0f)
-        {
-            return;
-        }
-        _done = true;
-        string? item = App.GetSettingBool("debug", false) ? App.GetSetting("shopShowcase") : null;
-        if (string.IsNullOrWhiteSpace(item) || Frame.UIController.Instance == null || ShopUIController.Instance == null)
+        if (Frame.UIController.Instance == null || ShopUIController.Instance == null)
         {
             return;
         }
