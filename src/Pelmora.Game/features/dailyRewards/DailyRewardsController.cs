@@ -15,6 +15,12 @@ public sealed class DailyRewardsController : SingletonController<DailyRewardsCon
     /// <summary>Index of the current reward day.</summary>
     public int currentDay;
 
+    /// <summary>
+    /// The daily-rewards popup has had its automatic turn this launch (shown, or nothing to show); offers that open
+    /// by themselves wait for it so the two never open over each other.
+    /// </summary>
+    public bool autoShowed;
+
     public bool canHaveAnyRewards() => canHaveAnyRewardsChecker?.Invoke() ?? GameController.Instance?.canHaveAnyDailyRewards() ?? true;
 
     public bool areAllRewardsClaimed() => currentDay >= rewards.Count;
