@@ -1,0 +1,300 @@
+using Pelmora.Engine.Application;
+using Pelmora.Engine.Hosting;
+using Pelmora.Engine.Scene;
+using Pelmora.Engine.UI;
+using Pelmora.Game.Data;
+using Pelmora.Game.Economy;
+using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data.Profiles.Features;
+using Pelmora.Game.Data.Records;
+using Pelmora.Game.Economy.Buildings;
+using Pelmora.Game.Economy.Draws;
+using Pelmora.Game.Features.Shop;
+using Pelmora.Game.Economy.Vehicles;
+using Pelmora.Game.Features.Tutorial;
+using Pelmora.Game.Monetization;
+using Pelmora.Game.Monetization.Ads;
+using Pelmora.Game.Platform;
+using Pelmora.Game.Services.Localization;
+using Pelmora.Game.Tests.Services.Local;
+using Pelmora.Game.UI.Frame;
+using Pelmora.Game.UI.Pages;
+
+namespace Pelmora.Game.Tests.UI.Layout;
+
+/// <summary>One kind of screen the tour opens: a name for the failures and how a player (or a debug run) gets there.</summary>
+internal sealed record Screen(string Name, Action<ScreenTour> Open);
+
+/// <summary>
+/// The game on its shipped tables at one window size and language, with the debug setting on (the screenshot
+/// showcases and cheats need it) and the tutorial done. It opens the screens of <see cref="Screens"/> one by one,
+/// lets their show animations end, hands each to a check, and takes the player back to the city. After the table it
+/// opens every popup template and every page event the table did not reach, so a screen added later is looked at too.
+/// </summary>
+internal sealed class ScreenTour : IDisposable
+{
+    private readonly string dataDir;
+    private readonly HashSet<string> seenTemplates = new(StringComparer.Ordinal);
+    private readonly HashSet<UIView> seenViews = new();
+
+    public ScreenTour(int width, int height, int locale)
+    {
+        dataDir = Path.Combine(Path.GetTempPath(), "pelmora-layout-" + Guid.NewGuid().ToString("N"));
+        Host = new HeadlessHost(dataDir, resourcesDir: ShippedTables.ResourcesDir);
+        App.SetScreen(width, height);
+        App.SetSetting("debug", "true");
+        App.SetSetting(TutorialController.SkipTutorialSetting, "true");
+        GameScenes.Register();
+        Host.LoadScene(GameInfo.GameSceneIndex);
+        Host.StepSeconds(1.5);
+        LocalizationController.Instance!.setLocalization(locale);
+        Host.StepSeconds(0.5);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public UIController Main => UIController.Instance!;
+
+    public PopupUIController Hub => PopupUIController.Instance!;
+
+    /// <summary>The kinds of screens a player meets, as the debug showcases open them.</summary>
+    public static IEnumerable<Screen> Screens()
+    {
+        yield return new Screen("city", _ => { });
+        foreach (string popup in new[]
+        {
+            "notice", "question", "toast", "currency", "gift", "giftProduct", "ads", "connecting", "levelup", "mission",
+            "decompose", "fragment", "upgradeLine", "upgradeStorage", "storageInfo", "redirect", "storageFull", "rating",
+            "settings", "debug",
+        })
+        {
+            yield return new Screen(popup, t => t.Showcase<UIShowcase>(popup));
+        }
+        yield return new Screen("notice with icon", t => t.Hub.showPopupNoticeWithIcon("warning2", "noAds", "spr_diamonds", null));
+        yield return new Screen("question closing", t => t.Hub.showPopupDoubleBtn2("quitGame", "areYouSure", "yes", null, null));
+        yield return new Screen("get coins", t => t.Hub.showPopupGetCurrency("reward", "+250", CurrencyType.Coin, null, null, null));
+        yield return new Screen("get product", t => t.Hub.showPopupGetProduct("reward", "+3", "spr_storage", null, null, null));
+        yield return new Screen("get fragments", t => t.Hub.showPopupGetFragment("reward", "+5", FragmentRank.SR, null, null, null));
+        yield return new Screen("box odds", t => t.BoxOdds());
+        yield return new Screen("pack odds", t => t.PackOdds());
+        yield return new Screen("promotion", t => t.Promotion(get: false));
+        yield return new Screen("promotion bought", t => t.Promotion(get: true));
+        yield return new Screen("event mission", t => t.Hub.showPopupEventMission());
+        yield return new Screen("daily ads", t => t.Hub.showPopupDailyAdsMission());
+        yield return new Screen("daily rewards", t => t.Hub.showPopupDailyRewards());
+        yield return new Screen("sponsor", t => t.Hub.showPopupInterstitialAds(new CurrencyAmount(CurrencyType.Coin, 120), ProductType.Milk, 3, null));
+        foreach (string state in FactoryPageShowcase.States)
+        {
+            yield return new Screen(state, _ => FactoryPageShowcase.Show(state));
+        }
+        foreach (string page in new[] { "storage", "map", "drivers", "drivers+job" })
+        {
+            yield return new Screen(page, t => t.Showcase<PageShowcase>(page));
+        }
+        yield return new Screen("mission pages", t => t.EveryMissionPage());
+        foreach (ShopPageType page in Enum.GetValues<ShopPageType>())
+        {
+            yield return new Screen("shop " + page, t => t.Showcase<ShopShowcase>(page.ToString()));
+        }
+        yield return new Screen("draw", t => t.Showcase<ShopShowcase>("draw"));
+        yield return new Screen("drawSR", t => t.Showcase<ShopShowcase>("drawSR"));
+        yield return new Screen("vehicles", t => t.Main.toVehiclePage());
+        yield return new Screen("vehicle info", t => t.VehicleCard(owned: true));
+        yield return new Screen("vehicle info unowned", t => t.VehicleCard(owned: false));
+        yield return new Screen("level info", t => t.Main.togglePlayerLevelInfo());
+        yield return new Screen("rewarded ad", t => t.Ad(rewarded: true));
+        yield return new Screen("interstitial ad", t => t.Ad(rewarded: false));
+        yield return new Screen("store dialog", t => t.StoreDialog());
+    }
+
+    /// <summary>
+    /// Opens each screen, lets it settle and hands it to <paramref name="check"/> with its name (a screen made of
+    /// several steps, such as every mission page, calls it once per step); then the registered kinds not met yet.
+    /// </summary>
+    public void Run(Action<string> check)
+    {
+        foreach (Screen screen in Screens())
+        {
+            current = check;
+            currentName = screen.Name;
+            screen.Open(this);
+            Settle(screen.Name);
+            Close();
+        }
+        foreach (string template in UIPopups.Names.Where(n => !seenTemplates.Contains(n)).OrderBy(n => n, StringComparer.Ordinal).ToList())
+        {
+            currentName = "popup " + template;
+            UIPopups.Get(template)?.Show();
+            Settle(currentName);
+            Close();
+        }
+        foreach (UIView view in Views().Where(v => !seenViews.Contains(v) && v.ShowEvents.Count > 0).ToList())
+        {
+            currentName = "page " + view.Name;
+            UIEvents.Send(view.ShowEvents.First());
+            Settle(currentName);
+            Close();
+        }
+    }
+
+    /// <summary>The popup templates and views the tour showed.</summary>
+    public IReadOnlyCollection<string> SeenTemplates => seenTemplates;
+
+    private Action<string>? current;
+    private string currentName = string.Empty;
+
+    /// <summary>Lets the show animations end, notes what is shown, and checks it.</summary>
+    public void Settle(string name)
+    {
+        Host.StepSeconds(0.8);
+        foreach (UIPopup popup in Popups().Where(p => p.IsVisible))
+        {
+            seenTemplates.Add(popup.TemplateName ?? popup.Name);
+        }
+        foreach (UIView view in Views().Where(v => v.IsShown && v.IsVisibleInHierarchy))
+        {
+            seenViews.Add(view);
+        }
+        current?.Invoke(name);
+    }
+
+    /// <summary>Back to the city with no popup, page or ad left on screen.</summary>
+    public void Close()
+    {
+        for (int round = 0; round < 6; round++)
+        {
+            List<UIPopup> open = Popups().Where(p => p.IsVisible).ToList();
+            List<UIView> pages = Views().Where(v => v.IsShown && v.Name != "MainView").ToList();
+            bool dialogs = UIRoot.All.Any(r => r != UIRoot.Main && r.Name.StartsWith("Simulated", StringComparison.Ordinal) && r.Name != "SimulatedBannerRoot" && r.Visible);
+            if (open.Count == 0 && pages.Count == 0 && !dialogs)
+            {
+                break;
+            }
+            open.ForEach(p => p.Hide());
+            if (UIController.Instance?.currentState != SceneState.Game)
+            {
+                Main.toMainScene();
+            }
+            Views().Where(v => v.IsShown && v.Name != "MainView").ToList().ForEach(v => v.Hide());
+            if (dialogs)
+            {
+                UIRoot.ClickButton(Platform.Store.SimulatedStore.CancelButtonName);
+                UIRoot.ClickButton(Platform.Ads.SimulatedAdNetwork.CloseButtonName);
+            }
+            Host.StepSeconds(0.6);
+        }
+        if (UIController.Instance?.currentState != SceneState.Game)
+        {
+            Main.toMainScene();
+            Host.StepSeconds(0.6);
+        }
+    }
+
+    private static IEnumerable<UIPopup> Popups() => UIRoot.All.SelectMany(r => r.Popups.Children.OfType<UIPopup>()).Where(p => !p.IsReleased);
+
+    private static IEnumerable<UIView> Views() => UIRoot.Main.Views.Children.OfType<UIView>().Where(v => !v.IsDestroyed);
+
+    public void Showcase<T>(string item) where T : DebugShowcase =>
+        (SceneWorld.FindObjectOfType<T>(includeInactive: true) ?? throw new InvalidOperationException(typeof(T).Name + " is not in the game scene")).ShowNow(item);
+
+    /// <summary>The mission page of every building of the first map, each checked in turn.</summary>
+    private void EveryMissionPage()
+    {
+        BuildingsController buildings = BuildingsController.Instance!;
+        foreach (var profile in buildings.getAllBuildingProfiles().Values.Where(p => p.map == MapType.TX).OrderBy(p => p.ID, StringComparer.Ordinal))
+        {
+            if (buildings.getBuildingData(MapType.TX, profile.type) is not { } data)
+            {
+                continue;
+            }
+            MissionPageUIController.Instance!.updateMissionPage(data, profile);
+            Main.toMissionPage();
+            Settle("mission " + profile.type);
+            Close();
+        }
+        // The tour settles once more after this step: the city.
+    }
+
+    private void BoxOdds()
+    {
+        if (VehicleDrawController.Instance!.getAllProfiles(CurrencyType.Key).Values.FirstOrDefault() is { } box)
+        {
+            Hub.showPopupDrawVehicleInfo(box);
+        }
+    }
+
+    private void PackOdds()
+    {
+        if (FragPurchaseController.Instance!.getAllProfiles().Values.FirstOrDefault() is { } pack)
+        {
+            Hub.showPopupDrawFragmentInfo(pack);
+        }
+    }
+
+    private void Promotion(bool get)
+    {
+        PromotionalIAPProfile table = ProfileLoader.LoadTable<PromotionalIAPProfile>(Content.ShippedTables.PromotionalIAPsPath);
+        if (table.promotionalIAPs.FirstOrDefault() is not { } offer)
+        {
+            return;
+        }
+        if (get)
+        {
+            Hub.showPopupPromotionGet(offer);
+        }
+        else
+        {
+            Hub.showPopupPromotion(offer, null, null);
+        }
+    }
+
+    private void VehicleCard(bool owned)
+    {
+        Main.toVehiclePage();
+        Host.StepSeconds(0.5);
+        VehiclesPageUIController page = VehiclesPageUIController.Instance!;
+        List<VehiclesPageVehiclesBtn> cards = owned ? page.list_ownedBtn : page.list_unownedBtn;
+        cards.FirstOrDefault(c => c.root.Visible)?.clicked();
+    }
+
+    private void Ad(bool rewarded)
+    {
+        AdMediationController mediation = AdMediationController.Instance!;
+        WatchAdController ads = WatchAdController.Instance!;
+        if (!rewarded)
+        {
+            ads.loadInterstitial();
+        }
+        Host.StepUntil(() => rewarded ? mediation.isIncentivizedAdAvailable(string.Empty) : mediation.isInterstitialAvailable(string.Empty), 60 * 12);
+        if (rewarded)
+        {
+            ads.showRewardAd("Layout", null, null);
+        }
+        else
+        {
+            ads.showInterstitial("Layout", null, null);
+        }
+    }
+
+    private void StoreDialog()
+    {
+        Host.StepUntil(() => IAPController.Instance is { b_inited: true }, 60 * 10);
+        if (PlatformSettings.GetInAppPurchaseInfoByIndex(0) is { } first)
+        {
+            IAPController.Instance!.purchaseProduct(first.productIdentifier);
+        }
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        App.SetScreen(1280, 720);
+        try
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
