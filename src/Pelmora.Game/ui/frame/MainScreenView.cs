@@ -113,7 +113,8 @@ public sealed class MainScreenView
         shop.SetAnchor(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f));
         shop.AnchoredPosition = new Vector2(-UITheme.SpaceM - 44f - UITheme.SpaceS, 0f);
         UIPanel shopBadge = UIKit.CornerBadge(shop, "Badge", "1");
-        shopBadge.AnchoredPosition = new Vector2(-4f, 2f);
+        // Its top stays on screen: the shop button sits 8 units under the window's top edge.
+        shopBadge.AnchoredPosition = new Vector2(-4f, 12f);
         shopBadge.Visible = false;
 
         UIButton storage = UIElement.Create<UIButton>("Storage", bar);

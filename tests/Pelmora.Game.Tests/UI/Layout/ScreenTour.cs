@@ -186,8 +186,10 @@ internal sealed class ScreenTour : IDisposable
         if (UIController.Instance?.currentState != SceneState.Game)
         {
             Main.toMainScene();
-            Host.StepSeconds(0.6);
         }
+        Main.ui_clickedPlayerLevelInfo_cancel();
+        App.SetSetting("debug", "true");
+        Host.StepSeconds(0.6);
     }
 
     private static IEnumerable<UIPopup> Popups() => UIRoot.All.SelectMany(r => r.Popups.Children.OfType<UIPopup>()).Where(p => !p.IsReleased);
@@ -257,8 +259,12 @@ internal sealed class ScreenTour : IDisposable
         cards.FirstOrDefault(c => c.root.Visible)?.clicked();
     }
 
+    // With the debug setting on, ads pay at once and the store buys without asking; the player's screens need it off.
+    private void WithoutDebug() => App.SetSetting("debug", "false");
+
     private void Ad(bool rewarded)
     {
+        WithoutDebug();
         AdMediationController mediation = AdMediationController.Instance!;
         WatchAdController ads = WatchAdController.Instance!;
         if (!rewarded)
@@ -278,6 +284,7 @@ internal sealed class ScreenTour : IDisposable
 
     private void StoreDialog()
     {
+        WithoutDebug();
         Host.StepUntil(() => IAPController.Instance is { b_inited: true }, 60 * 10);
         if (PlatformSettings.GetInAppPurchaseInfoByIndex(0) is { } first)
         {
