@@ -8,8 +8,9 @@ namespace Pelmora.Game.Tests.UI.Layout;
 /// <summary>
 /// Looks at what the UI tree puts on screen now as a careful player would: every shown text fits its rect at the
 /// size the window draws it (the desktop font's real widths, the same shrink and wrap steps), is drawn no smaller than
-/// the smallest text size, and is not cut off by a mask; no two texts of one page or popup overlap; nothing drawn
-/// lies off the screen; every picture is a real sprite (a file or one of the painted pictures), not a placeholder.
+/// the smallest text size, and is not cut off by a mask; no two texts of one page or popup overlap and no text runs
+/// over a picture beside it (a card laid over either one covers it); nothing drawn lies off the screen; every picture
+/// is a real sprite (a file or one of the painted pictures), not a placeholder.
 /// Each problem names the widget path; the caller adds the screen and its size.
 /// </summary>
 internal sealed class LayoutAudit
@@ -40,9 +41,12 @@ internal sealed class LayoutAudit
         UIRoot.CollectDrawList(items);
         var screen = new UIRect(0f, 0f, App.ScreenWidth, App.ScreenHeight);
         var inks = new List<Ink>();
+        pictureRects.Clear();
+        order.Clear();
         foreach (UIDrawItem item in items)
         {
             UIElement e = item.Element;
+            order[e] = order.Count;
             if (e is UIRoot || e.Root is not UIRoot root || WorldRoots.Contains(root.Name))
             {
                 continue;
@@ -70,11 +74,81 @@ internal sealed class LayoutAudit
                     break;
                 case UIImage image:
                     CheckPicture(image, problems);
+                    if (onView && Draws(image))
+                    {
+                        pictureRects.Add((image, OwnerOf(image), Drawn(image, shown)));
+                    }
                     break;
             }
         }
         CheckOverlaps(inks, problems);
+        CheckTextOverPictures(inks, problems);
         return problems;
+    }
+
+    private readonly List<(UIImage Image, UIElement Owner, UIRect Rect)> pictureRects = new();
+    private readonly Dictionary<UIElement, int> order = new();
+
+    /// <summary>True when a solid panel under the text is drawn after <paramref name="below"/>: the text sits on a card laid over it.</summary>
+    private bool CoversWithItsCard(UIElement text, UIElement below)
+    {
+        int belowAt = order.GetValueOrDefault(below, -1);
+        for (UIElement? p = text.Parent; p != null; p = p.Parent)
+        {
+            if (p is UIPanel { FillColor.A: 255 } && order.GetValueOrDefault(p, -1) > belowAt)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    // A picture keeps its shape in its rect (the painted ones are square) and leaves a little margin round its outline.
+    private static UIRect Drawn(UIImage image, UIRect r)
+    {
+        if (image.PreserveAspect)
+        {
+            float side = MathF.Min(r.Width, r.Height);
+            r = new UIRect(r.X + (r.Width - side) / 2f, r.Y + (r.Height - side) / 2f, side, side);
+        }
+        float inset = MathF.Min(r.Width, r.Height) * 0.08f;
+        return new UIRect(r.X + inset, r.Y + inset, r.Width - 2f * inset, r.Height - 2f * inset);
+    }
+
+    // A text must not run over a picture beside it; a text on its own picture (a level on its star) is meant.
+    private void CheckTextOverPictures(List<Ink> inks, List<string> problems)
+    {
+        foreach (Ink ink in inks)
+        {
+            foreach ((UIImage image, UIElement owner, UIRect rect) in pictureRects)
+            {
+                if (owner != ink.Owner || IsAncestor(image, ink.Label) || IsAncestor(ink.Label, image) || CoversWithItsCard(ink.Label, image))
+                {
+                    continue;
+                }
+                foreach (UIRect line in ink.Lines)
+                {
+                    UIRect hit = line.Intersect(rect);
+                    if (hit.Width > 2f && hit.Height > 2f)
+                    {
+                        problems.Add($"{ink.Label.Path}: text {Quote(((UILabel)ink.Label).PlainText)} runs over the picture {image.Path} at {Show(hit)}");
+                        break;
+                    }
+                }
+            }
+        }
+    }
+
+    private static bool IsAncestor(UIElement ancestor, UIElement e)
+    {
+        for (UIElement? p = e.Parent; p != null; p = p.Parent)
+        {
+            if (p == ancestor)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Elements that put something on the screen (containers and views only hold others).</summary>
@@ -165,14 +239,14 @@ internal sealed class LayoutAudit
     }
 
     // Texts of one page, popup or overlay must not overlap; a popup's texts may lie over the dimmed page behind it.
-    private static void CheckOverlaps(List<Ink> inks, List<string> problems)
+    private void CheckOverlaps(List<Ink> inks, List<string> problems)
     {
         for (int i = 0; i < inks.Count; i++)
         {
             for (int j = i + 1; j < inks.Count; j++)
             {
                 Ink a = inks[i], b = inks[j];
-                if (a.Owner != b.Owner)
+                if (a.Owner != b.Owner || CoversWithItsCard(b.Label, a.Label))
                 {
                     continue;
                 }

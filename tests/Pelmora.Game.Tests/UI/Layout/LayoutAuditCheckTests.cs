@@ -69,6 +69,12 @@ public class LayoutAuditCheckTests : IDisposable
         At(UIImage.Create(page, "Coin", "spr_coins"), 600f, 10f, 40f, 40f);
         At(UIImage.Create(page, "Unknown", "spr_nothing_like_this"), 650f, 10f, 40f, 40f);
         At(UIImage.Create(page, "Empty", null), 700f, 10f, 40f, 40f);
+        // A text that runs over the picture beside it, and one on a card laid over a picture.
+        At(UIImage.Create(page, "Truck", "ui_truck"), 800f, 200f, 60f, 60f);
+        Text(page, "Caption", "A long caption", 760f, 215f, 200f, 30f).Alignment = TextAlign.Left;
+        At(UIImage.Create(page, "Art", "spr_storage"), 800f, 400f, 100f, 100f);
+        UIPanel card = At(UIPanel.Create(page, "Card", Color.White), 780f, 420f, 200f, 50f);
+        Text(card, "OnCard", "On its card", 10f, 10f, 180f, 30f);
         // A list cuts a row scrolled half away (no fault); a mask that is not a list must not cut a text.
         UIScrollView list = At(UIScrollView.Create(page, "List", new Vector2(200f, 100f)), 10f, 300f, 200f, 100f);
         Text(list.Content, "Row", "Half out of sight", 0f, 85f, 200f, 30f);
@@ -89,6 +95,7 @@ public class LayoutAuditCheckTests : IDisposable
             P("TooLong") + ": text", P("Tiny") + ": text", P("Left") + ": text \"Coins\" overlaps " + P("Right"),
             P("Outside") + ": drawn off screen", P("Unknown") + ": sprite", P("Empty") + ": an icon with no sprite",
             P("Mask/Cut") + ": text \"Cut off\" is cut off by " + P("Mask"),
+            P("Caption") + ": text \"A long caption\" runs over the picture " + P("Truck"),
         };
         foreach (string start in expected)
         {

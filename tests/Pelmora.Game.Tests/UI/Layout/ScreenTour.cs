@@ -91,7 +91,8 @@ internal sealed class ScreenTour : IDisposable
         {
             yield return new Screen(page, t => t.Showcase<PageShowcase>(page));
         }
-        yield return new Screen("mission pages", t => t.EveryMissionPage());
+        yield return new Screen("mission pages", t => t.EveryMissionPage("mission "));
+        yield return new Screen("mission pages at level 8", t => t.EveryMissionPage("level 8 mission ", level: 8));
         foreach (ShopPageType page in Enum.GetValues<ShopPageType>())
         {
             yield return new Screen("shop " + page, t => t.Showcase<ShopShowcase>(page.ToString()));
@@ -199,9 +200,14 @@ internal sealed class ScreenTour : IDisposable
     public void Showcase<T>(string item) where T : DebugShowcase =>
         (SceneWorld.FindObjectOfType<T>(includeInactive: true) ?? throw new InvalidOperationException(typeof(T).Name + " is not in the game scene")).ShowNow(item);
 
-    /// <summary>The mission page of every building of the first map, each checked in turn.</summary>
-    private void EveryMissionPage()
+    /// <summary>The mission page of every building of the first map, each checked in turn (at a level reached first).</summary>
+    private void EveryMissionPage(string prefix, int level = 0)
     {
+        while (GameController.Instance!.playerLv < level && GameController.Instance.getNextLvExp() > 0)
+        {
+            GameController.Instance.addExp(GameController.Instance.getNextLvExp() - GameController.Instance.exp, true);
+            Close();
+        }
         BuildingsController buildings = BuildingsController.Instance!;
         foreach (var profile in buildings.getAllBuildingProfiles().Values.Where(p => p.map == MapType.TX).OrderBy(p => p.ID, StringComparer.Ordinal))
         {
@@ -211,7 +217,7 @@ internal sealed class ScreenTour : IDisposable
             }
             MissionPageUIController.Instance!.updateMissionPage(data, profile);
             Main.toMissionPage();
-            Settle("mission " + profile.type);
+            Settle(prefix + profile.type);
             Close();
         }
         // The tour settles once more after this step: the city.
