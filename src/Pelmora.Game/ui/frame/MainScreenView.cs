@@ -263,16 +263,19 @@ public sealed class MainScreenView
         pill.CornerRadius = 22f;
         pill.SetAnchor(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
         pill.AnchoredPosition = new Vector2(x, 0f);
-        pill.SizeDelta = new Vector2(178f, 44f);
+        pill.SizeDelta = new Vector2(190f, 44f);
         UIImage icon = UIKit.Icon(pill, "Icon", sprite, 52f);
         icon.SetAnchor(new Vector2(0f, 0.5f));
         UIImage effect = UIKit.Icon(icon, "Effect", "ui_star", 30f);
         effect.SetAnchor(new Vector2(1f, 0f));
         effect.Visible = false;
         UILabel count = UIKit.Text(pill, "Count", "0", UITheme.CounterSize, UITheme.TextLight, bold: true);
+        // The count lies between the icon (52 wide) and the plus (36 wide, 4 in), so seven digits shrink rather than
+        // run over either.
+        const float left = 52f + 4f, right = 36f + 8f;
         count.Stretch();
-        count.SizeDelta = new Vector2(-(30f + 40f + UITheme.SpaceS), 0f);
-        count.AnchoredPosition = new Vector2(-2f, 0f);
+        count.SizeDelta = new Vector2(-(left + right), 0f);
+        count.AnchoredPosition = new Vector2((left - right) / 2f, 0f);
         count.Wrap = false;
         UIButton plus = UIKit.IconButton(pill, "Plus", "ui_plus", 36f);
         plus.SetAnchor(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f));

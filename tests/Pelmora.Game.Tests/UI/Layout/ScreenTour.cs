@@ -106,6 +106,14 @@ internal sealed class ScreenTour : IDisposable
         yield return new Screen("rewarded ad", t => t.Ad(rewarded: true));
         yield return new Screen("interstitial ad", t => t.Ad(rewarded: false));
         yield return new Screen("store dialog", t => t.StoreDialog());
+        // A player late in the game: counters of seven digits.
+        yield return new Screen("rich city", t => t.Rich());
+        foreach (ShopPageType page in Enum.GetValues<ShopPageType>())
+        {
+            yield return new Screen("rich shop " + page, t => t.Showcase<ShopShowcase>(page.ToString()));
+        }
+        yield return new Screen("rich vehicle info", t => t.VehicleCard(owned: true));
+        yield return new Screen("rich storage", t => t.Showcase<PageShowcase>("storage"));
     }
 
     /// <summary>
@@ -221,6 +229,15 @@ internal sealed class ScreenTour : IDisposable
             Close();
         }
         // The tour settles once more after this step: the city.
+    }
+
+    private void Rich()
+    {
+        foreach (CurrencyType type in new[] { CurrencyType.Coin, CurrencyType.Diamond, CurrencyType.Key })
+        {
+            GameController.Instance!.addCurrency(9_876_543, type);
+        }
+        Game.Economy.Fragments.FragmentController.Instance!.addFrags(VehiclesController.UpgradeFragName[FragmentRank.N], 987_654);
     }
 
     private void BoxOdds()
