@@ -31,9 +31,6 @@ public class LayoutAuditTests
         using var tour = new ScreenTour(width, height, locale);
         tour.Run(screen =>
         {
-            var items = new List<Pelmora.Engine.UI.UIDrawItem>();
-            Pelmora.Engine.UI.UIRoot.CollectDrawList(items);
-            System.IO.File.AppendAllText("/tmp/layout-trace.txt", $"{width}x{height}/{locale} {screen}: labels={items.Count(i => i.Element is Pelmora.Engine.UI.UILabel)} images={items.Count(i => i.Element is Pelmora.Engine.UI.UIImage)} owners={string.Join(",", items.Select(i => i.Element.Path.Split('/').Take(3).Last()).Distinct().Take(8))}\n");
             foreach (string problem in audit.Check())
             {
                 if (!problems.TryGetValue(problem, out List<string>? screens))

@@ -42,6 +42,8 @@ internal sealed class ScreenTour : IDisposable
         dataDir = Path.Combine(Path.GetTempPath(), "pelmora-layout-" + Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost(dataDir, resourcesDir: ShippedTables.ResourcesDir);
         App.SetScreen(width, height);
+        // Pages and popups open and close in a few frames: the checks look at where they come to rest.
+        UIAnimation.Seconds = 0.05f;
         App.SetSetting("debug", "true");
         App.SetSetting(TutorialController.SkipTutorialSetting, "true");
         GameScenes.Register();
@@ -190,7 +192,7 @@ internal sealed class ScreenTour : IDisposable
                 UIRoot.ClickButton(Platform.Store.SimulatedStore.CancelButtonName);
                 UIRoot.ClickButton(Platform.Ads.SimulatedAdNetwork.CloseButtonName);
             }
-            Host.StepSeconds(0.6);
+            Host.StepSeconds(0.25);
         }
         if (UIController.Instance?.currentState != SceneState.Game)
         {
@@ -198,7 +200,7 @@ internal sealed class ScreenTour : IDisposable
         }
         Main.ui_clickedPlayerLevelInfo_cancel();
         App.SetSetting("debug", "true");
-        Host.StepSeconds(0.6);
+        Host.StepSeconds(0.25);
     }
 
     private static IEnumerable<UIPopup> Popups() => UIRoot.All.SelectMany(r => r.Popups.Children.OfType<UIPopup>()).Where(p => !p.IsReleased);
