@@ -51,6 +51,8 @@ internal sealed class ScreenTour : IDisposable
         Host.StepSeconds(1.5);
         LocalizationController.Instance!.setLocalization(locale);
         Host.StepSeconds(0.5);
+        // Twenty frames a second are enough for screens to open, fill and settle.
+        Host.FrameSeconds = 0.05f;
     }
 
     public HeadlessHost Host { get; }
@@ -240,6 +242,10 @@ internal sealed class ScreenTour : IDisposable
             GameController.Instance!.addCurrency(9_876_543, type);
         }
         Game.Economy.Fragments.FragmentController.Instance!.addFrags(VehiclesController.UpgradeFragName[FragmentRank.N], 987_654);
+        // Paid without a reward flight, so the counters are told at once.
+        Main.updateCoins();
+        Main.updateDiamonds();
+        Main.updateKeys();
     }
 
     private void BoxOdds()
