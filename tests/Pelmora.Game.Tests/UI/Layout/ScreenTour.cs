@@ -110,6 +110,7 @@ internal sealed class ScreenTour : IDisposable
         yield return new Screen("rewarded ad", t => t.Ad(rewarded: true));
         yield return new Screen("interstitial ad", t => t.Ad(rewarded: false));
         yield return new Screen("store dialog", t => t.StoreDialog());
+        yield return new Screen("tutorial steps", t => t.EveryTutorialStep());
         // A player late in the game: counters of seven digits.
         yield return new Screen("rich city", t => t.Rich());
         foreach (ShopPageType page in Enum.GetValues<ShopPageType>())
@@ -205,7 +206,10 @@ internal sealed class ScreenTour : IDisposable
         Host.StepSeconds(0.25);
     }
 
-    private static IEnumerable<UIPopup> Popups() => UIRoot.All.SelectMany(r => r.Popups.Children.OfType<UIPopup>()).Where(p => !p.IsReleased);
+    // The popup layers, and the tutorial's layer that holds its step popups.
+    private static IEnumerable<UIPopup> Popups() => UIRoot.All
+        .SelectMany(r => r.Popups.Children.OfType<UIPopup>().Concat(r.Children.Where(c => c.Name == TutorialUIController.LayerName).SelectMany(c => c.Children.OfType<UIPopup>())))
+        .Where(p => !p.IsReleased);
 
     private static IEnumerable<UIView> Views() => UIRoot.Main.Views.Children.OfType<UIView>().Where(v => !v.IsDestroyed);
 
@@ -278,6 +282,29 @@ internal sealed class ScreenTour : IDisposable
         else
         {
             Hub.showPopupPromotion(offer, null, null);
+        }
+    }
+
+    /// <summary>The popup of every tutorial step over the city, each page of it checked, then put away without playing the step.</summary>
+    private void EveryTutorialStep()
+    {
+        TutorialUIController overlay = TutorialUIController.Instance!;
+        foreach (int step in overlay._d_tutorialProfile.Keys.OrderBy(k => k).ToList())
+        {
+            overlay.openTutorial(step);
+            Settle("tutorial step " + step);
+            if (overlay._d_tutorialPopup.TryGetValue(step, out UIPopup? popup))
+            {
+                if (popup.TemplateName == TutorialOverlayView.NextPopup && popup.Buttons.Count > 1)
+                {
+                    popup.Buttons[1].Interactable = true;
+                    popup.Buttons[1].Click();
+                    Settle("tutorial step " + step + " page 2");
+                }
+                overlay._d_tutorialPopup.Remove(step);
+                popup.Hide();
+            }
+            Close();
         }
     }
 
