@@ -10,7 +10,8 @@ namespace Pelmora.Game.Tests.UI.Layout;
 /// size the window draws it (the desktop font's real widths, the same shrink and wrap steps), is drawn no smaller than
 /// the smallest text size, and is not cut off by a mask; no two texts of one page or popup overlap and no text runs
 /// over a picture beside it (a card laid over either one covers it); nothing drawn lies off the screen; every picture
-/// is a real sprite (a file or one of the painted pictures), not a placeholder.
+/// is a real sprite (a file or one of the painted pictures), not a placeholder; no text shows a localization key that
+/// the language lacks.
 /// Each problem names the widget path; the caller adds the screen and its size.
 /// </summary>
 internal sealed class LayoutAudit
@@ -173,6 +174,10 @@ internal sealed class LayoutAudit
         UIRect rect = item.ScreenRect;
         fitter.Fit(label, label.Runs, rect, item.Scale);
         string quoted = Quote(text);
+        if (label.LocalizationKey is string key && UILocalization.Resolver?.Invoke(key) == null)
+        {
+            problems.Add($"{label.Path}: shows its key \"{key}\" (no text for it in this language)");
+        }
         if (!fitter.Fits)
         {
             problems.Add(string.Create(CultureInfo.InvariantCulture,

@@ -76,9 +76,9 @@ internal sealed class ScreenTour : IDisposable
         }
         yield return new Screen("notice with icon", t => t.Hub.showPopupNoticeWithIcon("warning2", "noAds", "spr_diamonds", null));
         yield return new Screen("question closing", t => t.Hub.showPopupDoubleBtn2("quitGame", "areYouSure", "yes", null, null));
-        yield return new Screen("get coins", t => t.Hub.showPopupGetCurrency("reward", "+250", CurrencyType.Coin, null, null, null));
-        yield return new Screen("get product", t => t.Hub.showPopupGetProduct("reward", "+3", "spr_storage", null, null, null));
-        yield return new Screen("get fragments", t => t.Hub.showPopupGetFragment("reward", "+5", FragmentRank.SR, null, null, null));
+        yield return new Screen("get coins", t => t.Hub.showPopupGetCurrency("congrat", "250", CurrencyType.Coin, null, null, null));
+        yield return new Screen("get product", t => t.Hub.showPopupGetProduct("gift", "3", "spr_storage", null, null, null));
+        yield return new Screen("get fragments", t => t.Hub.showPopupGetFragment("success", "5", FragmentRank.SR, null, null, null));
         yield return new Screen("box odds", t => t.BoxOdds());
         yield return new Screen("pack odds", t => t.PackOdds());
         yield return new Screen("promotion", t => t.Promotion(get: false));
@@ -101,8 +101,9 @@ internal sealed class ScreenTour : IDisposable
         {
             yield return new Screen("shop " + page, t => t.Showcase<ShopShowcase>(page.ToString()));
         }
-        yield return new Screen("draw", t => t.Showcase<ShopShowcase>("draw"));
-        yield return new Screen("drawSR", t => t.Showcase<ShopShowcase>("drawSR"));
+        // The vehicle comes out of its box and is named after a few seconds.
+        yield return new Screen("draw", t => t.Reveal("draw"));
+        yield return new Screen("drawSR", t => t.Reveal("drawSR"));
         yield return new Screen("vehicles", t => t.Main.toVehiclePage());
         yield return new Screen("vehicle info", t => t.VehicleCard(owned: true));
         yield return new Screen("vehicle info unowned", t => t.VehicleCard(owned: false));
@@ -237,6 +238,12 @@ internal sealed class ScreenTour : IDisposable
             Close();
         }
         // The tour settles once more after this step: the city.
+    }
+
+    private void Reveal(string draw)
+    {
+        Showcase<ShopShowcase>(draw);
+        Host.StepSeconds(4);
     }
 
     private void Rich()
