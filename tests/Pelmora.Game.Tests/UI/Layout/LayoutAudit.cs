@@ -241,6 +241,12 @@ internal sealed class LayoutAudit
         {
             problems.Add($"{image.Path}: sprite \"{sprite}\" has no picture (drawn as a plain placeholder)");
         }
+        // A tint multiplies the picture's colours: one this dark leaves only its outline, a blot like a placeholder.
+        Engine.Rendering.Color t = image.Tint;
+        if (Math.Max(t.R, Math.Max(t.G, t.B)) < 100)
+        {
+            problems.Add($"{image.Path}: sprite \"{sprite}\" is tinted into a dark silhouette ({t.R},{t.G},{t.B})");
+        }
     }
 
     // Texts of one page, popup or overlay must not overlap; a popup's texts may lie over the dimmed page behind it.
