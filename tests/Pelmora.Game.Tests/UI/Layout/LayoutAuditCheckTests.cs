@@ -65,10 +65,12 @@ public class LayoutAuditCheckTests : IDisposable
         // Off screen, and its twin at the edge.
         At(UIPanel.Create(page, "Outside", Color.White), 1250f, 600f, 60f, 40f);
         At(UIPanel.Create(page, "Edge", Color.White), 1220f, 680f, 60f, 40f);
-        // Pictures: a painted one, a file-less unknown name, and an empty slot.
+        // Pictures: a painted one, a file-less unknown name, an empty slot, one tinted black and one faded.
         At(UIImage.Create(page, "Coin", "spr_coins"), 600f, 10f, 40f, 40f);
         At(UIImage.Create(page, "Unknown", "spr_nothing_like_this"), 650f, 10f, 40f, 40f);
         At(UIImage.Create(page, "Empty", null), 700f, 10f, 40f, 40f);
+        At(UIImage.Create(page, "Blot", "spr_resuce"), 750f, 10f, 40f, 40f).Tint = Color.Black;
+        At(UIImage.Create(page, "Faded", "spr_resuce"), 800f, 10f, 40f, 40f).Tint = new Color(255, 255, 255, 140);
         // A text that runs over the picture beside it, and one on a card laid over a picture.
         At(UIImage.Create(page, "Truck", "ui_truck"), 800f, 200f, 60f, 60f);
         Text(page, "Caption", "A long caption", 760f, 215f, 200f, 30f).Alignment = TextAlign.Left;
@@ -94,6 +96,7 @@ public class LayoutAuditCheckTests : IDisposable
         {
             P("TooLong") + ": text", P("Tiny") + ": text", P("Left") + ": text \"Coins\" overlaps " + P("Right"),
             P("Outside") + ": drawn off screen", P("Unknown") + ": sprite", P("Empty") + ": an icon with no sprite",
+            P("Blot") + ": sprite \"spr_resuce\" is tinted into a dark silhouette",
             P("Mask/Cut") + ": text \"Cut off\" is cut off by " + P("Mask"),
             P("Caption") + ": text \"A long caption\" runs over the picture " + P("Truck"),
         };
