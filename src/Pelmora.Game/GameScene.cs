@@ -124,6 +124,7 @@ public static class GameScene
         Add<PopupUIController>(scene);
         Add<EffectUIController>(scene);
         Add<UIController>(scene);
+        Add<DailyRewardsUIController>(scene);
 
         // The pages of the core loop, over the city screen.
         Add<MissionPageUIController>(scene);
