@@ -45,6 +45,7 @@ public sealed class DailyRewardsPopupInfo : Behaviour, IDailyRewardsPopupInfo
     private UIElement calendar = null!;
     private UIButton overlay = null!;
     private UIElement rewardRow = null!;
+    private UIPanel today = null!;
     private readonly List<Cell> cells = new();
     private readonly List<(UIElement Root, UIImage Icon, UILabel Amount)> rewardSlots = new();
     private bool closed;
@@ -99,30 +100,29 @@ public sealed class DailyRewardsPopupInfo : Behaviour, IDailyRewardsPopupInfo
         calendar.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         calendar.SizeDelta = new Vector2(Columns * 108f + (Columns - 1) * CellGap, GridHeight);
 
-        UIPanel today = UIKit.Panel(body, "Today", new Vector2(Columns * 108f + (Columns - 1) * CellGap, 132f), UITheme.Shade(UITheme.PanelFill, 0.95f), shadow: false);
+        UIPanel today = UIKit.Panel(body, "Today", Vector2.Zero, UITheme.Shade(UITheme.PanelFill, 0.95f), shadow: false);
         today.BorderColor = UITheme.PanelBorder;
         today.BorderWidth = 2f;
-        today.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
-        today.AnchoredPosition = new Vector2(0f, -(UITheme.ButtonHeight + UITheme.SpaceM));
+        this.today = today;
         go_onGoing = today;
         img_banner = today;
         UILabel title = UIKit.KeyText(today, "Title", "dailyRewardsToday", UITheme.BodySize, UITheme.Text, bold: true);
         title.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
-        title.AnchoredPosition = new Vector2(0f, UITheme.SpaceS);
+        title.AnchoredPosition = new Vector2(0f, UITheme.SpaceM);
         title.SizeDelta = new Vector2(700f, 28f);
         title.Wrap = false;
         title.SetVariable("value0", "1");
         img_day = title;
         rewardRow = UIElement.Create<UIElement>("Rewards", today);
-        rewardRow.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
-        rewardRow.AnchoredPosition = new Vector2(0f, -UITheme.SpaceS);
-        rewardRow.SizeDelta = new Vector2(RewardSlots * 150f, 88f);
+        rewardRow.SetAnchor(new Vector2(0.5f, 0.5f));
+        rewardRow.AnchoredPosition = new Vector2(0f, 18f);
+        rewardRow.SizeDelta = new Vector2(RewardSlots * 150f, 116f);
         for (int i = 0; i < RewardSlots; i++)
         {
             UIElement slot = UIElement.Create<UIElement>("Reward_" + i.ToString(CultureInfo.InvariantCulture), rewardRow);
             slot.SetAnchor(new Vector2(0.5f, 0.5f));
-            slot.SizeDelta = new Vector2(150f, 88f);
-            UIImage icon = UIKit.Icon(slot, "Icon", null, 58f);
+            slot.SizeDelta = new Vector2(150f, 116f);
+            UIImage icon = UIKit.Icon(slot, "Icon", null, 84f);
             icon.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
             UILabel amount = UIKit.Text(slot, "Amount", string.Empty, UITheme.BodySize, UITheme.Text, bold: true);
             amount.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
@@ -177,9 +177,9 @@ public sealed class DailyRewardsPopupInfo : Behaviour, IDailyRewardsPopupInfo
             more.AnchoredPosition = new Vector2(-4f, 18f);
             more.SizeDelta = new Vector2(30f, 20f);
             more.Wrap = false;
-            UIImage check = UIKit.Icon(panel, "Check", "spr_finishMission", 40f);
-            check.SetAnchor(new Vector2(1f, 0f), new Vector2(1f, 0f));
-            check.AnchoredPosition = new Vector2(4f, -4f);
+            UIImage check = UIKit.Icon(panel, "Check", "spr_finishMission", 46f);
+            check.SetAnchor(new Vector2(0.5f, 0.5f));
+            check.AnchoredPosition = new Vector2(18f, 18f);
             check.SortOrder = 5;
             cells.Add(new Cell { Panel = panel, Header = header, Icon = icon, Amount = amount, More = more, Check = check });
         }
@@ -252,7 +252,16 @@ public sealed class DailyRewardsPopupInfo : Behaviour, IDailyRewardsPopupInfo
     {
         List<DayRewards> days = daily.getAllRewards();
         int rows = Math.Max(1, (days.Count + Columns - 1) / Columns);
-        float cellHeight = Math.Min(124f, (GridHeight - (rows - 1) * CellGap) / rows);
+        float cellHeight = rows == 1 ? 150f : Math.Min(124f, (GridHeight - (rows - 1) * CellGap) / rows);
+        float gridHeight = rows * cellHeight + (rows - 1) * CellGap;
+        // The day's panel fills what the calendar leaves above the claim button.
+        float top = gridHeight + UITheme.SpaceM;
+        float bottom = UITheme.ButtonHeight + UITheme.SpaceM;
+        today.AnchorMin = Vector2.Zero;
+        today.AnchorMax = Vector2.One;
+        today.Pivot = new Vector2(0.5f, 0.5f);
+        today.SizeDelta = new Vector2(-24f, -(top + bottom));
+        today.AnchoredPosition = new Vector2(0f, (top - bottom) / 2f);
         float width = (calendar.SizeDelta.X - (Columns - 1) * CellGap) / Columns;
         // Just after the last day of a looping calendar the new calendar has not begun: its old days show ticked.
         bool justWrapped = claimed && day == 1 && GameSave.CurrentGameData.dailyRewardsCycle > 1;
@@ -266,6 +275,8 @@ public sealed class DailyRewardsPopupInfo : Behaviour, IDailyRewardsPopupInfo
             float rowWidth = inRow * width + (inRow - 1) * CellGap;
             cell.Panel.Visible = true;
             cell.Panel.SizeDelta = new Vector2(width, cellHeight);
+            float iconSize = Math.Min(64f, cellHeight * 0.43f);
+            cell.Icon.SizeDelta = new Vector2(iconSize, iconSize);
             cell.Panel.AnchoredPosition = new Vector2((calendar.SizeDelta.X - rowWidth) / 2f + column * (width + CellGap), row * (cellHeight + CellGap));
             bool done = allClaimed || justWrapped || n < day;
             bool current = !allClaimed && !justWrapped && n == day;

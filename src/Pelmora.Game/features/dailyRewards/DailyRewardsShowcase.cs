@@ -29,6 +29,18 @@ public sealed class DailyRewardsShowcase : DebugShowcase
                 daily.claimDailyRewards(null, null, 1);
                 break;
         }
-        DailyRewardsUIController.Instance?.openPopupNow();
+        DailyRewardsUIController? hud = DailyRewardsUIController.Instance;
+        if (hud == null)
+        {
+            return;
+        }
+        if (hud.isPopupOpen)
+        {
+            hud.refreshOpenPopup();
+        }
+        else
+        {
+            hud.openPopupNow();
+        }
     }
 }

@@ -220,6 +220,9 @@ public sealed class DailyRewardsUIController : SingletonController<DailyRewardsU
         dailyRewardsChecking();
     }
 
+    /// <summary>Redraws the popup when it is up (after the calendar changed under it).</summary>
+    public void refreshOpenPopup() => openPopup?.refreshPage();
+
     /// <summary>True while the popup is on screen (or waiting in the popup queue).</summary>
     public bool isPopupOpen => openPopup != null;
 }
