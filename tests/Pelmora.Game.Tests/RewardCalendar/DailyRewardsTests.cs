@@ -197,6 +197,7 @@ public class DailyRewardsTests
         Assert.True(DailyFixture.Shown(DailyFixture.Close));
         Assert.True(DailyFixture.Shown(DailyFixture.Timer));
         Assert.True(DailyFixture.Shown(DailyFixture.Content + "Calendar/Day_3/Check"));
+        Assert.False(DailyFixture.Shown(DailyFixture.Hud + "/Badge"));
         Assert.Equal("Next reward: day 4", DailyFixture.Text(DailyFixture.Content + "Today/Title"));
         Assert.Equal("30", DailyFixture.Frags.getFragAmount("f_vehicle_up_n").ToString(CultureInfo.InvariantCulture));
         fx.CloseByTap();

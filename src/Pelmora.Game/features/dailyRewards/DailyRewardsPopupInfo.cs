@@ -173,8 +173,8 @@ public sealed class DailyRewardsPopupInfo : Behaviour, IDailyRewardsPopupInfo
             amount.SizeDelta = new Vector2(100f, 22f);
             amount.Wrap = false;
             UILabel more = UIKit.Text(panel, "More", string.Empty, UITheme.MinTextSize, UITheme.TextMuted, bold: true);
-            more.SetAnchor(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f));
-            more.AnchoredPosition = new Vector2(-4f, 18f);
+            more.SetAnchor(new Vector2(1f, 1f), new Vector2(1f, 1f));
+            more.AnchoredPosition = new Vector2(-4f, -6f);
             more.SizeDelta = new Vector2(30f, 20f);
             more.Wrap = false;
             UIImage check = UIKit.Icon(panel, "Check", "spr_finishMission", 46f);

@@ -42,6 +42,7 @@ public sealed class DailyRewardsUIController : SingletonController<DailyRewardsU
         }
         PopupContentMakers.Register(PopupContentTemplates.DailyRewards, (popup, body) => DailyRewardsPopupInfo.Build(popup, body));
         FrameHooks.dailyRewardsChecking = dailyRewardsChecking;
+        DailyRewardsController.OnDailyRewardsClaimed += onClaimed;
         GameObject.AddComponent<DailyRewardsShowcase>();
         buildProfiles();
         buildButton();
@@ -51,6 +52,7 @@ public sealed class DailyRewardsUIController : SingletonController<DailyRewardsU
     {
         if (IsInstance)
         {
+            DailyRewardsController.OnDailyRewardsClaimed -= onClaimed;
             PopupContentMakers.Unregister(PopupContentTemplates.DailyRewards);
             if (go_btn != null && !go_btn.IsDestroyed)
             {
@@ -124,6 +126,35 @@ public sealed class DailyRewardsUIController : SingletonController<DailyRewardsU
             markAutoTurnDone();
             return;
         }
+        refreshButton();
+        int day = daily.getDailyRewardsDay();
+        if (!list_showedDay.Contains(day))
+        {
+            Log.Info("***** auto open******");
+            openPopupNow();
+        }
+        else
+        {
+            markAutoTurnDone();
+        }
+    }
+
+    private void onClaimed(Data.Profiles.Features.DailyRewards rewards) => refreshButton();
+
+    /// <summary>The button's look from the calendar: shown while there is a day to claim, the badge while today's is open, else the countdown.</summary>
+    public void refreshButton()
+    {
+        DailyRewardsController? daily = Daily;
+        if (daily == null || go_btn == null)
+        {
+            return;
+        }
+        CancelInvoke(nameof(updateTime));
+        if (!daily.canHaveAnyRewards() || daily.areAllRewardsClaimed())
+        {
+            go_btn.Visible = false;
+            return;
+        }
         go_btn.Visible = true;
         if (img_icon != null)
         {
@@ -134,18 +165,8 @@ public sealed class DailyRewardsUIController : SingletonController<DailyRewardsU
         tmp_timer!.Visible = claimed;
         if (claimed)
         {
-            updateTime();
+            writeCountdown(daily);
             InvokeRepeating(nameof(updateTime), updateTime, 1f, 1f);
-        }
-        int day = daily.getDailyRewardsDay();
-        if (!list_showedDay.Contains(day))
-        {
-            Log.Info("***** auto open******");
-            openPopupNow();
-        }
-        else
-        {
-            markAutoTurnDone();
         }
     }
 
@@ -168,10 +189,31 @@ public sealed class DailyRewardsUIController : SingletonController<DailyRewardsU
         }
         if (!daily.isRewardsClaimedToday())
         {
-            dailyRewardsChecking();
+            // The day has turned: the badge now, the popup's own turn when the city screen is next shown.
+            if (UIController.Instance?.currentState == SceneState.Game)
+            {
+                dailyRewardsChecking();
+            }
+            else
+            {
+                refreshButton();
+            }
             return;
         }
-        if (tmp_timer != null)
+        writeCountdown(daily);
+    }
+
+    private void writeCountdown(DailyRewardsController daily)
+    {
+        if (tmp_timer == null)
+        {
+            return;
+        }
+        if (UIController.Instance != null)
+        {
+            UIController.Instance.updateTime(daily.secondsToNextDay(), tmp_timer, null, true);
+        }
+        else
         {
             UIController.writeTime(daily.secondsToNextDay(), tmp_timer, null, true);
         }
