@@ -192,6 +192,10 @@ public class DailyRewardsTests
         Assert.False(fx.Daily.autoShowed); // the offers still wait
 
         fx.Host.Step(30);
+        // Beside the window a tap does nothing while the day waits to be claimed.
+        fx.Host.TapAt(Beside);
+        fx.Host.Step(30);
+        Assert.NotNull(fx.OpenPopup);
         fx.Tap(DailyFixture.Claim);
 
         Assert.True(DailyFixture.Shown(DailyFixture.Close));
@@ -211,6 +215,30 @@ public class DailyRewardsTests
         UIController.Instance.toMainScene();
         fx.Host.Step(30);
         Assert.Null(fx.OpenPopup);
+    }
+
+    // A point of the screen left of the popup's window (the city, under the popup's dim).
+    private static readonly System.Numerics.Vector2 Beside = new(30f, 420f);
+
+    [Fact]
+    public void A_claimed_day_closes_with_a_tap_beside_the_window_and_with_escape()
+    {
+        using var fx = new DailyFixture();
+        fx.Start(new DateTime(2026, 1, 5, 10, 0, 0));
+        fx.ClaimByTap();
+        fx.Host.TapAt(Beside);
+        fx.Host.Step(60);
+        Assert.Null(fx.OpenPopup);
+
+        fx.Tap(DailyFixture.Hud);
+        fx.Host.Step(60);
+        Assert.NotNull(fx.OpenPopup);
+        Pelmora.Engine.Input.InputState.SetKey(Pelmora.Engine.Input.KeyCode.Escape, true);
+        fx.Host.Step();
+        Pelmora.Engine.Input.InputState.SetKey(Pelmora.Engine.Input.KeyCode.Escape, false);
+        fx.Host.Step(60);
+        Assert.Null(fx.OpenPopup);
+        Assert.False(PopupUIController.Instance!.isBlocking);
     }
 
     [Fact]

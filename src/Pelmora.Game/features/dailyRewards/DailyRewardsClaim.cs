@@ -266,9 +266,15 @@ public sealed class DailyRewardsClaim
             controller.saveData();
             return;
         }
-        Log.Warning("Daily rewards - finishing the claim of day {0}, which the last run left unfinished", plan.day);
         GameController? game = GameController.Instance;
-        plan.Pay(game == null ? null : game.addCurrency, game == null ? null : game.claimDailyRewardsItems, resumed: true);
+        if (game == null)
+        {
+            // Kept for a start that has the game controller: paying without it would lose the currencies.
+            Log.Error("Daily rewards - the claim of day {0} waits: no game controller to pay it", plan.day);
+            return;
+        }
+        Log.Warning("Daily rewards - finishing the claim of day {0}, which the last run left unfinished", plan.day);
+        plan.Pay(game.addCurrency, game.claimDailyRewardsItems, resumed: true);
         List<DayRewards> days = controller.dailyRewards;
         controller.Finish(plan, plan.day >= 1 && plan.day <= days.Count ? days[plan.day - 1] : null);
     }
