@@ -125,6 +125,8 @@ public static class GameScene
         Add<EffectUIController>(scene);
         Add<UIController>(scene);
         Add<DailyRewardsUIController>(scene);
+        // The tutorial's overlay over the pages and popups.
+        Add<TutorialUIController>(scene);
 
         // The pages of the core loop, over the city screen.
         Add<MissionPageUIController>(scene);
