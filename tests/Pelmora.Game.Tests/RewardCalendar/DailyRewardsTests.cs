@@ -208,7 +208,7 @@ public class DailyRewardsTests
         Assert.False(PopupUIController.Instance!.isBlocking);
         Assert.True(fx.Daily.autoShowed);
         // The HUD now counts down to the next day and the popup does not open again in this run.
-        Assert.True(DailyFixture.Shown(DailyFixture.Hud + "/Timer"));
+        Assert.True(DailyFixture.Shown(DailyFixture.Hud + "/TimerPill/Timer"));
         Assert.False(DailyFixture.Shown(DailyFixture.Hud + "/Badge"));
         UIController.Instance!.toMissionPage();
         fx.Host.Step(30);

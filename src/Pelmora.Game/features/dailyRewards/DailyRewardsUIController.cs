@@ -25,6 +25,7 @@ public sealed class DailyRewardsUIController : SingletonController<DailyRewardsU
     public UIPanel? go_notification;
     public UIImage? img_icon;
     public UILabel? tmp_timer;
+    private UIPanel? timerPill;
 
     /// <summary>The days' looks by day; a repeated day keeps the first.</summary>
     public Dictionary<int, DailyRewardsUIProfile> _d_profile = new();
@@ -93,13 +94,20 @@ public sealed class DailyRewardsUIController : SingletonController<DailyRewardsU
         img_icon = button.Find<UIImage>("Icon");
         go_notification = UIKit.CornerBadge(button, "Badge", "!");
         go_notification.Visible = false;
-        UILabel timer = UIKit.Text(button, "Timer", string.Empty, UITheme.SmallSize, UITheme.TextLight, bold: true);
-        timer.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 0f));
-        timer.AnchoredPosition = new Vector2(0f, 4f);
-        timer.SizeDelta = new Vector2(120f, 24f);
+        // The countdown to the next day in a dark pill under the button, readable over any part of the city.
+        UIPanel pill = UIPanel.Create(button, "TimerPill", UITheme.PillFill);
+        pill.BlocksPointer = false;
+        pill.CornerRadius = 12f;
+        pill.SetAnchor(new Vector2(0f, 1f), new Vector2(0f, 0f));
+        pill.AnchoredPosition = new Vector2(0f, 4f);
+        pill.SizeDelta = new Vector2(124f, 26f);
+        UILabel timer = UIKit.Text(pill, "Timer", string.Empty, UITheme.SmallSize, UITheme.TextLight, bold: true);
+        timer.Stretch();
+        timer.SizeDelta = new Vector2(-8f, 0f);
         timer.Wrap = false;
-        timer.Visible = false;
+        pill.Visible = false;
         tmp_timer = timer;
+        timerPill = pill;
         button.Visible = false;
     }
 
@@ -128,6 +136,12 @@ public sealed class DailyRewardsUIController : SingletonController<DailyRewardsU
         }
         refreshButton();
         int day = daily.getDailyRewardsDay();
+        if (Tutorial.TutorialUIController.isOpened())
+        {
+            // Never over a tutorial step, which takes every tap: the turn comes when the city screen is next shown.
+            Log.Info("Daily rewards - no auto open while a tutorial step shows");
+            return;
+        }
         if (!list_showedDay.Contains(day))
         {
             Log.Info("***** auto open******");
@@ -162,7 +176,7 @@ public sealed class DailyRewardsUIController : SingletonController<DailyRewardsU
         }
         bool claimed = daily.isRewardsClaimedToday();
         go_notification!.Visible = !claimed;
-        tmp_timer!.Visible = claimed;
+        timerPill!.Visible = claimed;
         if (claimed)
         {
             writeCountdown(daily);
@@ -264,6 +278,9 @@ public sealed class DailyRewardsUIController : SingletonController<DailyRewardsU
 
     /// <summary>Redraws the popup when it is up (after the calendar changed under it).</summary>
     public void refreshOpenPopup() => openPopup?.refreshPage();
+
+    /// <summary>Closes the popup the way its close button does (only once today is claimed).</summary>
+    public void closeOpenPopup() => openPopup?.ui_clicked_close();
 
     /// <summary>True while the popup is on screen (or waiting in the popup queue).</summary>
     public bool isPopupOpen => openPopup != null;
