@@ -6,6 +6,7 @@ using Pelmora.Game.Data.Records;
 using Pelmora.Game.Data.Save;
 using Pelmora.Game.Features.DailyRewards;
 using Pelmora.Game.Tests.Economy;
+using Pelmora.Engine.UI;
 using Pelmora.Game.UI.Frame;
 
 namespace Pelmora.Game.Tests.RewardCalendar;
@@ -345,6 +346,33 @@ public class DailyRewardsTests
         Assert.False(DailyFixture.Shown(DailyFixture.Hud));
         Assert.Null(fx.OpenPopup);
         Assert.True(fx.Daily.autoShowed);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_popup_lies_inside_its_window_and_the_screen(int width, int height)
+    {
+        using var fx = new DailyFixture();
+        fx.Start(new DateTime(2026, 1, 5, 10, 0, 0), d => d.debug_setRewardsDayAndUnclaimed(2));
+        Pelmora.Engine.Application.App.SetScreen(width, height);
+        foreach (bool claimed in new[] { false, true })
+        {
+            if (claimed)
+            {
+                fx.Tap(DailyFixture.Claim);
+            }
+            fx.Host.Step(40);
+            Pelmora.Engine.UI.UIRect window = UIRoot.FindByPath(DailyFixture.Popup + "Window")!.GetScreenRect();
+            Assert.True(window.X >= 0 && window.Y >= 0 && window.Right <= width && window.Bottom <= height);
+            List<UIWidgetInfo> widgets = UIRoot.DumpVisible().Where(w => w.Path.StartsWith(DailyFixture.Popup + "Window/", StringComparison.Ordinal)).ToList();
+            Assert.Contains(widgets, w => w.Path.EndsWith("Calendar/Day_4/Icon", StringComparison.Ordinal));
+            foreach (UIWidgetInfo w in widgets)
+            {
+                Pelmora.Engine.UI.UIRect r = w.Rect;
+                Assert.True(r.X >= window.X - 30 && r.Y >= window.Y - 30 && r.Right <= window.Right + 30 && r.Bottom <= window.Bottom + 30, w.Path + " lies outside its window");
+            }
+        }
     }
 
     // ---- each midnight turns once per calendar day ----
