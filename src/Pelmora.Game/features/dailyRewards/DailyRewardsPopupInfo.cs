@@ -242,6 +242,16 @@ public sealed class DailyRewardsPopupInfo : Behaviour, IDailyRewardsPopupInfo
         if (Hud?.getDailyRewardUIProfile(day) != null)
         {
             Log.Info("Daily Reward UI - have ui profile");
+            // The day's rewards punch in, the title drops in (a punch still running ends at its rest first).
+            Tween.Kill(rewardRow, complete: true);
+            Tween.Kill(img_day, complete: true);
+            rewardRow.PunchScale(new Vector3(0.3f, 0.3f, 0.3f), 0.3f, 5, 1f).SetUnscaled().SetTarget(rewardRow).OnComplete(() => rewardRow.Scale = Vector2.One);
+            Vector2 titleAt = new(0f, UITheme.SpaceM);
+            img_day.PunchAnchoredPosition(new Vector2(0f, 20f), 0.4f, 5, 1f).SetUnscaled().SetTarget(img_day).OnComplete(() => img_day.AnchoredPosition = titleAt);
+        }
+        else
+        {
+            Log.Warning("Dun have ui profile target day: " + day);
         }
         img_day.LocalizationKey = claimed ? "dailyRewardsNext" : "dailyRewardsToday";
         img_day.SetVariable("value0", day.ToString(CultureInfo.InvariantCulture));
@@ -506,7 +516,6 @@ public sealed class DailyRewardsPopupInfo : Behaviour, IDailyRewardsPopupInfo
             updateCounter(ui, CurrencyType.Diamond);
             updateCounter(ui, CurrencyType.Key);
         }
-        img_banner.PunchScale(new Vector3(0.05f, 0.05f, 0.05f), 0.3f, 5, 1f).SetUnscaled().SetTarget(img_banner).OnComplete(() => img_banner.Scale = Vector2.One);
     }
 
     private void refreshLater()
