@@ -91,10 +91,11 @@ internal sealed class ScreenTour : IDisposable
         {
             yield return new Screen(state, _ => FactoryPageShowcase.Show(state));
         }
-        foreach (string page in new[] { "storage", "map", "drivers", "drivers+job" })
+        foreach (string page in new[] { "storage", "map", "drivers", "mission:CattleShed+dispatch" })
         {
             yield return new Screen(page, t => t.Showcase<PageShowcase>(page));
         }
+        yield return new Screen("drivers at work", t => t.DriversAtWork());
         yield return new Screen("mission pages", t => t.EveryMissionPage("mission "));
         yield return new Screen("mission pages at level 8", t => t.EveryMissionPage("level 8 mission ", level: 8));
         foreach (ShopPageType page in Enum.GetValues<ShopPageType>())
@@ -107,6 +108,7 @@ internal sealed class ScreenTour : IDisposable
         yield return new Screen("vehicles", t => t.Main.toVehiclePage());
         yield return new Screen("vehicle info", t => t.VehicleCard(owned: true));
         yield return new Screen("vehicle info unowned", t => t.VehicleCard(owned: false));
+        yield return new Screen("vehicle info spare copy", t => t.SpareCopy());
         yield return new Screen("level info", t => t.Main.togglePlayerLevelInfo());
         yield return new Screen("rewarded ad", t => t.Ad(rewarded: true));
         yield return new Screen("interstitial ad", t => t.Ad(rewarded: false));
@@ -313,6 +315,28 @@ internal sealed class ScreenTour : IDisposable
             }
             Close();
         }
+    }
+
+    // A vehicle on its way: the mission page sends the cattle shed's first row, then the drivers' page opens.
+    private void DriversAtWork()
+    {
+        Showcase<PageShowcase>("mission:CattleShed+dispatch");
+        Host.StepSeconds(0.5);
+        Close();
+        DriverProgressUIController.Instance!.setProgressPage(true);
+    }
+
+    // A second copy of an owned model: its info popup offers to break it down.
+    private void SpareCopy()
+    {
+        VehiclesController vehicles = VehiclesController.Instance!;
+        if (vehicles.getAllVehicleData().Values.FirstOrDefault(d => d.owned && vehicles.getVehicleProfile(d.vehicleID).type == VehicleType.Engineering_MultiPurpose) is { } owned)
+        {
+            vehicles.addVehicle(owned.vehicleID);
+        }
+        Main.toVehiclePage();
+        Host.StepSeconds(0.5);
+        VehiclesPageUIController.Instance!.list_ownedBtn.FirstOrDefault(c => c.root.Visible && c.profile?.type == VehicleType.Engineering_MultiPurpose)?.clicked();
     }
 
     private void VehicleCard(bool owned)
