@@ -8,7 +8,8 @@ namespace Pelmora.Game.Tests.UI.Layout;
 /// <summary>
 /// Looks at what the UI tree puts on screen now as a careful player would: every shown text fits its rect at the
 /// size the window draws it (the desktop font's real widths, the same shrink and wrap steps), is drawn no smaller than
-/// the smallest text size, and is not cut off by a mask; no two texts of one page or popup overlap and no text runs
+/// the smallest text size, is not cut off by a mask and does not hang over the edge of the card or button it is
+/// written on; no two texts of one page or popup overlap and no text runs
 /// over a picture beside it (a card laid over either one covers it); nothing drawn lies off the screen; every picture
 /// is a real sprite (a file or one of the painted pictures), not a placeholder; no text shows a localization key that
 /// the language lacks.
@@ -212,6 +213,16 @@ internal sealed class LayoutAudit
                 problems.Add($"{label.Path}: text {quoted} is cut off by {mask.Path}");
             }
         }
+        // A text belongs on the card or button it is written on: none of it hangs over that surface's edge (a mask
+        // that cuts it is said above).
+        if (SurfaceOf(label) is UIElement surface && surface != mask)
+        {
+            UIRect face = surface.GetScreenRect();
+            if (lines.Any(l => !Inside(l, face)))
+            {
+                problems.Add($"{label.Path}: text {quoted} hangs over the edge of {surface.Path}");
+            }
+        }
         if (item.Clip is UIRect clip)
         {
             lines = lines.Select(l => l.Intersect(clip)).Where(l => l.Width > 0.5f && l.Height > 0.5f).ToList();
@@ -287,6 +298,19 @@ internal sealed class LayoutAudit
             }
         }
         return current;
+    }
+
+    /// <summary>The nearest panel or button with a visible face that holds the element.</summary>
+    private static UIElement? SurfaceOf(UIElement e)
+    {
+        for (UIElement? p = e.Parent; p != null; p = p.Parent)
+        {
+            if ((p is UIButton b && b.CurrentColor.A > 0) || (p is UIPanel panel and not UIButton && panel.FillColor.A > 0))
+            {
+                return p;
+            }
+        }
+        return null;
     }
 
     private static UIElement? ClippingAncestor(UIElement e)

@@ -77,6 +77,9 @@ public class LayoutAuditCheckTests : IDisposable
         At(UIImage.Create(page, "Art", "spr_storage"), 800f, 400f, 100f, 100f);
         UIPanel card = At(UIPanel.Create(page, "Card", Color.White), 780f, 420f, 200f, 50f);
         Text(card, "OnCard", "On its card", 10f, 10f, 180f, 30f);
+        // A text wider than the badge it is written on.
+        UIPanel badge = At(UIPanel.Create(page, "Badge", Color.White), 1000f, 400f, 60f, 30f);
+        Text(badge, "Wide", "Everything", -20f, 0f, 140f, 30f);
         // A list cuts a row scrolled half away (no fault); a mask that is not a list must not cut a text.
         UIScrollView list = At(UIScrollView.Create(page, "List", new Vector2(200f, 100f)), 10f, 300f, 200f, 100f);
         Text(list.Content, "Row", "Half out of sight", 0f, 85f, 200f, 30f);
@@ -98,6 +101,7 @@ public class LayoutAuditCheckTests : IDisposable
             P("Outside") + ": drawn off screen", P("Unknown") + ": sprite", P("Empty") + ": an icon with no sprite",
             P("Blot") + ": sprite \"spr_resuce\" is tinted into a dark silhouette",
             P("Mask/Cut") + ": text \"Cut off\" is cut off by " + P("Mask"),
+            P("Badge/Wide") + ": text \"Everything\" hangs over the edge of " + P("Badge"),
             P("Caption") + ": text \"A long caption\" runs over the picture " + P("Truck"),
         };
         foreach (string start in expected)
