@@ -7,7 +7,8 @@ namespace Pelmora.Game.Tests.UI.Layout;
 
 /// <summary>
 /// Every page, popup and overlay of the game, opened as a player meets it, at the two window sizes and in every
-/// shipped language: texts fit and do not overlap, nothing lies off screen, every icon is a picture.
+/// shipped language: texts fit and do not overlap, nothing lies off screen, every icon is a picture, and opening them
+/// throws nothing.
 /// </summary>
 public class LayoutAuditTests
 {
@@ -19,6 +20,12 @@ public class LayoutAuditTests
         { 1280, 720, 2 },
     };
 
+    // A screen that threw, or a popup template that failed to build or is missing; the game's other errors report
+    // operations it refused (the way the game logs them), not a screen that went wrong.
+    private static bool ScreenFault(string error) =>
+        error.Contains("Exception", StringComparison.Ordinal) || error.StartsWith("Popup template", StringComparison.Ordinal)
+        || error.StartsWith("The screen ", StringComparison.Ordinal);
+
     [Theory]
     [MemberData(nameof(Sizes))]
     public void Every_screen_fits_the_window_with_readable_texts_and_real_pictures(int width, int height, int locale)
@@ -29,9 +36,9 @@ public class LayoutAuditTests
         // Each problem once, with the screens it was seen on (a fault of the city screen shows under every popup).
         var problems = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         using var tour = new ScreenTour(width, height, locale);
-        tour.Run(screen =>
+        tour.Run((screen, errors) =>
         {
-            foreach (string problem in audit.Check())
+            foreach (string problem in audit.Check().Concat(errors.Where(ScreenFault).Select(e => "the game logged an error: " + e)))
             {
                 if (!problems.TryGetValue(problem, out List<string>? screens))
                 {

@@ -1,4 +1,5 @@
 using Pelmora.Engine.Application;
+using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.UI;
@@ -125,45 +126,51 @@ internal sealed class ScreenTour : IDisposable
     }
 
     /// <summary>
-    /// Opens each screen, lets it settle and hands it to <paramref name="check"/> with its name (a screen made of
-    /// several steps, such as every mission page, calls it once per step); then the registered kinds not met yet.
+    /// Opens each screen, lets it settle and hands it to <paramref name="check"/> with its name and the errors the game
+    /// logged on the way (a screen made of several steps, such as every mission page, is checked once per step); then
+    /// the registered kinds not met yet.
     /// </summary>
-    public void Run(Action<string> check)
+    public void Run(Action<string, IReadOnlyList<string>> check)
     {
+        using LogCapture log = Log.Capture();
+        errors = log;
+        current = check;
         foreach (Screen screen in Screens())
         {
-            current = check;
-            currentName = screen.Name;
-            screen.Open(this);
-            Settle(screen.Name);
-            Close();
+            Open(screen.Name, () => screen.Open(this));
         }
         foreach (string template in UIPopups.Names.Where(n => !seenTemplates.Contains(n)).OrderBy(n => n, StringComparer.Ordinal).ToList())
         {
-            currentName = "popup " + template;
-            UIPopups.Get(template)?.Show();
-            Settle(currentName);
-            Close();
+            Open("popup " + template, () => UIPopups.Get(template)?.Show());
         }
         foreach (UIView view in Views().Where(v => !seenViews.Contains(v) && v.ShowEvents.Count > 0).ToList())
         {
-            currentName = "page " + view.Name;
-            UIEvents.Send(view.ShowEvents.First());
-            Settle(currentName);
-            Close();
+            Open("page " + view.Name, () => UIEvents.Send(view.ShowEvents.First()));
         }
+        errors = null;
     }
 
-    /// <summary>The popup templates and views the tour showed.</summary>
-    public IReadOnlyCollection<string> SeenTemplates => seenTemplates;
+    private void Open(string name, Action open)
+    {
+        try
+        {
+            open();
+        }
+        catch (Exception ex)
+        {
+            Log.Error("The screen {0} could not be opened: {1}", name, ex);
+        }
+        Settle(name);
+        Close();
+    }
 
-    private Action<string>? current;
-    private string currentName = string.Empty;
+    private Action<string, IReadOnlyList<string>>? current;
+    private LogCapture? errors;
 
     /// <summary>Lets the show animations end, notes what is shown, and checks it.</summary>
     public void Settle(string name)
     {
-        Host.StepSeconds(0.8);
+        Host.StepSeconds(0.5);
         foreach (UIPopup popup in Popups().Where(p => p.IsVisible))
         {
             seenTemplates.Add(popup.TemplateName ?? popup.Name);
@@ -172,7 +179,9 @@ internal sealed class ScreenTour : IDisposable
         {
             seenViews.Add(view);
         }
-        current?.Invoke(name);
+        List<string> logged = errors?.Errors.ToList() ?? new List<string>();
+        errors?.Clear();
+        current?.Invoke(name, logged);
     }
 
     /// <summary>Back to the city with no popup, page or ad left on screen.</summary>
@@ -205,6 +214,11 @@ internal sealed class ScreenTour : IDisposable
             Main.toMainScene();
         }
         Main.ui_clickedPlayerLevelInfo_cancel();
+        if (store != null)
+        {
+            GameObject.DestroyImmediate(store.GameObject);
+            store = null;
+        }
         App.SetSetting("debug", "true");
         Host.StepSeconds(0.25);
     }
@@ -371,13 +385,38 @@ internal sealed class ScreenTour : IDisposable
         }
     }
 
+    // The store's purchase dialog as the game's store shows it, for the first product of the catalogue (the game's own
+    // store waits for the online services, which a headless run does not start).
     private void StoreDialog()
     {
-        WithoutDebug();
-        Host.StepUntil(() => IAPController.Instance is { b_inited: true }, 60 * 10);
-        if (PlatformSettings.GetInAppPurchaseInfoByIndex(0) is { } first)
+        if (PlatformSettings.GetInAppPurchaseInfoByIndex(0) is not { } first)
         {
-            IAPController.Instance!.purchaseProduct(first.productIdentifier);
+            return;
+        }
+        store = Platform.Store.SimulatedStore.Create(MonetizationLook.FromTheme());
+        store.Initialize(new NoStoreListener(), new[]
+        {
+            new Platform.Store.StoreProductDefinition(first.productIdentifier, first.iapItemType, "GooglePlay", first.productIdentifier, first.price, first.isoCurrencyCode ?? "USD", IAPController.titleOf(first)),
+        });
+        store.InitiatePurchase(store.products[0]);
+    }
+
+    private Platform.Store.SimulatedStore? store;
+
+    private sealed class NoStoreListener : Platform.Store.IStoreListener
+    {
+        public void OnInitialized(Platform.Store.IStoreController controller)
+        {
+        }
+
+        public void OnInitializeFailed(Platform.Store.InitializationFailureReason reason)
+        {
+        }
+
+        public Platform.Store.PurchaseProcessingResult ProcessPurchase(StoreProduct product) => Platform.Store.PurchaseProcessingResult.Complete;
+
+        public void OnPurchaseFailed(StoreProduct product, Platform.Store.PurchaseFailureReason reason)
+        {
         }
     }
 
