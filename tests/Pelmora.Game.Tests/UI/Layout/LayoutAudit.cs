@@ -6,14 +6,13 @@ using Pelmora.Engine.UI;
 namespace Pelmora.Game.Tests.UI.Layout;
 
 /// <summary>
-/// Looks at what the UI tree puts on screen now as a careful player would: every shown text fits its rect at the
-/// size the window draws it (the desktop font's real widths, the same shrink and wrap steps), is drawn no smaller than
-/// the smallest text size, is not cut off by a mask and does not hang over the edge of the card or button it is
-/// written on; no two texts of one page or popup overlap and no text runs
-/// over a picture beside it (a card laid over either one covers it); nothing drawn lies off the screen; every picture
-/// is a real sprite (a file or one of the painted pictures), not a placeholder; no text shows a localization key that
-/// the language lacks.
-/// Each problem names the widget path; the caller adds the screen and its size.
+/// Looks at what the UI tree puts on screen now as a careful player would: every shown text fits its rect at the size
+/// the window draws it (the desktop font's real widths, the same shrink and wrap steps), is drawn no smaller than the
+/// smallest text size, is not cut off by a mask, does not hang over the edge of the card or button it is written on
+/// and shows no localization key its language lacks; no two texts of one page or popup overlap and no text runs over a
+/// picture beside it (a card laid over either one covers it); nothing drawn lies off the screen; every picture is a
+/// real sprite (a file or one of the painted pictures), not a placeholder and not tinted into a silhouette. Each
+/// problem names the widget path; the caller adds the screen and its size.
 /// </summary>
 internal sealed class LayoutAudit
 {
