@@ -1,0 +1,72 @@
+using Pelmora.Game.Data;
+using Pelmora.Game.Data.Save;
+using Pelmora.Game.Economy;
+using Pelmora.Game.Economy.Products;
+using Pelmora.Game.Features.DailyAds;
+using Pelmora.Game.UI.Frame;
+
+namespace Pelmora.Game.Features.EventMission;
+
+/// <summary>
+/// With the setting "debug" on, the setting "timedShowcase" opens the event mission's or the daily videos' popup a
+/// second after the start, for screenshots: "eventMission" (raised to the enabling level, with one requested product
+/// in stock), "eventMissionReady" (every product in stock), "eventMissionDone" (claimed, waiting for the next window),
+/// "dailyAds" (two steps watched) or "dailyAdsDone" (all watched). It changes the game it runs on: use a spare data
+/// folder.
+/// </summary>
+public sealed class TimedFeaturesShowcase : DebugShowcase
+{
+    protected override string SettingName => "timedShowcase";
+
+    protected override void Show(string value)
+    {
+        switch (value.Trim())
+        {
+            case "eventMission" or "eventMissionReady" or "eventMissionDone":
+                showEventMission(value.Trim());
+                break;
+            case "dailyAds" or "dailyAdsDone":
+                if (DailyAdsController.Instance is DailyAdsController ads)
+                {
+                    ads.adStep = value.Trim() == "dailyAds" ? 3 : ads._maxAdStep + 1;
+                    DailyAdsUIController.Instance?.dailyAdsChecking();
+                    PopupUIController.Instance?.showPopupDailyAdsMission();
+                }
+                break;
+        }
+    }
+
+    private static void showEventMission(string value)
+    {
+        EventMissionsController? missions = EventMissionsController.Instance;
+        GameController? game = GameController.Instance;
+        if (missions == null || game == null)
+        {
+            return;
+        }
+        while (game.playerLv < missions.enableAtLv && !game.isPlayerExpMax())
+        {
+            game.addExp(100, false);
+        }
+        if (GameSave.CurrentGameData.playerLv != missions.getSavedPlayerLv())
+        {
+            missions.resetSave();
+        }
+        List<Data.Profiles.ProductAmount> products = missions.getMissionProducts() ?? new();
+        for (int i = 0; i < products.Count; i++)
+        {
+            bool stock = value != "eventMission" || i == 0;
+            int missing = products[i].amount - (ProductsController.Instance?.getProductsOwned(products[i].product) ?? 0);
+            if (stock && missing > 0)
+            {
+                ProductsController.Instance?.addProductsOwned(products[i].product, missing);
+            }
+        }
+        if (value == "eventMissionDone")
+        {
+            missions.completeMission(false);
+        }
+        EventMissionUIController.Instance?.eventMissionChecking();
+        PopupUIController.Instance?.showPopupEventMission();
+    }
+}
