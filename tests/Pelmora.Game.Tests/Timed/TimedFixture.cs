@@ -10,6 +10,7 @@ using Pelmora.Game.Features.DailyAds;
 using Pelmora.Game.Features.EventMission;
 using Pelmora.Game.Tests.Economy;
 using Pelmora.Game.Tests.Monetization;
+using Pelmora.Game.Tests.Services.Local;
 using Pelmora.Game.UI.Frame;
 
 namespace Pelmora.Game.Tests.Timed;
@@ -54,6 +55,11 @@ internal sealed class TimedFixture : IDisposable
         Write("profiles/products/Wheat.json", """{ "type": "Wheat", "goodsType": "Crop", "map": "TX", "collectionSource": "WheatFarm", "storageRatio": 1, "missionValue": 4, "icon": "icon_Wheat" }""");
         Write("profiles/products/Milk.json", """{ "type": "Milk", "goodsType": "Product", "map": "TX", "collectionSource": "Creamery", "canManufacture": true, "storageRatio": 1, "missionValue": 5, "icon": "icon_Milk" }""");
         Write("profiles/storageLevels.json", $$"""{ "levels": [ { "lv": 1, "capacity": {{storage}}, "canUpgrade": false } ] }""");
+        // The shipped languages, so the popups read as a player sees them (English by default).
+        foreach (string file in Directory.GetFiles(Path.Combine(ShippedTables.ResourcesDir, "localization"), "*.json"))
+        {
+            Write("localization/" + Path.GetFileName(file), File.ReadAllText(file));
+        }
         Write("profiles/dailyAds.json", """
             { "rewards": [
               { "adStep": 2, "currency": { "type": "Key", "amount": 3 } },
