@@ -112,13 +112,20 @@ internal sealed class TimedFixture : IDisposable
         CloseLevelUps();
     }
 
+    /// <summary>Confirms the level-up popups one after another, as a player does.</summary>
     public void CloseLevelUps()
     {
-        foreach (UIPopup popup in UIRoot.Main.Popups.Children.OfType<UIPopup>().Where(p => !p.IsReleased && p.TemplateName == PopupTemplates.LevelUp).ToList())
+        for (int i = 0; i < 10; i++)
         {
-            popup.Hide();
+            Host.StepSeconds(0.6);
+            UIPopup? popup = UIRoot.Main.Popups.Children.OfType<UIPopup>().FirstOrDefault(p => p.IsVisible && p.TemplateName == PopupTemplates.LevelUp);
+            if (popup == null)
+            {
+                break;
+            }
+            Assert.True(Host.Tap(popup.Buttons[0].Path));
         }
-        Host.StepSeconds(1);
+        Host.StepSeconds(0.6);
     }
 
     /// <summary>Puts every requested product in stock (none when the mission is claimed).</summary>
