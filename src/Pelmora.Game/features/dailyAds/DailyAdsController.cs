@@ -72,12 +72,14 @@ public sealed class DailyAdsController : SingletonController<DailyAdsController>
 
     public void init()
     {
-        dailyAdProfile ??= FeatureTables.LoadOptional<DailyAdProfile>(profilePath) ?? new DailyAdProfile();
+        // A game without the table (tests and tools leave it out) has no ladder; a table with a single step is an error.
+        bool hasTable = dailyAdProfile != null || (dailyAdProfile = FeatureTables.LoadOptional<DailyAdProfile>(profilePath)) != null;
+        dailyAdProfile ??= new DailyAdProfile();
         if (time_hr_reset <= 0)
         {
             Log.Error("time_hr_reset needs to be larger than 0");
         }
-        if (dailyAdProfile.rewards.Count <= 1)
+        if (hasTable && dailyAdProfile.rewards.Count <= 1)
         {
             Log.Error("More than 1 adstep is required.");
         }

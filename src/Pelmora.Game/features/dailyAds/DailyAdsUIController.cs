@@ -89,7 +89,7 @@ public sealed class DailyAdsUIController : SingletonController<DailyAdsUIControl
         CancelInvoke(nameof(updateTime));
         int step = TutorialController.Instance?.getSave().value_int ?? 0;
         DailyAdsController? ads = DailyAdsController.Instance;
-        if (step < ShownFromTutorialStep || ads == null)
+        if (step < ShownFromTutorialStep || ads == null || ads._maxAdStep == 0)
         {
             go_dailyAdsBtn.Visible = false;
             return;
