@@ -13,6 +13,10 @@ public class DailyAdsTests
 {
     private static readonly DateTime Midnight = Day1.Date.AddDays(1);
 
+    // What the tutorial's step machine raises when a step opens.
+    private static void RaiseStepStarted(int step) =>
+        ((Action<int>?)typeof(TutorialController).GetField(nameof(TutorialController.OnStepStarted), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null))?.Invoke(step);
+
     [Fact]
     public void The_ladder_is_read_in_step_order_and_starts_at_step_one_until_the_next_midnight()
     {
@@ -127,9 +131,9 @@ public class DailyAdsTests
 
         // The tutorial's step 38 re-arms the ladder in the current window; other steps do not.
         Ads.adStep = 3;
-        TutorialController.raiseStepStarted(37);
+        RaiseStepStarted(37);
         Assert.Equal(3, Ads.adStep);
-        TutorialController.raiseStepStarted(38);
+        RaiseStepStarted(38);
         Assert.Equal(1, Ads.adStep);
         Assert.Equal(2, resets);
         Assert.Equal(Midnight.AddDays(1).AddTicks(-98304), AdsRow.value_date);
