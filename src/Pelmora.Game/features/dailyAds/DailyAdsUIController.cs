@@ -92,10 +92,12 @@ public sealed class DailyAdsUIController : SingletonController<DailyAdsUIControl
         if (step < ShownFromTutorialStep || ads == null || ads._maxAdStep == 0)
         {
             go_dailyAdsBtn.Visible = false;
+            TimedFeatureButton.Restack();
             return;
         }
         Log.Info("Daily ads - finished tutorial");
         go_dailyAdsBtn.Visible = true;
+        TimedFeatureButton.Restack();
         checkNotification();
         if (ads.areAllStepsCompleted())
         {

@@ -46,16 +46,16 @@ public sealed class DailyAdsUIPopupInfo : Behaviour, IDailyAdsUIPopupInfo
         tmp_title = UIKit.KeyText(body, "Hint", "dailyAdsHint", UITheme.BodySize, UITheme.TextMuted, bold: true);
         tmp_title.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         tmp_title.SizeDelta = new Vector2(740f, 56f);
-        tmp_title.AnchoredPosition = new Vector2(0f, 4f);
+        tmp_title.AnchoredPosition = new Vector2(0f, 24f);
 
         t_dailyAds = UIKit.ScrollList(body, "Steps", new Vector2(760f, CardSize.Y + 12f), vertical: false);
         t_dailyAds.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
-        t_dailyAds.AnchoredPosition = new Vector2(0f, 76f);
+        t_dailyAds.AnchoredPosition = new Vector2(0f, 104f);
 
         tmp_time = UIKit.KeyText(body, "Time", "dailyAdsEndsIn", UITheme.BodySize, UITheme.Text, bold: true);
         tmp_time.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
         tmp_time.SizeDelta = new Vector2(740f, 32f);
-        tmp_time.AnchoredPosition = new Vector2(0f, -UITheme.SpaceM);
+        tmp_time.AnchoredPosition = new Vector2(0f, -44f);
         tmp_time.SetVariable("value0", string.Empty);
         tmp_time.Wrap = false;
 

@@ -24,7 +24,7 @@ namespace Pelmora.Game.Features.EventMission;
 public sealed class EventMissionPopupInfo : Behaviour, IEventMissionPopupInfo
 {
     private static readonly Vector2 RequestCell = new(200f, 132f);
-    private static readonly Vector2 RewardCell = new(200f, 104f);
+    private static readonly Vector2 RewardCell = new(200f, 112f);
 
     public UIElement t_missionRequest = null!, t_missionRewards = null!;
     public UIButton uiBtn_claim_normal = null!, uiBtn_claim_double = null!, uiBtn_close = null!;
@@ -60,7 +60,7 @@ public sealed class EventMissionPopupInfo : Behaviour, IEventMissionPopupInfo
         t_missionRequest = Row(go_onGoing, "Requests", RequestCell, 34f);
         Caption(go_onGoing, "RewardsTitle", "eventMissionRewards", 178f);
         t_missionRewards = Row(go_onGoing, "Rewards", RewardCell, 212f);
-        tmp_time = Caption(go_onGoing, "Time", "eventMissionEndsIn", 328f);
+        tmp_time = Caption(go_onGoing, "Time", "eventMissionEndsIn", 340f);
         tmp_time.SetVariable("value0", string.Empty);
         tmp_time.Color = UITheme.Text;
         uiBtn_claim_normal = UIKit.KeyButton(go_onGoing, "Claim", "claim", new Vector2(240f, UITheme.ButtonHeight), ButtonStyle.Positive);
@@ -400,7 +400,7 @@ public sealed class EventMissionIndicator
         {
             cell.progressor_amount = UIKit.Bar(root, "Bar", new Vector2(size.X - 2f * UITheme.SpaceM, 8f));
             cell.progressor_amount.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
-            cell.progressor_amount.AnchoredPosition = new Vector2(0f, -UITheme.SpaceS);
+            cell.progressor_amount.AnchoredPosition = new Vector2(0f, -7f);
         }
         cell.go_done = UIKit.Icon(root, "Done", "spr_finishMission", 34f);
         cell.go_done.SetAnchor(new Vector2(1f, 0f), new Vector2(1f, 0f));

@@ -83,9 +83,11 @@ public sealed class EventMissionUIController : SingletonController<EventMissionU
         if (missions == null || !missions.canHaveAnyMission())
         {
             go_eventMission.Visible = false;
+            TimedFeatureButton.Restack();
             return;
         }
         go_eventMission.Visible = true;
+        TimedFeatureButton.Restack();
         InvokeRepeating(nameof(updateTime), updateTime, 0f, 1f);
         checkNotification();
         if (!_isActived)

@@ -1,3 +1,4 @@
+using Pelmora.Engine.UI;
 using Pelmora.Game.Data;
 using Pelmora.Game.Data.Save;
 using Pelmora.Game.Economy;
@@ -23,7 +24,7 @@ public sealed class TimedFeaturesShowcase : DebugShowcase
         switch (value.Trim())
         {
             case "eventMission" or "eventMissionReady" or "eventMissionDone":
-                showEventMission(value.Trim());
+                StartRoutine(showEventMission(value.Trim()));
                 break;
             case "dailyAds" or "dailyAdsDone":
                 if (DailyAdsController.Instance is DailyAdsController ads)
@@ -36,17 +37,26 @@ public sealed class TimedFeaturesShowcase : DebugShowcase
         }
     }
 
-    private static void showEventMission(string value)
+    private static System.Collections.IEnumerator showEventMission(string value)
     {
         EventMissionsController? missions = EventMissionsController.Instance;
         GameController? game = GameController.Instance;
         if (missions == null || game == null)
         {
-            return;
+            yield break;
         }
         while (game.playerLv < missions.enableAtLv && !game.isPlayerExpMax())
         {
             game.addExp(100, false);
+        }
+        // The level-up popups are confirmed as a player would, so the mission's popup is the one on screen.
+        for (int frame = 0; frame < 600 && levelUps().Count > 0; frame++)
+        {
+            foreach (UIPopup popup in levelUps().Where(p => p.State == UIPopupState.Shown))
+            {
+                popup.Buttons[0].Click();
+            }
+            yield return null;
         }
         if (GameSave.CurrentGameData.playerLv != missions.getSavedPlayerLv())
         {
@@ -69,4 +79,7 @@ public sealed class TimedFeaturesShowcase : DebugShowcase
         EventMissionUIController.Instance?.eventMissionChecking();
         PopupUIController.Instance?.showPopupEventMission();
     }
+
+    private static List<UIPopup> levelUps() =>
+        UIRoot.Main.Popups.Children.OfType<UIPopup>().Where(p => !p.IsReleased && p.TemplateName == PopupTemplates.LevelUp).ToList();
 }
