@@ -90,6 +90,13 @@ public class EventMissionScreenTests
         Assert.Equal(new Color(128, 128, 128), ((UIImage)UIRoot.FindByPath(Hud + "EventMission/Icon")!).Tint);
         Assert.False(UiProbe.Shown(Hud + "EventMission/Badge"));
         Assert.False(EventMissionUIController.Instance!.autoScale._animating);
+
+        // The button's countdown reaches the end of the window and finds the next mission within about a second.
+        fx.SetClock(MissionRow.value_date.AddSeconds(1));
+        fx.Host.StepSeconds(2.5);
+        Assert.Equal(Color.White, ((UIImage)UIRoot.FindByPath(Hud + "EventMission/Icon")!).Tint);
+        Assert.True(EventMissionUIController.Instance.autoScale._animating);
+        Assert.Equal("7h 59m 58s", UiProbe.Text(Hud + "EventMission/Time"));
     }
 
     [Fact]
@@ -143,5 +150,34 @@ public class EventMissionScreenTests
         Assert.False(Button(MissionBody + "OnGoing/Claim").Interactable);
         Assert.True(Button(MissionPopup + "Close").Interactable);
         Assert.NotNull(Missions.getMissionProducts());
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void Both_popups_and_their_buttons_lie_inside_their_window_and_the_screen(int width, int height)
+    {
+        using TimedFixture fx = OpenAtLevel3();
+        Engine.Application.App.SetScreen(width, height);
+        fx.Host.Step(2);
+        foreach ((string template, string button) in new[] { (PopupContentTemplates.EventMission, "EventMission"), (PopupContentTemplates.DailyAdsMission, "DailyAds") })
+        {
+            UIRect hud = UIRoot.FindByPath(Hud + button)!.GetScreenRect();
+            Assert.True(hud.X >= 0 && hud.Right <= width && hud.Bottom <= height, button + " button off screen");
+            Assert.True(fx.Host.Tap(Hud + button));
+            fx.Host.StepSeconds(0.8);
+            string popup = "UIRoot/Popups/" + template + "/Window";
+            UIRect window = UIRoot.FindByPath(popup)!.GetScreenRect();
+            Assert.True(window.X >= 0 && window.Y >= 0 && window.Right <= width && window.Bottom <= height, template + " window off screen");
+            List<UIWidgetInfo> widgets = UIRoot.DumpVisible().Where(w => w.Path.StartsWith(popup + "/", StringComparison.Ordinal)).ToList();
+            Assert.True(widgets.Count > 10, template);
+            foreach (UIWidgetInfo w in widgets)
+            {
+                UIRect r = w.Rect;
+                Assert.True(r.X >= window.X - 30 && r.Y >= window.Y - 30 && r.Right <= window.Right + 30 && r.Bottom <= window.Bottom + 30, w.Path + " lies outside its window");
+            }
+            Assert.True(fx.Host.Tap(popup + "/Close"));
+            fx.Host.StepSeconds(1);
+        }
     }
 }
