@@ -76,11 +76,11 @@ public sealed class EventMissionPopupInfo : Behaviour, IEventMissionPopupInfo
         go_finished = Part(body, "Finished");
         UIImage tick = UIKit.Icon(go_finished, "Icon", "spr_finishMission", 120f);
         tick.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
-        tick.AnchoredPosition = new Vector2(0f, 60f);
-        UILabel done = Caption(go_finished, "DoneText", "eventMissionDone", 210f);
+        tick.AnchoredPosition = new Vector2(0f, 110f);
+        UILabel done = Caption(go_finished, "DoneText", "eventMissionDone", 256f);
         done.FontSize = UITheme.TitleSize;
         done.Color = UITheme.Text;
-        tmp_done_time = Caption(go_finished, "DoneTime", "eventMissionNext", 262f);
+        tmp_done_time = Caption(go_finished, "DoneTime", "eventMissionNext", 306f);
         tmp_done_time.SetVariable("value0", string.Empty);
         go_finished.Visible = false;
 
