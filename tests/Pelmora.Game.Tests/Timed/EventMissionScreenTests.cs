@@ -23,6 +23,7 @@ public class EventMissionScreenTests
         fx.Start(at);
         fx.Host.Step(5);
         Assert.False(UiProbe.Shown(Hud + "EventMission"));
+        Assert.False(EventMissionUIController.Instance!.IsInvoking(nameof(EventMissionUIController.updateTime)));
         fx.ReachLevel3();
         fx.Host.Step(5);
         return fx;
