@@ -231,8 +231,11 @@ public sealed class DailyAdsBtn
         btn.tmp_amount.AnchoredPosition = new Vector2(0f, 100f);
         btn.tmp_amount.Wrap = false;
 
-        btn.uiBtn_ads = UIKit.PriceButton(root, "Watch", "ui_ad", string.Empty, new Vector2(size.X - 12f, 52f), ButtonStyle.Positive);
-        btn.uiBtn_ads.Label!.LocalizationKey = "dailyAdsWatch";
+        // The video's play mark alone: the card is too narrow for a caption in every language.
+        btn.uiBtn_ads = UIKit.Button(root, "Watch", string.Empty, new Vector2(size.X - 12f, 52f), ButtonStyle.Positive);
+        btn.uiBtn_ads.Label!.Visible = false;
+        UIImage play = UIKit.Icon(btn.uiBtn_ads, "Icon", "ui_ad", 44f);
+        play.SetAnchor(new Vector2(0.5f, 0.5f));
         btn.uiBtn_ads.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
         btn.uiBtn_ads.AnchoredPosition = new Vector2(0f, -8f);
         btn.uiBtn_ads.AddListener(btn.ui_clicked);
