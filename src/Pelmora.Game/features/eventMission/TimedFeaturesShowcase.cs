@@ -27,12 +27,7 @@ public sealed class TimedFeaturesShowcase : DebugShowcase
                 StartRoutine(showEventMission(value.Trim()));
                 break;
             case "dailyAds" or "dailyAdsDone":
-                if (DailyAdsController.Instance is DailyAdsController ads)
-                {
-                    ads.adStep = value.Trim() == "dailyAds" ? 3 : ads._maxAdStep + 1;
-                    DailyAdsUIController.Instance?.dailyAdsChecking();
-                    PopupUIController.Instance?.showPopupDailyAdsMission();
-                }
+                StartRoutine(showDailyAds(value.Trim() == "dailyAdsDone"));
                 break;
         }
     }
@@ -49,15 +44,7 @@ public sealed class TimedFeaturesShowcase : DebugShowcase
         {
             game.addExp(100, false);
         }
-        // The level-up popups are confirmed as a player would, so the mission's popup is the one on screen.
-        for (int frame = 0; frame < 600 && levelUps().Count > 0; frame++)
-        {
-            foreach (UIPopup popup in levelUps().Where(p => p.State == UIPopupState.Shown))
-            {
-                popup.Buttons[0].Click();
-            }
-            yield return null;
-        }
+        yield return clearTheScreen();
         if (GameSave.CurrentGameData.playerLv != missions.getSavedPlayerLv())
         {
             missions.resetSave();
@@ -80,6 +67,41 @@ public sealed class TimedFeaturesShowcase : DebugShowcase
         PopupUIController.Instance?.showPopupEventMission();
     }
 
-    private static List<UIPopup> levelUps() =>
-        UIRoot.Main.Popups.Children.OfType<UIPopup>().Where(p => !p.IsReleased && p.TemplateName == PopupTemplates.LevelUp).ToList();
+    private static System.Collections.IEnumerator showDailyAds(bool allWatched)
+    {
+        yield return clearTheScreen();
+        if (DailyAdsController.Instance is DailyAdsController ads)
+        {
+            ads.adStep = allWatched ? ads._maxAdStep + 1 : 3;
+            DailyAdsUIController.Instance?.dailyAdsChecking();
+            PopupUIController.Instance?.showPopupDailyAdsMission();
+        }
+    }
+
+    /// <summary>
+    /// Clears what opened by itself at the start, as a player would: level-ups are confirmed, other dialogs (the
+    /// daily rewards, an offer) closed with their close button, until nothing has shown for half a second.
+    /// </summary>
+    private static System.Collections.IEnumerator clearTheScreen()
+    {
+        int quiet = 0;
+        for (int frame = 0; frame < 1200 && quiet < 30; frame++)
+        {
+            List<UIPopup> shown = UIRoot.Main.Popups.Children.OfType<UIPopup>().Where(p => p.State == UIPopupState.Shown).ToList();
+            List<UIPopup> waiting = UIRoot.Main.Popups.Children.OfType<UIPopup>().Where(p => !p.IsReleased && p.State != UIPopupState.Shown).ToList();
+            quiet = shown.Count == 0 && waiting.Count == 0 ? quiet + 1 : 0;
+            foreach (UIPopup popup in shown)
+            {
+                if (popup.TemplateName == PopupTemplates.LevelUp)
+                {
+                    popup.Buttons[0].Click();
+                }
+                else if (BackKey.Current?.Click() != true)
+                {
+                    popup.Hide();
+                }
+            }
+            yield return null;
+        }
+    }
 }
