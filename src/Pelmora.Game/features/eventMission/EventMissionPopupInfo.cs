@@ -55,7 +55,7 @@ public sealed class EventMissionPopupInfo : Behaviour, IEventMissionPopupInfo
         uiBtn_close.AddListener(ui_clicked_close);
         BackKey.Add(uiBtn_close);
 
-        go_onGoing = Part(body, "OnGoing");
+        go_onGoing = Face(body, "OnGoing");
         Caption(go_onGoing, "RequestTitle", "eventMissionDeliver", 0f);
         t_missionRequest = Row(go_onGoing, "Requests", RequestCell, 34f);
         Caption(go_onGoing, "RewardsTitle", "eventMissionRewards", 178f);
@@ -73,7 +73,7 @@ public sealed class EventMissionPopupInfo : Behaviour, IEventMissionPopupInfo
         uiBtn_claim_double.AnchoredPosition = new Vector2(136f, 0f);
         uiBtn_claim_double.AddListener(ui_clicked_double);
 
-        go_finished = Part(body, "Finished");
+        go_finished = Face(body, "Finished");
         UIImage tick = UIKit.Icon(go_finished, "Icon", "spr_finishMission", 120f);
         tick.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         tick.AnchoredPosition = new Vector2(0f, 110f);
@@ -87,11 +87,11 @@ public sealed class EventMissionPopupInfo : Behaviour, IEventMissionPopupInfo
         popup.Hidden += _ => takeEvent_closePopup();
     }
 
-    private static UIElement Part(UIElement body, string name)
+    private static UIElement Face(UIElement body, string name)
     {
-        UIElement part = UIElement.Create<UIElement>(name, body);
-        part.Stretch();
-        return part;
+        UIElement face = UIElement.Create<UIElement>(name, body);
+        face.Stretch();
+        return face;
     }
 
     private static UILabel Caption(UIElement parent, string name, string key, float y)
