@@ -153,6 +153,33 @@ public class EventMissionScreenTests
         Assert.NotNull(Missions.getMissionProducts());
     }
 
+    [Fact]
+    public void A_doubled_claim_whose_goods_went_during_the_video_flies_nothing_and_gives_the_popup_its_close_back()
+    {
+        using TimedFixture fx = OpenAtLevel3();
+        StockMission();
+        Assert.True(fx.Host.Tap(Hud + "EventMission"));
+        fx.Host.StepSeconds(0.6);
+        int coins = fx.Game.coins;
+
+        Assert.True(fx.Host.Tap(MissionBody + "OnGoing/Double"));
+        Assert.False(Button(MissionPopup + "Close").Interactable);
+        foreach (ProductAmount p in Missions.getMissionProducts()!)
+        {
+            ProductsController.Instance!.addProductsOwned(p.product, -1);
+        }
+        fx.WaitForAd();
+        fx.Host.StepSeconds(2);
+
+        Assert.Equal(0, EffectUIController.Instance!.flying);
+        Assert.Equal(coins, fx.Game.coins);
+        Assert.True(Button(MissionPopup + "Close").Interactable);
+        Assert.False(Button(MissionBody + "OnGoing/Claim").Interactable);
+        Assert.True(fx.Host.Tap(MissionPopup + "Close"));
+        fx.Host.StepSeconds(1);
+        Assert.False(fx.Game.isUIOpened);
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
