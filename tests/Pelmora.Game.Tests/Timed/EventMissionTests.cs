@@ -12,7 +12,7 @@ namespace Pelmora.Game.Tests.Timed;
 
 public class EventMissionTests
 {
-    private static DateTime At(int day, int hour, int minute = 0) => new(2026, 1, 5 + day, hour, minute, 0, DateTimeKind.Local);
+    private static DateTime At(int day, int hour, int minute = 0, int second = 0) => new(2026, 1, 5 + day, hour, minute, second, DateTimeKind.Local);
 
     // The grid points as single precision lands them: an hour of the span is 204.8 µs short.
     private static DateTime Grid(int day, int hours, long shortTicks) => At(day, 0).AddHours(hours).AddTicks(-shortTicks);
@@ -78,6 +78,25 @@ public class EventMissionTests
             Missions.updateStates();
             Assert.Equal(seed, MissionRow.value_int);
         }
+    }
+
+    [Fact]
+    public void A_debug_run_with_short_windows_turns_both_timed_features_every_45_seconds()
+    {
+        using var fx = new TimedFixture();
+        fx.Start(At(0, 10, 30, 10), beforeLoad: () =>
+        {
+            Engine.Application.App.SetSetting("debug", "true");
+            Engine.Application.App.SetSetting(EventMissionsController.ShortWindowsSetting, "true");
+        });
+        Assert.InRange(MissionRow.value_date, At(0, 10, 30, 44), At(0, 10, 30, 45));
+        Assert.InRange(AdsRow.value_date, At(0, 10, 30, 44), At(0, 10, 30, 45));
+
+        fx.SetClock(At(0, 10, 31, 0));
+        Missions.updateStates();
+        Ads.updateStates();
+        Assert.InRange(MissionRow.value_date, At(0, 10, 31, 29), At(0, 10, 31, 30));
+        Assert.InRange(AdsRow.value_date, At(0, 10, 31, 29), At(0, 10, 31, 30));
     }
 
     public static TheoryData<int, int, int, int, int, int> Values => new()

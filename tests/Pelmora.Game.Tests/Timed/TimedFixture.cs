@@ -89,9 +89,13 @@ internal sealed class TimedFixture : IDisposable
     public void Write(string path, string json) => Economy.WriteResource(path, json);
 
     /// <summary>Starts at <paramref name="at"/> (Day1 by default) with the clock held still.</summary>
-    public GameController Start(DateTime? at = null, Action<GameSceneContents>? configure = null)
+    public GameController Start(DateTime? at = null, Action<GameSceneContents>? configure = null, Action? beforeLoad = null)
     {
-        GameController game = Economy.Start(configure, beforeLoad: () => Economy.Host!.Clock.Set(at ?? Day1));
+        GameController game = Economy.Start(configure, beforeLoad: () =>
+        {
+            Economy.Host!.Clock.Set(at ?? Day1);
+            beforeLoad?.Invoke();
+        });
         Host.ClockFollowsFrames = false;
         return game;
     }

@@ -42,6 +42,9 @@ public sealed class DailyAdsController : SingletonController<DailyAdsController>
     /// <summary>In a debug run: windows of <see cref="_editorDebugExpirySeconds"/> seconds.</summary>
     public bool editorDebug;
 
+    /// <summary>The setting that turns <see cref="editorDebug"/> on (read in debug runs only, as the short windows are).</summary>
+    public const string ShortWindowsSetting = "timedShortWindows";
+
     public int _editorDebugExpirySeconds = 45;
     public int _maxAdStep;
     public Dictionary<int, DailyAdReward> _map_adStep_dailyAdReward = new();
@@ -75,6 +78,8 @@ public sealed class DailyAdsController : SingletonController<DailyAdsController>
         // A game without the table (tests and tools leave it out) has no ladder; a table with a single step is an error.
         bool hasTable = dailyAdProfile != null || (dailyAdProfile = FeatureTables.LoadOptional<DailyAdProfile>(profilePath)) != null;
         dailyAdProfile ??= new DailyAdProfile();
+        // A debug run can ask for short windows to watch them turn.
+        editorDebug |= Engine.Application.App.GetSettingBool(ShortWindowsSetting, false);
         if (time_hr_reset <= 0)
         {
             Log.Error("time_hr_reset needs to be larger than 0");

@@ -47,6 +47,9 @@ public sealed class EventMissionsController : SingletonController<EventMissionsC
     /// <summary>In a debug run: windows of <see cref="_editorDebugExpirySeconds"/> seconds.</summary>
     public bool editorDebug;
 
+    /// <summary>The setting that turns <see cref="editorDebug"/> on (read in debug runs only, as the short windows are).</summary>
+    public const string ShortWindowsSetting = "timedShortWindows";
+
     public int _editorDebugExpirySeconds = 45;
 
     /// <summary>Rolls tried for a mission that fits half the storage before the smallest one tried is taken.</summary>
@@ -93,6 +96,8 @@ public sealed class EventMissionsController : SingletonController<EventMissionsC
             weight_max = settings.weight_max;
             maxRollAttempts = settings.maxRollAttempts;
         }
+        // A debug run can ask for short windows to watch them turn.
+        editorDebug |= Engine.Application.App.GetSettingBool(ShortWindowsSetting, false);
         if (time_hr_reset <= 0)
         {
             Log.Error("time_hr_reset needs to be larger than 0");
