@@ -10,6 +10,8 @@ using Pelmora.Game.Data.Profiles.Features;
 using Pelmora.Game.Data.Records;
 using Pelmora.Game.Economy.Buildings;
 using Pelmora.Game.Economy.Draws;
+using Pelmora.Game.Features.DailyRewards;
+using Pelmora.Game.Features.EventMission;
 using Pelmora.Game.Features.Shop;
 using Pelmora.Game.Economy.Vehicles;
 using Pelmora.Game.Features.Tutorial;
@@ -115,6 +117,15 @@ internal sealed class ScreenTour : IDisposable
         yield return new Screen("interstitial ad", t => t.Ad(rewarded: false));
         yield return new Screen("store dialog", t => t.StoreDialog());
         yield return new Screen("tutorial steps", t => t.EveryTutorialStep());
+        // The timed features as their showcases set them up (the event mission raises the player to its level).
+        foreach (string daily in new[] { "popup", "day3", "claimed", "hud" })
+        {
+            yield return new Screen("daily rewards " + daily, t => t.Showcase<DailyRewardsShowcase>(daily));
+        }
+        foreach (string timed in new[] { "dailyAds", "dailyAdsDone", "eventMission", "eventMissionReady", "eventMissionDone" })
+        {
+            yield return new Screen(timed, t => t.Routine<TimedFeaturesShowcase>(timed));
+        }
         // A player late in the game: counters of seven digits.
         yield return new Screen("rich city", t => t.Rich());
         foreach (ShopPageType page in Enum.GetValues<ShopPageType>())
@@ -232,6 +243,13 @@ internal sealed class ScreenTour : IDisposable
 
     public void Showcase<T>(string item) where T : DebugShowcase =>
         (SceneWorld.FindObjectOfType<T>(includeInactive: true) ?? throw new InvalidOperationException(typeof(T).Name + " is not in the game scene")).ShowNow(item);
+
+    /// <summary>A showcase that clears the screen over a few frames before it opens its popup.</summary>
+    public void Routine<T>(string item) where T : DebugShowcase
+    {
+        Showcase<T>(item);
+        Host.StepSeconds(1.5);
+    }
 
     /// <summary>The mission page of every building of the first map, each checked in turn (at a level reached first).</summary>
     private void EveryMissionPage(string prefix, int level = 0)
