@@ -93,11 +93,15 @@ public sealed class MainScreenView
         levelText.Stretch();
         levelText.AnchoredPosition = new Vector2(0f, 2f);
         levelText.Wrap = false;
-        UIProgressBar expBar = UIKit.Bar(level, "ExpBar", new Vector2(150f, 18f));
+        // The experience count sits on the dark pill above a thin bar (white on the bar's gold could not be read), both
+        // right of the star so the bar does not cut its point.
+        UIProgressBar expBar = UIKit.Bar(level, "ExpBar", new Vector2(134f, 8f));
         expBar.SetAnchor(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
-        expBar.AnchoredPosition = new Vector2(40f, 0f);
-        UILabel expText = UIKit.Text(expBar, "ExpText", string.Empty, 14f, UITheme.TextLight, bold: true);
-        expText.Stretch();
+        expBar.AnchoredPosition = new Vector2(62f, 10f);
+        UILabel expText = UIKit.Text(level, "ExpText", string.Empty, 14f, UITheme.TextLight, bold: true);
+        expText.SetAnchor(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
+        expText.AnchoredPosition = new Vector2(62f, -6f);
+        expText.SizeDelta = new Vector2(134f, 20f);
         expText.Wrap = false;
 
         CurrencyCounter coins = Counter(bar, "Coins", "spr_coins", 262f);
