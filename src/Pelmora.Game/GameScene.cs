@@ -152,6 +152,8 @@ public static class GameScene
         Add<DrawVehiclesResult3DController>(scene);
         Add<DrawVehiclesResultUIController>(scene);
         Add<ShopShowcase>(scene);
+        // Sponsor offers, promotional offers and their row of buttons on the city screen.
+        OffersScene.Add(scene);
         return scene;
     }
 
