@@ -57,7 +57,7 @@ public sealed class InterstitialAdsPopupInfo : Behaviour, IInterstitialAdsPopupI
         message.SizeDelta = new Vector2(520f, 56f);
         UIPanel tile = UIKit.Panel(body, "Reward", new Vector2(260f, 120f), UITheme.Shade(UITheme.PanelBorder, 1.15f), shadow: false);
         tile.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
-        tile.AnchoredPosition = new Vector2(0f, 70f);
+        tile.AnchoredPosition = new Vector2(0f, 86f);
         content.img_rewardsIcon = UIKit.Icon(tile, "Icon", null, 96f);
         content.img_rewardsIcon.SetAnchor(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
         content.img_rewardsIcon.AnchoredPosition = new Vector2(UITheme.SpaceM, 0f);

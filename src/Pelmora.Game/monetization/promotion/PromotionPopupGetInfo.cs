@@ -65,9 +65,11 @@ public sealed class PromotionGetIndicator
     /// <summary>Shows the first <paramref name="num"/> stars and hides the rest.</summary>
     public void enableStar(int num)
     {
+        int shown = Math.Clamp(num, 0, list_star.Count);
         for (int i = 0; i < list_star.Count; i++)
         {
-            list_star[i].Visible = i < num;
+            list_star[i].Visible = i < shown;
+            list_star[i].AnchoredPosition = new Vector2((i - (shown - 1) / 2f) * 32f, -10f);
         }
     }
 }
@@ -100,7 +102,7 @@ public sealed class PromotionPopupGetInfo : Behaviour, IPromotionPopupGetInfo
         message.SizeDelta = new Vector2(600f, 48f);
         UIElement list = UIElement.Create<UIElement>("Items", body);
         list.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
-        list.AnchoredPosition = new Vector2(0f, 64f);
+        list.AnchoredPosition = new Vector2(0f, 80f);
         list.SizeDelta = new Vector2(640f, 170f);
         content.t_promotionList = list;
         UIButton confirm = UIKit.KeyButton(body, "Confirm", "collect", new Vector2(220f, UITheme.ButtonHeight), ButtonStyle.Positive);

@@ -144,7 +144,7 @@ public sealed class PromotionPopupInfo : Behaviour, IPromotionPopupInfo
         tmp_orgPrice.Text = orgPrice;
         // The line through the regular price spans its text.
         go_strike.Visible = orgPrice.Length > 0;
-        go_strike.SizeDelta = new Vector2(Math.Min(tmp_orgPrice.SizeDelta.X, orgPrice.Length * tmp_orgPrice.FontSize * 0.62f + 8f), 3f);
+        go_strike.SizeDelta = new Vector2(Math.Min(tmp_orgPrice.SizeDelta.X, orgPrice.Length * tmp_orgPrice.FontSize * 0.55f + 4f), 3f);
         tmp_discount.SetVariable("value0", iap.offPercentage.ToString(CultureInfo.InvariantCulture));
         fillItems(iap);
         updateTime();
@@ -158,7 +158,7 @@ public sealed class PromotionPopupInfo : Behaviour, IPromotionPopupInfo
         foreach (string id in iap.vehicleIDs)
         {
             VehicleProfile? v = VehiclesController.Instance is { } vc && vc.hasVehicleProfile(id) ? vc.getVehicleProfile(id) : null;
-            entries.Add((v?.icon ?? "icon_" + id, v != null ? v.rank.ToString() : string.Empty));
+            entries.Add((v?.icon ?? "icon_" + id, "x1"));
         }
         foreach (CurrencyAmount ca in iap.currencies)
         {

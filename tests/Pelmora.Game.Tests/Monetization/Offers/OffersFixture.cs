@@ -1,0 +1,124 @@
+using Pelmora.Engine.Diagnostics;
+using Pelmora.Engine.Scene;
+using Pelmora.Engine.UI;
+using Pelmora.Game.Monetization;
+using Pelmora.Game.Monetization.Interstitial;
+using Pelmora.Game.Monetization.Promotion;
+using Pelmora.Game.Services.Online;
+using Pelmora.Game.Tests.Economy;
+using Pelmora.Game.UI.Frame;
+
+namespace Pelmora.Game.Tests.Monetization.Offers;
+
+/// <summary>
+/// A game for the offers: Cow (two storage units each) in a storage of 100, sponsor rewards of 50 coins or 2 to 4
+/// products, a small chain of offers on the test prefix "com.test.pelmora." (a start offer S whose unbought successor
+/// is the end point E1, whose unbought successor is the end point E2; S bought leads to B, which needs level 2), the
+/// offers' products in the store catalogue and their pictures.
+/// </summary>
+internal sealed class OffersFixture : IDisposable
+{
+    public const string Prefix = "com.test.pelmora.";
+    public const string S = Prefix + "start";
+    public const string E1 = Prefix + "end_one";
+    public const string E2 = Prefix + "end_two";
+    public const string B = Prefix + "bought";
+    public const string Diamonds = Prefix + "diamonds_330";
+
+    public OffersFixture(string? sponsorRewards = null)
+    {
+        Economy.WriteResource("profiles/interstitialRewards.json", sponsorRewards ?? """
+            { "rewards": [ { "currency": { "type": "Coin", "amount": 50 } } ] }
+            """);
+        Economy.WriteResource("profiles/promotionalIAPs.json", $$"""
+            { "promotionalIAPs": [
+              { "productID_android": "{{S}}", "productID_shadow_android": "{{Diamonds}}", "currencies": [ { "type": "Diamond", "amount": 150 }, { "type": "Coin", "amount": 500 } ],
+                "frags": [ { "ID": "f_vehicle_up_n", "amount": 10 } ], "time_mins_expiry": 1440, "requestPlayerLv": 1,
+                "boughtUnlockIDSuffixes": [ "bought" ], "unboughtUnlockIDSuffixes": [ "end_one", "missing" ], "startPoint": true, "offPercentage": 70 },
+              { "productID_android": "{{E1}}", "productID_shadow_android": "{{Diamonds}}", "currencies": [ { "type": "Diamond", "amount": 100 } ],
+                "time_mins_expiry": 1440, "requestPlayerLv": 1, "unboughtUnlockIDSuffixes": [ "end_two" ], "endPoint": true, "offPercentage": 50 },
+              { "productID_android": "{{E2}}", "productID_shadow_android": "{{Diamonds}}", "frags": [ { "ID": "f_vehicle_up_r", "amount": 5 } ],
+                "time_mins_expiry": 1440, "requestPlayerLv": 1, "endPoint": true, "offPercentage": 40 },
+              { "productID_android": "{{B}}", "productID_shadow_android": "{{Diamonds}}", "currencies": [ { "type": "Coin", "amount": 900 } ],
+                "time_mins_expiry": 600, "requestPlayerLv": 2, "offPercentage": 30 }
+            ] }
+            """);
+        Economy.WriteResource("profiles/promotionUI.json", $$"""
+            { "promotions": [ { "productID": "{{S}}", "spr_thumbnailIcon": "spr_vehicleBox_r", "spr_banner": "spr_diamonds" },
+                              { "productID": "{{E1}}", "spr_thumbnailIcon": "spr_vehicleBox_sr", "spr_banner": "spr_diamonds" },
+                              { "productID": "{{E2}}", "spr_thumbnailIcon": "spr_vehicleBox_n", "spr_banner": "spr_frag_r" } ] }
+            """);
+        Economy.WriteResource("platform/platforms.json", PlatformJson("1.0.0"));
+    }
+
+    public EconomyFixture Economy { get; } = new();
+
+    public Engine.Hosting.HeadlessHost Host => Economy.Host!;
+
+    public LogCapture Logs => Economy.Logs;
+
+    public InterstitialController Sponsor => InterstitialController.Instance!;
+
+    public PromotionalIAPController Offers => PromotionalIAPController.Instance!;
+
+    public PromotionUIController Row => PromotionUIController.Instance!;
+
+    public static string PlatformJson(string version) => $$"""
+        { "currentBundleID": "test", "platformInfo": [ { "bundleID": "test", "version": "{{version}}", "inAppPurchaseInfo": [
+          { "productIdentifier": "{{Diamonds}}", "purchasedPointType": "PCoin", "amount": 330, "price": 4.99, "isoCurrencyCode": "USD" },
+          { "productIdentifier": "{{S}}", "purchasedPointType": "Package", "price": 1.49, "isoCurrencyCode": "USD" },
+          { "productIdentifier": "{{E1}}", "purchasedPointType": "Package", "price": 2.99, "isoCurrencyCode": "USD" },
+          { "productIdentifier": "{{E2}}", "purchasedPointType": "Package", "price": 2.99, "isoCurrencyCode": "USD" },
+          { "productIdentifier": "{{B}}", "purchasedPointType": "Package", "price": 3.99, "isoCurrencyCode": "USD" } ] } ] }
+        """;
+
+    /// <summary>Starts the game; <paramref name="withStore"/> also starts the online services so the simulated store sets itself up.</summary>
+    public void Start(bool withStore = false, bool restart = false, Action? beforeLoad = null)
+    {
+        void before()
+        {
+            beforeLoad?.Invoke();
+            if (withStore)
+            {
+                var go = new GameObject("GamingServicesController");
+                go.AddComponent<GamingServicesController>();
+                GameObject.DontDestroyOnLoad(go);
+            }
+        }
+        if (restart)
+        {
+            Economy.Restart(beforeLoad: before);
+        }
+        else
+        {
+            Economy.Start(beforeLoad: before);
+        }
+        if (withStore)
+        {
+            Assert.True(EconomyFixture.StepUntilReal(Host, () => IAPController.Instance is { b_inited: true }));
+        }
+        Host.Step(3);
+    }
+
+    /// <summary>Remote settings as a fetch would bring them (written to the data folder, then fetched).</summary>
+    public void Remote(string json)
+    {
+        File.WriteAllText(Path.Combine(Economy.DataDir, RemoteSettingsService.DefaultFileName), json);
+        RemoteSettingsService.FetchConfigs(new RemoteConfigController.UserAttributes(), new RemoteConfigController.AppAttributes());
+        Host.Step();
+    }
+
+    /// <summary>Leaves the city screen for a page and comes back, as a player closing a page does.</summary>
+    public void BackToCity()
+    {
+        UIController.Instance!.toMapPage();
+        Host.Step(2);
+        UIController.Instance.toMainScene();
+        Host.Step(2);
+    }
+
+    public static UIPopup? Shown(string template) =>
+        UIRoot.Main.Popups.Children.OfType<UIPopup>().LastOrDefault(p => p.TemplateName == template && p.State is UIPopupState.Showing or UIPopupState.Shown);
+
+    public void Dispose() => Economy.Dispose();
+}
