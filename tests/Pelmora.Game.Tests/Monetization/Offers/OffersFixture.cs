@@ -12,13 +12,13 @@ namespace Pelmora.Game.Tests.Monetization.Offers;
 
 /// <summary>
 /// A game for the offers: Cow (two storage units each) in a storage of 100, sponsor rewards of 50 coins or 2 to 4
-/// products, a small chain of offers on the test prefix "com.test.pelmora." (a start offer S whose unbought successor
+/// products, a small chain of offers on the store prefix (a start offer S whose unbought successor
 /// is the end point E1, whose unbought successor is the end point E2; S bought leads to B, which needs level 2), the
 /// offers' products in the store catalogue and their pictures.
 /// </summary>
 internal sealed class OffersFixture : IDisposable
 {
-    public const string Prefix = "com.test.pelmora.";
+    public const string Prefix = "com.dorvik.google.pelmora.";
     public const string S = Prefix + "start";
     public const string E1 = Prefix + "end_one";
     public const string E2 = Prefix + "end_two";
@@ -87,6 +87,8 @@ internal sealed class OffersFixture : IDisposable
         }
         if (restart)
         {
+            // The next run goes on from the local time this one reached.
+            Economy.StartTime = Host.Clock.Now;
             Economy.Restart(beforeLoad: before);
         }
         else
