@@ -1,6 +1,7 @@
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.UI;
+using Pelmora.Game.Data;
 using Pelmora.Game.Monetization;
 using Pelmora.Game.Monetization.Interstitial;
 using Pelmora.Game.Monetization.Promotion;
@@ -49,6 +50,9 @@ internal sealed class OffersFixture : IDisposable
                               { "productID": "{{E2}}", "spr_thumbnailIcon": "spr_vehicleBox_n", "spr_banner": "spr_frag_r" } ] }
             """);
         Economy.WriteResource("platform/platforms.json", PlatformJson("1.0.0"));
+        // The English texts only, so the screens read the same in every culture.
+        Economy.WriteResource("localization/locales.json", """{ "locales": [ { "code": "en", "name": "English" } ] }""");
+        Economy.WriteResource("localization/en.json", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "localization", "en.json")));
     }
 
     public EconomyFixture Economy { get; } = new();
@@ -115,8 +119,10 @@ internal sealed class OffersFixture : IDisposable
     {
         UIController.Instance!.toMapPage();
         Host.Step(2);
-        UIController.Instance.toMainScene();
-        Host.Step(2);
+        UIController.Instance.sendEvent("event_clickedMapClose");
+        // The page's hide animation ends: nothing of it covers the city any more.
+        Host.StepSeconds(0.5);
+        Assert.Equal(SceneState.Game, UIController.Instance.currentState);
     }
 
     public static UIPopup? Shown(string template) =>
