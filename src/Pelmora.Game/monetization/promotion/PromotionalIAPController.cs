@@ -29,6 +29,9 @@ public sealed class PromotionalIAPController : SingletonController<PromotionalIA
     public const string DefaultProfilePath = "profiles/promotionalIAPs";
     public const string AnalyticsEvent = "promoIAP";
 
+    /// <summary>The store prefix of every offer's product; a successor suffix follows it.</summary>
+    public const string UnlockIDPrefix = "com.dorvik.google.pelmora.";
+
     public PromotionalIAPProfile? profile;
     public string profilePath = DefaultProfilePath;
     public float time_hours_refreshAtEndPoint = 120f;
@@ -36,7 +39,7 @@ public sealed class PromotionalIAPController : SingletonController<PromotionalIA
     /// <summary>Debug runs only: offers last 30 seconds and the reset comes 30 seconds after an end point.</summary>
     public bool editorDebug;
 
-    public string unlockIDPrefix_android = "com.dorvik.google.pelmora.";
+    public string unlockIDPrefix_android = UnlockIDPrefix;
     public string unlockIDPrefix_iOS = "com.dorvik.itunes.pelmora.";
 
     public Dictionary<string, PromotionalIAP> map_productID_promotionalIAP = new(StringComparer.Ordinal);
