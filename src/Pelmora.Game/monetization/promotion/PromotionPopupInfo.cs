@@ -72,7 +72,7 @@ public sealed class PromotionPopupInfo : Behaviour, IPromotionPopupInfo
         ribbon.CornerRadius = UITheme.SmallRadius;
         ribbon.SetAnchor(new Vector2(1f, 0f), new Vector2(1f, 0.5f));
         ribbon.AnchoredPosition = new Vector2(-UITheme.SpaceM, 0f);
-        ribbon.SizeDelta = new Vector2(150f, 36f);
+        ribbon.SizeDelta = new Vector2(210f, 36f);
         content.tmp_discount = UIKit.Text(ribbon, "Text", string.Empty, UITheme.BodySize, UITheme.TextLight, bold: true);
         content.tmp_discount.Stretch();
         content.tmp_discount.Wrap = false;
