@@ -14,7 +14,7 @@ namespace Pelmora.Game.Tests.Monetization.Offers;
 /// <summary>
 /// A game for the offers: Cow (two storage units each) in a storage of 100, sponsor rewards of 50 coins or 2 to 4
 /// products, a small chain of offers on the store prefix (a start offer S whose unbought successor
-/// is the end point E1, whose unbought successor is the end point E2; S bought leads to B, which needs level 2), the
+/// is the end point E1, whose unbought successor is the end point E2; S bought leads to B, which needs level 2 and holds an R and an SR truck and coins), the
 /// offers' products in the store catalogue and their pictures.
 /// </summary>
 internal sealed class OffersFixture : IDisposable
@@ -40,7 +40,7 @@ internal sealed class OffersFixture : IDisposable
                 "time_mins_expiry": 1440, "requestPlayerLv": 1, "unboughtUnlockIDSuffixes": [ "end_two" ], "endPoint": true, "offPercentage": 50 },
               { "productID_android": "{{E2}}", "productID_shadow_android": "{{Diamonds}}", "frags": [ { "ID": "f_vehicle_up_r", "amount": 5 } ],
                 "time_mins_expiry": 1440, "requestPlayerLv": 1, "endPoint": true, "offPercentage": 40 },
-              { "productID_android": "{{B}}", "productID_shadow_android": "{{Diamonds}}", "currencies": [ { "type": "Coin", "amount": 900 } ],
+              { "productID_android": "{{B}}", "productID_shadow_android": "{{Diamonds}}", "vehicleIDs": [ "truck_r", "truck_sr" ], "currencies": [ { "type": "Coin", "amount": 900 } ],
                 "time_mins_expiry": 600, "requestPlayerLv": 2, "offPercentage": 30 }
             ] }
             """);
@@ -50,6 +50,10 @@ internal sealed class OffersFixture : IDisposable
                               { "productID": "{{E2}}", "spr_thumbnailIcon": "spr_vehicleBox_n", "spr_banner": "spr_frag_r" } ] }
             """);
         Economy.WriteResource("platform/platforms.json", PlatformJson("1.0.0"));
+        Economy.WriteResource("profiles/vehicles/truck_r.json", """{ "ID": "truck_r", "type": "Farm_Animal", "rank": "R", "baseBuilding": "Warehouse", "icon": "icon_v_farm_ani_r" }""");
+        Economy.WriteResource("profiles/vehicles/truck_sr.json", """{ "ID": "truck_sr", "type": "Farm_Animal", "rank": "SR", "baseBuilding": "Warehouse", "icon": "icon_v_farm_ani_sr" }""");
+        Economy.WriteResource("profiles/vehicleLevels/R_1.json", """{ "rank": "R", "lv": 1, "capacity": 20, "speedUp": 0.25, "canUpgrade": false }""");
+        Economy.WriteResource("profiles/vehicleLevels/SR_1.json", """{ "rank": "SR", "lv": 1, "capacity": 30, "speedUp": 0.5, "canUpgrade": false }""");
         // The English texts only, so the screens read the same in every culture.
         Economy.WriteResource("localization/locales.json", """{ "locales": [ { "code": "en", "name": "English" } ] }""");
         Economy.WriteResource("localization/en.json", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "localization", "en.json")));

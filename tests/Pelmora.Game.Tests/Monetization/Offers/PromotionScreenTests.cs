@@ -179,4 +179,30 @@ public class PromotionScreenTests
         Assert.Null(OffersFixture.Shown(PopupContentTemplates.PromotionGet));
         Assert.Equal(0, EffectUIController.Instance!.flying);
     }
+
+    [Fact]
+    public void A_package_lists_its_vehicles_first_with_rank_stars_then_currencies_and_the_first_landing_closes_it()
+    {
+        using var fx = new OffersFixture();
+        fx.Start(withStore: true);
+        fx.Economy.Game.addExp(100, false);
+        fx.Offers.enableIAP(fx.Offers.getPromoIAP(B)!);
+        int coins = fx.Economy.Game.coins;
+        Assert.True(fx.Offers.buyPromoIAP(B));
+        fx.Host.Step();
+        Assert.True(UIRoot.ClickButton(SimulatedStore.BuyButtonName));
+        fx.Host.StepSeconds(1);
+
+        Assert.Equal(coins + 900, fx.Economy.Game.coins);
+        Assert.True(Pelmora.Game.Economy.Vehicles.VehiclesController.Instance!.getVehicleData("truck_sr").owned);
+        string Stars(int i) => string.Join(",", new[] { 0, 1 }.Where(s => UiProbe.Shown(Get + "Items/Item_" + i + "/Star_" + s)));
+        Assert.Equal(new[] { "icon_v_farm_ani_r", "icon_v_farm_ani_sr", "spr_coins" }, new[] { 0, 1, 2 }.Select(i => UIRoot.FindByPath(Get + "Items/Item_" + i + "/Icon") is UIImage img ? img.Sprite : null));
+        Assert.Equal(new[] { "0", "0,1", string.Empty }, new[] { 0, 1, 2 }.Select(Stars));
+        Assert.Equal("900", UiProbe.Text(Get + "Items/Item_2/Amount"));
+
+        Assert.True(fx.Host.Tap(Get + "Confirm"));
+        Assert.True(EffectUIController.Instance!.flying >= 2);
+        fx.Host.StepSeconds(2);
+        Assert.Null(OffersFixture.Shown(PopupContentTemplates.PromotionGet));
+    }
 }
