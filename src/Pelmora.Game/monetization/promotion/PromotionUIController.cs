@@ -82,16 +82,16 @@ public sealed class PromotionUIController : SingletonController<PromotionUIContr
         PromotionPopupGetInfo.Register();
         FrameHooks.promotionChecking = promotionChecking;
         FrameHooks.showPromotionGet = showPromotionGet;
+        // The row is there before the city screen's first check (the main screen's start).
+        buildRow();
     }
 
     protected override void Start()
     {
-        if (!IsInstance)
+        if (IsInstance)
         {
-            return;
+            addListener();
         }
-        buildRow();
-        addListener();
     }
 
     protected override void OnDestroy()

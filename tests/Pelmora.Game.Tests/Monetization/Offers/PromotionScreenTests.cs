@@ -28,6 +28,7 @@ public class PromotionScreenTests
     {
         using var fx = new OffersFixture();
         fx.Start(withStore: true);
+        Assert.Equal(1, ShownButtons()); // from the first city view on
         fx.BackToCity();
         Assert.Equal(1, ShownButtons());
         int coins = fx.Economy.Game.coins, diamonds = fx.Economy.Game.diamonds;
@@ -148,8 +149,13 @@ public class PromotionScreenTests
         fx.Host.Step(2);
         Assert.NotNull(OffersFixture.Shown(PopupContentTemplates.Promotion)); // a tap opens it every time
 
-        fx.Start(restart: true, beforeLoad: () => { });
-        TutorialSave.Instance.getCustomData("Main")!.value_int = 37;
+        // A player at step 37 (saved before this launch) sees no offer.
+        fx.Start(restart: true, beforeLoad: () =>
+        {
+            TutorialSave.Instance.getCustomData("Main")!.value_int = 37;
+            TutorialSave.Instance.save();
+        });
+        Assert.Equal(37, Pelmora.Game.Features.Tutorial.TutorialController.Instance!.getCurrentStep());
         DailyRewardsController.Instance!.autoShowed = true;
         fx.BackToCity();
         fx.Host.Step(5);
