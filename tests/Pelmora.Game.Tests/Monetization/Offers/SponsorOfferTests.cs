@@ -53,6 +53,7 @@ public class SponsorOfferTests
         { "first installed 0.10.1", null },
         { "a page is open", "screen" },
         { "a popup is open", "popup" },
+        { "a tutorial popup shows", "tutorialOverlay" },
         { "one purchase ever", "purchase" },
         { "tutorial at step 38", "tutorialStep" },
         { "remote least step 1200", "tutorialStep" },
@@ -83,6 +84,12 @@ public class SponsorOfferTests
             case "first installed 0.10.1": sponsor.appDebutVersion = InterstitialController.parseVersion("0.10.1"); break;
             case "a page is open": UIController.Instance!.toMapPage(); fx.Host.Step(2); break;
             case "a popup is open": PopupUIController.Instance!.showToast("noAds", null); fx.Host.Step(); break;
+            case "a tutorial popup shows":
+                TutorialUIController.Instance!._d_tutorialProfile[500] = new TutorialProfile { step = 500 };
+                TutorialUIController.OpenTutorial(500);
+                fx.Host.Step();
+                Assert.True(TutorialUIController.isOpened());
+                break;
             case "one purchase ever":
                 IAPSave.Instance.addCustomSaveData(new CustomSaveData { ID = IAPController.SaveID, value_int = 1 });
                 break;
