@@ -123,6 +123,15 @@ public class PromotionScreenTests
         // S ran out: its successor E1 was already up (a fresh expiry), so two remain.
         Assert.Equal(2, ShownButtons());
         Assert.Equal(new Vector2(300f, 120f), fx.Row.rt_promotionList.SizeDelta);
+
+        // No store in this game: the popup shows no price and fills itself again a second later.
+        Assert.True(fx.Host.Tap(Row + "Offer_0"));
+        fx.Host.Step(20);
+        Assert.NotNull(OffersFixture.Shown(PopupContentTemplates.Promotion));
+        Assert.True(string.IsNullOrEmpty(UiProbe.Text(Content + "Price")));
+        Assert.Equal(1, fx.Logs.Count("$$$$IAP store kit is null"));
+        fx.Host.StepSeconds(1);
+        Assert.Equal(2, fx.Logs.Count("$$$$IAP store kit is null"));
     }
 
     [Fact]
