@@ -80,8 +80,17 @@ internal sealed class OffersFixture : IDisposable
           { "productIdentifier": "{{B}}", "purchasedPointType": "Package", "price": 3.99, "isoCurrencyCode": "USD" } ] } ] }
         """;
 
-    /// <summary>Starts the game; <paramref name="withStore"/> also starts the online services so the simulated store sets itself up.</summary>
-    public void Start(bool withStore = false, bool restart = false, Action? beforeLoad = null)
+    /// <summary>A daily-rewards calendar of one day, so the daily rewards' popup has its turn at the first city view.</summary>
+    public void WithDailyRewards() => Economy.WriteResource("profiles/dailyRewards.json", """
+        { "loop": true, "dailyRewards": [ { "currencies": [ { "type": "Coin", "amount": 300 } ] } ] }
+        """);
+
+    /// <summary>
+    /// Starts the game; <paramref name="withStore"/> also starts the online services so the simulated store sets itself
+    /// up. Unless <paramref name="autoOpen"/>, the offer popup that opened by itself is closed and every offer counts as
+    /// shown, so no popup opens by itself during the test.
+    /// </summary>
+    public void Start(bool withStore = false, bool restart = false, Action? beforeLoad = null, bool autoOpen = false)
     {
         void before()
         {
@@ -108,6 +117,15 @@ internal sealed class OffersFixture : IDisposable
             Assert.True(EconomyFixture.StepUntilReal(Host, () => IAPController.Instance is { b_inited: true }));
         }
         Host.Step(3);
+        if (!autoOpen)
+        {
+            if (Shown(PopupContentTemplates.Promotion) is { } offer)
+            {
+                offer.Buttons[1].Click();
+                Host.StepSeconds(0.5);
+            }
+            Row.list_showedIAP.AddRange(Offers.getAllPromoIAPs());
+        }
     }
 
     /// <summary>Remote settings as a fetch would bring them (written to the data folder, then fetched).</summary>

@@ -125,29 +125,39 @@ public class PromotionScreenTests
         Assert.Equal(new Vector2(300f, 120f), fx.Row.rt_promotionList.SizeDelta);
 
         // No store in this game: the popup shows no price and fills itself again a second later.
+        int fills = fx.Logs.Count("$$$$IAP store kit is null");
         Assert.True(fx.Host.Tap(Row + "Offer_0"));
         fx.Host.Step(20);
         Assert.NotNull(OffersFixture.Shown(PopupContentTemplates.Promotion));
         Assert.True(string.IsNullOrEmpty(UiProbe.Text(Content + "Price")));
-        Assert.Equal(1, fx.Logs.Count("$$$$IAP store kit is null"));
+        Assert.Equal(fills + 1, fx.Logs.Count("$$$$IAP store kit is null"));
         fx.Host.StepSeconds(1);
-        Assert.Equal(2, fx.Logs.Count("$$$$IAP store kit is null"));
+        Assert.Equal(fills + 2, fx.Logs.Count("$$$$IAP store kit is null"));
     }
 
     [Fact]
     public void Offers_open_by_themselves_once_per_launch_after_the_daily_rewards_turn_and_not_before_step_38()
     {
         using var fx = new OffersFixture();
-        fx.Start();
-        fx.BackToCity();
-        fx.Host.Step(5);
-        Assert.Null(OffersFixture.Shown(PopupContentTemplates.Promotion)); // the daily rewards have not had their turn
+        fx.WithDailyRewards();
+        fx.Start(autoOpen: true);
+        fx.Host.StepSeconds(0.5);
+        // The daily rewards have their turn first; the offer waits.
+        Assert.NotNull(OffersFixture.Shown(PopupContentTemplates.DailyRewards));
+        Assert.Null(OffersFixture.Shown(PopupContentTemplates.Promotion));
+        Assert.False(DailyRewardsController.Instance!.autoShowed);
 
-        DailyRewardsController.Instance!.autoShowed = true;
-        fx.Host.Step(2);
+        // The player claims the day, then closes the daily rewards.
+        string daily = "UIRoot/Popups/" + PopupContentTemplates.DailyRewards + "/";
+        Assert.True(fx.Host.Tap(UiProbe.Paths(daily).Single(p => p.EndsWith("/Claim", StringComparison.Ordinal))));
+        fx.Host.StepSeconds(2);
+        Assert.Null(OffersFixture.Shown(PopupContentTemplates.Promotion));
+        Assert.True(fx.Host.Tap(daily + "Window/Close"));
+        fx.Host.StepSeconds(0.5);
+        Assert.True(DailyRewardsController.Instance.autoShowed);
         Assert.NotNull(OffersFixture.Shown(PopupContentTemplates.Promotion));
         Assert.True(fx.Host.Tap(Offer + "Button_1"));
-        fx.Host.Step(30);
+        fx.Host.StepSeconds(0.5);
         Assert.Null(OffersFixture.Shown(PopupContentTemplates.Promotion));
         Assert.False(PopupUIController.Instance!.isBlocking);
 
@@ -159,15 +169,13 @@ public class PromotionScreenTests
         Assert.NotNull(OffersFixture.Shown(PopupContentTemplates.Promotion)); // a tap opens it every time
 
         // A player at step 37 (saved before this launch) sees no offer.
-        fx.Start(restart: true, beforeLoad: () =>
+        fx.Start(restart: true, autoOpen: true, beforeLoad: () =>
         {
             TutorialSave.Instance.getCustomData("Main")!.value_int = 37;
             TutorialSave.Instance.save();
         });
         Assert.Equal(37, Pelmora.Game.Features.Tutorial.TutorialController.Instance!.getCurrentStep());
-        DailyRewardsController.Instance!.autoShowed = true;
-        fx.BackToCity();
-        fx.Host.Step(5);
+        fx.Host.StepSeconds(1);
         Assert.Equal(0, ShownButtons());
         Assert.Null(OffersFixture.Shown(PopupContentTemplates.Promotion));
     }
