@@ -242,6 +242,8 @@ public sealed class PromotionUIBtn : Behaviour
     public UIButton button = null!;
     public UIImage img_icon = null!;
     public UILabel tmp_countDown = null!;
+    public UIPanel go_discount = null!;
+    public UILabel tmp_discount = null!;
     public PromotionalIAP? currentPormotionalIAP;
 
     public bool isShown => button.Visible;
@@ -265,7 +267,12 @@ public sealed class PromotionUIBtn : Behaviour
         UILabel time = UIKit.Text(strip, "CountDown", string.Empty, UITheme.SmallSize, UITheme.TextLight, bold: true);
         time.Stretch();
         time.Wrap = false;
+        UIPanel badge = UIKit.CornerBadge(b, "Discount", "-00%");
+        // Inside the button's corner: the last button of the row touches the window's edge.
+        badge.AnchoredPosition = new Vector2(-badge.SizeDelta.X / 2f - 4f, 14f);
         PromotionUIBtn btn = b.GameObject.AddComponent<PromotionUIBtn>();
+        btn.go_discount = badge;
+        btn.tmp_discount = badge.Find<UILabel>("Text")!;
         btn.button = b;
         btn.img_icon = icon;
         btn.tmp_countDown = time;
@@ -287,6 +294,8 @@ public sealed class PromotionUIBtn : Behaviour
     {
         currentPormotionalIAP = iap;
         CancelInvoke(TickName);
+        go_discount.Visible = iap.offPercentage > 0;
+        tmp_discount.Text = "-" + iap.offPercentage.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
         PromotionUIProfile? profile = PromotionUIController.Instance?.getPromotionUIProfile(iap.productID_android);
         if (profile == null)
         {
