@@ -265,4 +265,23 @@ public class SponsorOfferTests
         var seen = Enumerable.Range(0, 60).Select(_ => fx.Sponsor.pickReward()!.productAmount).Distinct().Order().ToArray();
         Assert.Equal(amounts, seen);
     }
+
+    [Fact]
+    public void Each_return_to_the_city_runs_its_own_check_a_second_later()
+    {
+        using OffersFixture fx = Ready();
+        fx.Sponsor.canShow = false;
+        int checks = fx.Logs.Count("IC - no sponsor offer: warmUp");
+        UIController.Instance!.toMapPage();
+        fx.Host.Step(2);
+        UIController.Instance.sendEvent("event_clickedMapClose");
+        fx.Host.Step(2);
+        UIController.Instance.toMapPage();
+        fx.Host.Step(2);
+        UIController.Instance.sendEvent("event_clickedMapClose");
+        fx.Host.StepSeconds(0.5);
+        Assert.Equal(checks, fx.Logs.Count("IC - no sponsor offer: warmUp"));
+        fx.Host.StepSeconds(1);
+        Assert.Equal(checks + 2, fx.Logs.Count("IC - no sponsor offer: warmUp"));
+    }
 }
