@@ -44,6 +44,9 @@ public sealed class PromotionUIController : SingletonController<PromotionUIContr
     public const float ButtonStep = 150f;
     public const float RowHeight = 120f;
 
+    /// <summary>The height of the city screen's main buttons (map, vehicles, storage) under the row.</summary>
+    public const float MainButtonsHeight = 92f;
+
     public string profilePath = DefaultProfilePath;
     public List<PromotionUIProfile> list_promotionProfile = new();
     public Dictionary<string, PromotionUIProfile> d_promotionProfile = new(StringComparer.Ordinal);
@@ -107,9 +110,10 @@ public sealed class PromotionUIController : SingletonController<PromotionUIContr
     private void buildRow()
     {
         UIElement parent = UIController.Instance?.view?.View ?? (UIElement)UIRoot.Main.Views;
+        // Bottom right, over the main buttons: the top right holds the timed features' column.
         UIElement row = UIElement.Create<UIElement>(RowName, parent);
-        row.SetAnchor(new Vector2(1f, 0f), new Vector2(1f, 0f));
-        row.AnchoredPosition = new Vector2(-UITheme.SpaceM, UITheme.TopBarHeight + UITheme.SpaceS);
+        row.SetAnchor(new Vector2(1f, 1f), new Vector2(1f, 1f));
+        row.AnchoredPosition = new Vector2(-UITheme.SpaceM, -(UITheme.SpaceM + MainButtonsHeight + UITheme.SpaceM));
         row.SizeDelta = new Vector2(0f, RowHeight);
         t_promotionList = row;
         rt_promotionList = row;
