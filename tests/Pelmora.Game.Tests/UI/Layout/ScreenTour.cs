@@ -84,12 +84,13 @@ internal sealed class ScreenTour : IDisposable
         yield return new Screen("get fragments", t => t.Hub.showPopupGetFragment("success", "5", FragmentRank.SR, null, null, null));
         yield return new Screen("box odds", t => t.BoxOdds());
         yield return new Screen("pack odds", t => t.PackOdds());
-        yield return new Screen("promotion", t => t.Promotion(get: false));
-        yield return new Screen("promotion bought", t => t.Promotion(get: true));
         yield return new Screen("event mission", t => t.Hub.showPopupEventMission());
         yield return new Screen("daily ads", t => t.Hub.showPopupDailyAdsMission());
         yield return new Screen("daily rewards", t => t.Hub.showPopupDailyRewards());
-        yield return new Screen("sponsor", t => t.Hub.showPopupInterstitialAds(new CurrencyAmount(CurrencyType.Coin, 120), ProductType.Milk, 3, null));
+        foreach (string offer in new[] { "sponsor", "sponsorProduct", "row", "promotion", "promotionGet" })
+        {
+            yield return new Screen("offers " + offer, t => t.Showcase<OffersShowcase>(offer));
+        }
         foreach (string state in FactoryPageShowcase.States)
         {
             yield return new Screen(state, _ => FactoryPageShowcase.Show(state));
@@ -306,23 +307,6 @@ internal sealed class ScreenTour : IDisposable
         if (FragPurchaseController.Instance!.getAllProfiles().Values.FirstOrDefault() is { } pack)
         {
             Hub.showPopupDrawFragmentInfo(pack);
-        }
-    }
-
-    private void Promotion(bool get)
-    {
-        PromotionalIAPProfile table = ProfileLoader.LoadTable<PromotionalIAPProfile>(Content.ShippedTables.PromotionalIAPsPath);
-        if (table.promotionalIAPs.FirstOrDefault() is not { } offer)
-        {
-            return;
-        }
-        if (get)
-        {
-            Hub.showPopupPromotionGet(offer);
-        }
-        else
-        {
-            Hub.showPopupPromotion(offer, null, null);
         }
     }
 
