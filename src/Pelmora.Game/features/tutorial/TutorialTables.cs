@@ -126,4 +126,7 @@ public sealed class TutorialStepsTable
 public sealed class TutorialProfilesTable
 {
     public List<TutorialProfile> list_tutorialProfile = new();
+
+    /// <summary>The three vehicles the shop's tutorial gifts grant (vehicle IDs); none: the shop keeps its own.</summary>
+    public List<string> freeVehicles = new();
 }

@@ -56,6 +56,9 @@ public sealed class TutorialUIController : SingletonController<TutorialUIControl
     /// <summary>Development: the step that <see cref="test"/> and <see cref="test2"/> open and close.</summary>
     public int testTutorialStep = 1;
 
+    /// <summary>The vehicles the shop's tutorial gifts grant, handed to the shop when the scene has started; none: the shop keeps its own.</summary>
+    public List<string>? freeVehicles;
+
     private TutorialOverlayView? _view;
     private readonly Dictionary<UIPopup, double> _wakeAt = new();
     private bool _subscribed;
@@ -80,7 +83,12 @@ public sealed class TutorialUIController : SingletonController<TutorialUIControl
         }
         if (list_tutorialProfile.Count == 0)
         {
-            list_tutorialProfile = FeatureTables.LoadOptional<TutorialProfilesTable>(ProfilesPath)?.list_tutorialProfile ?? new List<TutorialProfile>();
+            TutorialProfilesTable? table = FeatureTables.LoadOptional<TutorialProfilesTable>(ProfilesPath);
+            list_tutorialProfile = table?.list_tutorialProfile ?? new List<TutorialProfile>();
+            if (table?.freeVehicles.Count == 3)
+            {
+                freeVehicles = table.freeVehicles;
+            }
         }
         _d_tutorialProfile = new Dictionary<int, TutorialProfile>();
         foreach (TutorialProfile profile in list_tutorialProfile)
@@ -93,6 +101,16 @@ public sealed class TutorialUIController : SingletonController<TutorialUIControl
         TutorialOverlayView.RegisterTemplates();
         _view = TutorialOverlayView.Build(UIRoot.Main);
         subscribe();
+    }
+
+    protected override void Start()
+    {
+        if (IsInstance && freeVehicles is { Count: 3 } ids && UI.Pages.ShopUIController.Instance is { } shop)
+        {
+            shop.tutorialFreeVehicle1 = ids[0];
+            shop.tutorialFreeVehicle2 = ids[1];
+            shop.tutorialFreeVehicle3 = ids[2];
+        }
     }
 
     protected override void OnDestroy()
