@@ -394,7 +394,9 @@ public sealed class TutorialController : SingletonController<TutorialController>
             game?.follow(vehicle.Transform, CameraFocusType.Vehicle, false);
             return;
         }
-        if (building == BuildingType.None || game == null || maps == null)
+        // No camera or no such building on the map: nothing to wait for.
+        if (building == BuildingType.None || game == null || maps == null || ControllerLinks.Get<ICityCamera>() == null
+            || maps.getBuilding(map, building) == null)
         {
             runCameraDone(done);
             return;

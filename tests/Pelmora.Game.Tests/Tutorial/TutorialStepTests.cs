@@ -1,0 +1,266 @@
+using Pelmora.Engine.Timing;
+using Pelmora.Engine.UI;
+using Pelmora.Game.Data;
+using Pelmora.Game.Data.Save;
+using Pelmora.Game.Features.Tutorial;
+using Pelmora.Game.UI.Pages;
+
+namespace Pelmora.Game.Tests.Tutorial;
+
+public class TutorialStepTests
+{
+    [Fact]
+    public void A_relaunch_inside_step_5_wipes_the_unsaved_game_and_reports_step_5_only_once()
+    {
+        using var fx = new TutorialFixture();
+        fx.Start();
+        fx.PressUntil(5);
+        Assert.Equal(1, fx.Reported(5));
+
+        fx.Restart();
+
+        // Before the start-save step a launch starts again at step 1, which is reported again; step 5 is not.
+        Assert.Equal(1, fx.Step);
+        Assert.Equal(2, fx.Reported(1));
+        fx.PressUntil(5);
+        Assert.Equal(2, fx.Reported(5));
+    }
+
+    [Fact]
+    public void A_relaunch_inside_a_kept_step_opens_it_again_without_reporting_it_again()
+    {
+        using var fx = new TutorialFixture(lastStep: 35);
+        fx.Start();
+        fx.Tutorial.debug_saveStep(33);
+        fx.Tutorial.getSave().value_float = 33;
+        TutorialSave.Instance.save();
+
+        fx.Restart();
+
+        Assert.Equal(33, fx.Step);
+        Assert.True(fx.Tutorial.inActiveStep);
+        Assert.True(UiProbe.Shown(TutorialFixture.Button));
+        Assert.Equal(0, fx.Reported(33));
+        fx.PressUntil(34);
+        Assert.Equal(1, fx.Reported(34));
+    }
+
+    [Fact]
+    public void Closing_the_start_save_step_reports_it_before_the_next_step_starts()
+    {
+        using var fx = new TutorialFixture();
+        var order = new List<string>();
+        fx.Start();
+        TutorialController.OnStartSaveStepDone += () => order.Add("saved");
+        TutorialController.OnStepStarted += step => order.Add("start " + step);
+        fx.PressUntil(28);
+        order.Clear();
+
+        fx.PressUntil(29);
+
+        Assert.Equal(new[] { "saved", "start 29" }, order);
+        List<string> names = fx.Economy.EventNames();
+        int saveStep = names.IndexOf("tutorial_saveStep");
+        Assert.True(saveStep > 0);
+        Assert.Single(names, n => n == "tutorial_saveStep");
+        var events = fx.Economy.AnalyticsEvents();
+        Assert.Equal(("tutorial", "29"), (events[saveStep + 1].Event, events[saveStep + 1].Params["step"]));
+        Assert.True(fx.Tutorial.canStartSave());
+    }
+
+    [Fact]
+    public void Closing_the_last_step_reports_the_finish_once_and_the_tutorial_stops()
+    {
+        using var fx = new TutorialFixture(lastStep: 30);
+        fx.Start();
+        fx.PressUntil(30);
+
+        Assert.True(fx.Press());
+        fx.Wait(1);
+
+        Assert.Equal(31, fx.Step);
+        Assert.False(fx.Tutorial.isEnabled);
+        Assert.False(fx.Tutorial.inActiveStep);
+        Assert.False(TutorialUIController.isOpened());
+        Assert.False(UiProbe.Shown("UIRoot/tutorial"));
+        Assert.Single(fx.Economy.EventNames(), n => n == "tutorial_finish");
+        Assert.False(fx.Tutorial.isInCamFocusStep());
+        Assert.False(fx.Tutorial.isStepIgnoringBuildingInspect());
+        int polls = fx.Tutorial.pollCount;
+        fx.Wait(2);
+        Assert.Equal(polls, fx.Tutorial.pollCount);
+    }
+
+    [Fact]
+    public void A_collect_before_the_close_of_step_24_does_not_count_for_step_25_but_one_during_its_camera_move_does()
+    {
+        using var fx = new TutorialFixture();
+        // Step 24 looks at the cattle shed when it closes; step 25 closes on a Collect of the draw result page.
+        fx.Row(24, new { pan_done_mapType = "TX", pan_done_buildingType = "Bakery" })
+          .Row(25, new { closeStepExplicitly = true })
+          .Profile(25, new { button = (string?)null, popupName = TutorialUIController.HandPopup });
+        fx.Start();
+        fx.PressUntil(24);
+
+        DrawVehiclesResultUIController.Instance!.ui_clicked_collect();
+        Assert.True(fx.Press());
+        fx.Host.StepUntil(() => fx.Step == 25, 600);
+        fx.Wait(1);
+        Assert.Equal(25, fx.Step);
+        Assert.True(fx.Tutorial.inActiveStep);
+
+        // Again: this time the Collect comes while the camera moves to the cattle shed after step 24's close.
+        fx.Restart();
+        fx.PressUntil(24);
+        Assert.True(fx.Press());
+        Assert.Equal(24, fx.Step);
+        Assert.True(fx.Tutorial.inActiveStep);
+        DrawVehiclesResultUIController.Instance!.ui_clicked_collect();
+        fx.Host.StepUntil(() => fx.Step == 26, 600);
+        Assert.Equal(26, fx.Step);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(4f)]
+    public void The_checkers_are_polled_at_most_ten_times_a_real_second_whatever_the_time_scale(float timeScale)
+    {
+        using var fx = new TutorialFixture();
+        fx.Start();
+        GameTime.TimeScale = timeScale;
+        int before = fx.Tutorial.pollCount;
+
+        fx.Wait(1);
+
+        int polls = fx.Tutorial.pollCount - before;
+        Assert.InRange(polls, 9, 10);
+        fx.Host.FrameSeconds = 1f / 240f;
+        before = fx.Tutorial.pollCount;
+        fx.Wait(1);
+        Assert.InRange(fx.Tutorial.pollCount - before, 9, 10);
+    }
+
+    [Fact]
+    public void A_step_start_opens_one_popup_and_pins_one_hint()
+    {
+        using var fx = new TutorialFixture();
+        var pinned = new List<int>();
+        fx.Start();
+        fx.PressUntil(2);
+        TutorialUIController.OnTutorialNeedPinned += p => pinned.Add(p.step);
+        fx.PressUntil(3);
+
+        // The step start asked twice (the step and its camera pan); asking again changes nothing either.
+        TutorialUIController.OpenTutorial(3);
+
+        Assert.Equal(new[] { 3 }, pinned);
+        Assert.Single(UIRoot.DumpVisible(), w => w.Path == "UIRoot/tutorial/popup" && w.Kind == nameof(UIPopup));
+        Assert.Single(fx.Overlay._d_tutorialPopup);
+    }
+
+    [Fact]
+    public void The_button_ignores_a_press_at_0_4_s_and_takes_one_at_0_5_s()
+    {
+        using var fx = new TutorialFixture();
+        fx.Start();
+        fx.PressUntil(2);
+        double opened = fx.Now;
+
+        fx.Host.StepUntil(() => fx.Now - opened >= 0.4 - 1e-6);
+        fx.Host.Tap(TutorialFixture.Button);
+        Assert.True(fx.Now - opened < 0.5);
+        Assert.Equal(2, fx.Step);
+
+        fx.Host.StepUntil(() => fx.Now - opened >= 0.5 - 1e-6);
+        fx.Host.Tap(TutorialFixture.Button);
+        Assert.Equal(3, fx.Step);
+    }
+
+    [Fact]
+    public void A_second_press_of_the_first_button_does_nothing()
+    {
+        using var fx = new TutorialFixture();
+        fx.Profile(2, new { closeOnPress = false });
+        fx.Start();
+        fx.PressUntil(2);
+
+        Assert.True(fx.Press());
+        fx.Wait(1);
+        fx.Host.Tap(TutorialFixture.Button);
+        fx.Wait(1);
+
+        Assert.False(UIRoot.FindByPath(TutorialFixture.Button) is UIButton { Interactable: true });
+        Assert.True(UiProbe.Shown(TutorialFixture.Button));
+        Assert.Equal(2, fx.Step);
+    }
+
+    [Theory]
+    [InlineData(27, false)]
+    [InlineData(29, true)]
+    public void Two_runs_on_one_data_folder_keep_the_game_once_step_28_has_closed(int reached, bool kept)
+    {
+        using var fx = new TutorialFixture();
+        fx.Start();
+        fx.PressUntil(reached);
+        GameSave.CurrentGameData.coins = 4321;
+        GameSave.SaveCore();
+        string id = GameSave.CurrentGameData.ID;
+
+        fx.Restart();
+
+        Assert.Equal(kept, GameSave.CurrentGameData.ID == id);
+        Assert.Equal(kept, GameSave.CurrentGameData.coins == 4321);
+        Assert.Equal(kept ? reached : 1, fx.Step);
+    }
+
+    [Fact]
+    public void The_check_for_an_open_tutorial_answers_one_frame_later_with_one_event()
+    {
+        using var fx = new TutorialFixture();
+        fx.Start();
+        var sent = new List<string>();
+        UIEvents.EventSent += e =>
+        {
+            if (e is "isInTutorial" or "isNotInTutorial")
+            {
+                sent.Add(e);
+            }
+        };
+
+        fx.Overlay.takeEvent_checkIsOpeningTutorial();
+        Assert.Empty(sent);
+        fx.Host.Step(3);
+
+        Assert.Equal(new[] { "isInTutorial" }, sent);
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    [InlineData(5, true)]
+    public void Step_31_starts_at_player_level_2_or_above(int level, bool passes)
+    {
+        using var fx = new TutorialFixture();
+        fx.Row(31, new { hasPrerequsite = true });
+        fx.Start();
+        GameSave.CurrentGameData.playerLv = level;
+
+        Assert.Equal(passes, fx.Tutorial._map_step_prerequsiteCheck[31]());
+    }
+
+    [Fact]
+    public void A_checker_whose_record_is_missing_answers_false()
+    {
+        using var fx = new TutorialFixture();
+        fx.Start();
+        TutorialController t = fx.Tutorial;
+
+        // The small city has no market, no freezer line and no vehicle info popup open.
+        Assert.False(t._map_step_prerequsiteCheck[15]());
+        Assert.False(t._map_step_prerequsiteCheck[22]());
+        Assert.False(t._map_step_prerequsiteCheck[29]());
+        Assert.False(t._map_step_prerequsiteCheck[30]());
+        Assert.False(t._map_step_closeStepExplicitlyCheck[20]());
+        Assert.False(t._map_step_closeStepExplicitlyCheck[33]());
+    }
+}
