@@ -288,6 +288,12 @@ public sealed class TutorialUIController : SingletonController<TutorialUIControl
                 OnTutorialStepDone?.Invoke(showing);
             }
         }
+        // While it fades out it no longer answers to the step popup's path.
+        popup.GameObject.Name = "popupClosing";
+        foreach (UIButton button in popup.Buttons)
+        {
+            button.Interactable = false;
+        }
         popup.Hide();
         return true;
     }
