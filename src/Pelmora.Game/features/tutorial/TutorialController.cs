@@ -38,6 +38,9 @@ public sealed class TutorialController : SingletonController<TutorialController>
     /// <summary>The step list under resources/.</summary>
     public const string StepsPath = "tutorial/tutorialSteps";
 
+    /// <summary>Debug runs only: the step a new tutorial opens at (screenshots of a step, trying one out).</summary>
+    public const string DebugStepSetting = "tutorialStep";
+
     /// <summary>Real seconds between two polls of the checkers.</summary>
     public const float PollInterval = 0.1f;
 
@@ -253,6 +256,13 @@ public sealed class TutorialController : SingletonController<TutorialController>
             }
         }
         _started = true;
+        if (App.GetSettingBool("debug", false) && int.TryParse(App.GetSetting(DebugStepSetting), NumberStyles.Integer, CultureInfo.InvariantCulture, out int debugStep)
+            && debugStep >= 1 && getCurrentStep() < debugStep)
+        {
+            Log.Info("Tutorial: a debug run opens step {0}", debugStep);
+            getSave().value_int = debugStep;
+            TutorialSave.Instance.save();
+        }
         startCurrentStep();
     }
 

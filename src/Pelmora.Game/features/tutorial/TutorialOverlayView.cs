@@ -25,7 +25,7 @@ public sealed class TutorialOverlayView
     private const float HandSize = 112f;
     private const float BuildingHole = 150f;
     private const float WidgetPadding = 8f;
-    private static readonly Color DimColor = new(0, 0, 0, 140);
+    private static readonly Color DimColor = new(0, 0, 0, 160);
 
     private TutorialOverlayView(UIElement layer, UIPanel[] dims, UIImage hand)
     {
