@@ -15,7 +15,7 @@ namespace Pelmora.Game.Tests.Tutorial;
 /// </summary>
 internal sealed class TutorialFixture : IDisposable
 {
-    public const string Button = "UIRoot/tutorial/popup/Window/button";
+    public const string Button = "UIRoot/tutorial/popup/button";
 
     private readonly Dictionary<int, JsonObject> rows = new();
     private readonly Dictionary<int, JsonObject> profiles = new();

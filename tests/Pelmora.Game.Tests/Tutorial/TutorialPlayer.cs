@@ -12,8 +12,8 @@ namespace Pelmora.Game.Tests.Tutorial;
 internal sealed class TutorialPlayer
 {
     public const string Layer = "UIRoot/tutorial";
-    public const string Button = Layer + "/popup/Window/button";
-    public const string Button2 = Layer + "/popup/Window/button2";
+    public const string Button = Layer + "/popup/button";
+    public const string Button2 = Layer + "/popup/button2";
     public const string Hand = Layer + "/hand";
 
     private readonly HeadlessHost host;

@@ -69,6 +69,9 @@ public sealed class TutorialPlaythroughTests : IDisposable
             }
             if (!Tutorial.inActiveStep)
             {
+                // Between steps the city is the player's: free to drag around unless a page or popup is up.
+                Pelmora.Game.Economy.GameController game = Pelmora.Game.Economy.GameController.Instance!;
+                Assert.True(game.canNavigate || game.isUIOpened || game._inInspectDelay, $"the city is held while step {step} waits ({game.state})");
                 MoveCityOnFor(step);
             }
             if (!player.Act(TimeSpan.FromSeconds(5)))

@@ -141,6 +141,31 @@ public class TutorialStepTests
     }
 
     [Fact]
+    public void A_pointing_step_takes_the_tap_under_its_hand_only()
+    {
+        using var fx = new TutorialFixture();
+        fx.Profile(2, new { popupName = TutorialUIController.HandPopup, button = (string?)null, point = new { widget = "UIRoot/Views/MainView/MainButtons/Storage" }, callEvents = new[] { "toStorage" } });
+        fx.Start();
+        fx.PressUntil(2);
+        fx.Wait(0.6);
+        UIElement hand = UIRoot.FindByPath(TutorialPlayer.Hand)!;
+        UIElement storage = UIRoot.FindByPath("UIRoot/Views/MainView/MainButtons/Storage")!;
+        Assert.Equal(storage.GetScreenRect().Center, hand.GetScreenRect().Center);
+
+        // The map button and the city lie under the dim: nothing happens.
+        Assert.True(fx.Host.Tap("UIRoot/Views/MainView/MainButtons/Map"));
+        fx.Host.TapAt(new System.Numerics.Vector2(640f, 360f));
+        fx.Wait(0.5);
+        Assert.Equal(2, fx.Step);
+        Assert.False(UiProbe.Shown("UIRoot/Views/MapPage"));
+
+        fx.Host.TapAt(hand.GetScreenRect().Center);
+        fx.Wait(0.5);
+        Assert.Equal(3, fx.Step);
+        Assert.True(UiProbe.Shown("UIRoot/Views/StoragePage"));
+    }
+
+    [Fact]
     public void A_step_start_opens_one_popup_and_pins_one_hint()
     {
         using var fx = new TutorialFixture();

@@ -324,17 +324,17 @@ public sealed class TutorialOverlayView
         text.AnchoredPosition = new Vector2(0f, 76f);
         text.SizeDelta = new Vector2(560f, 124f);
         p.AddLabelSlot(text);
+        // The buttons are the popup's own children ("popup/button"), placed at the window's foot.
         var size = new Vector2(240f, UITheme.ButtonHeight);
-        UIButton first = UIKit.KeyButton(window, next ? "button2" : "button", "tutorialOk", size, ButtonStyle.Positive);
-        first.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
-        first.AnchoredPosition = new Vector2(0f, -UITheme.SpaceL);
+        float y = 150f - UITheme.SpaceL - UITheme.ButtonHeight / 2f;
+        UIButton first = UIKit.KeyButton(p, next ? "button2" : "button", "tutorialOk", size, ButtonStyle.Positive);
+        first.AnchoredPosition = new Vector2(0f, y);
         p.AddButtonSlot(first);
         if (next)
         {
             first.Visible = false;
-            UIButton reveal = UIKit.KeyButton(window, "button", "tutorialNext", size, ButtonStyle.Primary);
-            reveal.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
-            reveal.AnchoredPosition = new Vector2(0f, -UITheme.SpaceL);
+            UIButton reveal = UIKit.KeyButton(p, "button", "tutorialNext", size, ButtonStyle.Primary);
+            reveal.AnchoredPosition = new Vector2(0f, y);
             p.AddButtonSlot(reveal);
         }
     }

@@ -132,6 +132,8 @@ public sealed class TutorialUIController : SingletonController<TutorialUIControl
         _subscribed = true;
         TutorialController.OnStepStarted += onStepStarted;
         TutorialController.OnOpenCameraPanStarted += onCameraPanStarted;
+        // Each time the city screen comes back, the UI hears whether a tutorial is showing.
+        UIEvents.Subscribe(UIController.EventOpenMainScene, takeEvent_checkIsOpeningTutorial);
         // The main screen's reactions: the early-bird gifts at step 1 and the pinned hint.
         OnTutorialStepUIStart += step => UIController.Instance?.onTutorialStepUIStarted(step);
         OnTutorialNeedPinned += profile => UIController.Instance?.onTutorialNeedPinned(
@@ -147,6 +149,7 @@ public sealed class TutorialUIController : SingletonController<TutorialUIControl
         _subscribed = false;
         TutorialController.OnStepStarted -= onStepStarted;
         TutorialController.OnOpenCameraPanStarted -= onCameraPanStarted;
+        UIEvents.Unsubscribe(UIController.EventOpenMainScene, takeEvent_checkIsOpeningTutorial);
     }
 
     private void onStepStarted(int step)
