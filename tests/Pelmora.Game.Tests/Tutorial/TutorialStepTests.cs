@@ -46,6 +46,39 @@ public class TutorialStepTests
     }
 
     [Fact]
+    public void A_relaunch_inside_a_gift_step_gives_nothing_twice_and_a_missing_target_lets_the_player_go_on()
+    {
+        using var fx = new TutorialFixture(lastStep: 35);
+        fx.Row(33, new { closeStepExplicitly = true })
+          .Profile(33, new
+          {
+              popupName = TutorialUIController.HandPopup,
+              button = (string?)null,
+              closeOnPress = false,
+              startEvents = new[] { "tutorial_giftKey" },
+              point = new { widget = "UIRoot/Views/VehiclesPage/Window/Body/Grid/Content/Layout/Owned/Owned*" },
+          });
+        fx.Start();
+        fx.Tutorial.debug_saveStep(33);
+        fx.Restart();
+        Assert.Equal(33, fx.Step);
+        int keys = GameSave.CurrentGameData.keys;
+        Assert.True(keys >= 300);
+
+        fx.Restart();
+
+        Assert.Equal(33, fx.Step);
+        Assert.Equal(keys, GameSave.CurrentGameData.keys);
+        // The garage is not open after the relaunch: no hand, and after a while the hint offers to go on.
+        Assert.False(UiProbe.Shown(TutorialPlayer.Hand));
+        Assert.False(UiProbe.Shown(TutorialFixture.Button));
+        fx.Wait(fx.Overlay.goOnAfter + 1);
+        Assert.True(fx.Press());
+        fx.Wait(0.5);
+        Assert.Equal(34, fx.Step);
+    }
+
+    [Fact]
     public void Closing_the_start_save_step_reports_it_before_the_next_step_starts()
     {
         using var fx = new TutorialFixture();

@@ -46,6 +46,8 @@ public sealed class TutorialController : SingletonController<TutorialController>
 
     private const string MainRow = "Main";
 
+    private const string GiftsRow = "Gifts";
+
     /// <summary>Raised when a step starts (step number).</summary>
     public static event Action<int>? OnStepStarted;
 
@@ -218,6 +220,28 @@ public sealed class TutorialController : SingletonController<TutorialController>
         {
             LinkedEvents.startSaveStepDone?.Invoke();
         }
+    }
+
+    /// <summary>
+    /// Records that a step gave its gifts (in the "_TS" row "Gifts"); false when it had already: a relaunch that opens
+    /// the step again must not give them twice.
+    /// </summary>
+    public bool takeGift(int step)
+    {
+        CustomSaveData? row = TutorialSave.Instance.getCustomData(GiftsRow, false);
+        if (row == null)
+        {
+            row = new CustomSaveData { ID = GiftsRow, values_int = new List<int>() };
+            TutorialSave.Instance.addCustomSaveData(row);
+        }
+        row.values_int ??= new List<int>();
+        if (row.values_int.Contains(step))
+        {
+            return false;
+        }
+        row.values_int.Add(step);
+        TutorialSave.Instance.save();
+        return true;
     }
 
     /// <summary>The draw result page's Collect was pressed.</summary>

@@ -57,6 +57,12 @@ public static class TutorialHooks
         ["toMain"] = () => Main?.tutorial_toGameScene(),
     };
 
+    /// <summary>The hooks that give something away: a step gives its gifts once in a game, also when a relaunch opens it again.</summary>
+    public static readonly IReadOnlySet<string> Gifts = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "tutorial_giftKey", "tutorial_freeVehicle1", "tutorial_freeVehicle2", "tutorial_freeVehicle3", "tutorial_freeFrag",
+    };
+
     /// <summary>True when the event names a hook this table runs.</summary>
     public static bool Knows(string ev)
     {
@@ -76,8 +82,15 @@ public static class TutorialHooks
     /// <summary>Runs each event of a step in order (the step's number is the events' text argument).</summary>
     public static void Invoke(IEnumerable<string> events, int step)
     {
-        foreach (string ev in events)
+        List<string> list = events.ToList();
+        bool given = list.Any(Gifts.Contains) && TutorialController.Instance is { } tutorial && !tutorial.takeGift(step);
+        foreach (string ev in list)
         {
+            if (given && Gifts.Contains(ev))
+            {
+                Log.Info("Tutorial step {0}: {1} was given already", step.ToString(CultureInfo.InvariantCulture), ev);
+                continue;
+            }
             try
             {
                 if (!Run(ev))

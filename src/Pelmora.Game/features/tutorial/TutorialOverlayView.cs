@@ -360,5 +360,24 @@ public sealed class TutorialOverlayView
         text.Stretch();
         text.SizeDelta = new Vector2(-2f * UITheme.SpaceL, -UITheme.SpaceM);
         p.AddLabelSlot(text);
+        // When what the step points at does not come (the page it lives on is gone after a relaunch), this button
+        // lets the player go on.
+        UIButton goOn = UIKit.KeyButton(p, "button", "tutorialOk", new Vector2(200f, UITheme.ButtonHeight), ButtonStyle.Positive);
+        goOn.Visible = false;
+        p.AddButtonSlot(goOn);
+    }
+
+    /// <summary>Shows the hint's own button under its bubble, for a step whose target stays away.</summary>
+    public static void ShowGoOn(UIPopup popup)
+    {
+        if (popup.Buttons.Count < 2 || popup.Find<UIElement>("Window") is not { } bubble)
+        {
+            return;
+        }
+        UIButton goOn = popup.Buttons[1];
+        UIRect r = bubble.GetRect();
+        goOn.SetAnchor(Vector2.Zero, new Vector2(0.5f, 0.5f));
+        goOn.AnchoredPosition = new Vector2(r.Center.X, r.Y > 360f ? r.Y - UITheme.ButtonHeight : r.Bottom + UITheme.ButtonHeight);
+        goOn.Visible = true;
     }
 }

@@ -44,6 +44,9 @@ public sealed class TutorialUIController : SingletonController<TutorialUIControl
     /// <summary>Seconds of real time after opening before the popup's buttons can be pressed.</summary>
     public float delayToTap = 0.5f;
 
+    /// <summary>Real seconds a pointing step waits for what it points at before its hint offers a button to go on.</summary>
+    public float goOnAfter = 8f;
+
     public List<TutorialProfile> list_tutorialProfile = new();
 
     public Dictionary<int, TutorialProfile> _d_tutorialProfile = new();
@@ -61,6 +64,7 @@ public sealed class TutorialUIController : SingletonController<TutorialUIControl
 
     private TutorialOverlayView? _view;
     private readonly Dictionary<UIPopup, double> _wakeAt = new();
+    private readonly Dictionary<UIPopup, double> _missingSince = new();
     private bool _subscribed;
     private int _checkOpeningFrames = -1;
 
@@ -186,11 +190,40 @@ public sealed class TutorialUIController : SingletonController<TutorialUIControl
                 }
             }
         }
+        checkMissingTargets(now);
         if (_checkOpeningFrames >= 0 && _checkOpeningFrames-- == 0)
         {
             bool open = isOpened();
             Log.Info(open ? "have tutorial" : "No tutorial");
             UIEvents.Send(open ? "isInTutorial" : "isNotInTutorial");
+        }
+    }
+
+    // A pointing step whose target is not on screen for a while (after a relaunch its page is not open) offers its
+    // hint's own button, so the player is never held behind the dim.
+    private void checkMissingTargets(double now)
+    {
+        foreach ((int step, UIPopup popup) in _d_tutorialPopup)
+        {
+            TutorialProfile? profile = _d_tutorialProfile.GetValueOrDefault(step);
+            if (profile?.popupName != HandPopup || popup.IsReleased || popup.Buttons.Count < 2 || popup.Buttons[1].Visible)
+            {
+                continue;
+            }
+            bool waiting = _view?.Hole == null && (_view?.Layer.Visible ?? false);
+            if (!waiting)
+            {
+                _missingSince.Remove(popup);
+            }
+            else if (!_missingSince.TryGetValue(popup, out double since))
+            {
+                _missingSince[popup] = now;
+            }
+            else if (now - since >= goOnAfter)
+            {
+                Log.Info("Tutorial step {0}: what it points at is not on screen, the hint offers to go on", step);
+                TutorialOverlayView.ShowGoOn(popup);
+            }
         }
     }
 
@@ -259,6 +292,10 @@ public sealed class TutorialUIController : SingletonController<TutorialUIControl
         {
             Log.Info("No close btn");
         }
+        if (profile.popupName == HandPopup && popup.Buttons.Count > 1)
+        {
+            popup.Buttons[1].AddListener(() => closeTutorial(step));
+        }
         popup.Show();
         if (_d_tutorialPopup.ContainsKey(step))
         {
@@ -278,6 +315,7 @@ public sealed class TutorialUIController : SingletonController<TutorialUIControl
         Log.Info("******* Close Tutorial: " + step.ToString(CultureInfo.InvariantCulture));
         _d_tutorialPopup.Remove(step);
         _wakeAt.Remove(popup);
+        _missingSince.Remove(popup);
         TutorialProfile? profile = _d_tutorialProfile.GetValueOrDefault(step);
         int showing = _currentShowingTutorial;
         if (profile?.sendCloseEvent ?? true)
