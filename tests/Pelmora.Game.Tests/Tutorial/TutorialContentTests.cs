@@ -54,8 +54,15 @@ public class TutorialContentTests
         Assert.Equal(3, screens.freeVehicles.Count);
         string[] templates = { TutorialUIController.MessagePopup, TutorialUIController.HandPopup, TutorialOverlayView.NextPopup };
         var languages = new[] { "en", "de", "fr" }.ToDictionary(c => c, c => Read<Dictionary<string, Dictionary<string, string>>>("localization/" + c + ".json")["localization_string"]);
+        HashSet<int> closedByChecker = Steps.Where(s => s.closeStepExplicitly).Select(s => s.step).ToHashSet();
         foreach (TutorialProfile p in screens.list_tutorialProfile)
         {
+            if (string.IsNullOrEmpty(p.popupName))
+            {
+                // A step without a screen only waits for its checker.
+                Assert.Contains(p.step, closedByChecker);
+                continue;
+            }
             Assert.Contains(p.popupName, templates);
             Assert.All(p.startEvents.Concat(p.callEvents), e => Assert.True(TutorialHooks.Knows(e), $"step {p.step}: {e}"));
             Assert.Equal(p.popupName == TutorialUIController.HandPopup, p.point != null);

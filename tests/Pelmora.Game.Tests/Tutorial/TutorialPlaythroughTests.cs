@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Scene;
 using Pelmora.Game.Data;
@@ -28,10 +29,21 @@ public sealed class TutorialPlaythroughTests : IDisposable
 
     private TutorialController Tutorial => TutorialController.Instance!;
 
+    private LogCapture? log;
+    private readonly List<string> warnings = new();
+    private readonly List<string> errors = new();
+
     private void Launch()
     {
+        if (log != null)
+        {
+            warnings.AddRange(log.Warnings);
+            errors.AddRange(log.Errors);
+            log.Dispose();
+        }
         host?.Dispose();
         host = new HeadlessHost(dataDir, resourcesDir: RepositoryResources());
+        log = Log.Capture();
         FakeAdSdk.Install();
         GameScenes.Register();
         host.LoadScene(GameInfo.GameSceneIndex);
@@ -74,7 +86,14 @@ public sealed class TutorialPlaythroughTests : IDisposable
                 Assert.True(game.canNavigate || game.isUIOpened || game._inInspectDelay, $"the city is held while step {step} waits ({game.state})");
                 MoveCityOnFor(step);
             }
-            if (!player.Act(TimeSpan.FromSeconds(5)))
+            if (step >= 7 && step <= 10) { foreach (var w in Pelmora.Engine.UI.UIRoot.DumpVisible().Where(w => w.Path.Contains("Content/Row"))) output.WriteLine($"  ROW {step} {w.Path} {w.Kind} [{w.Text}]"); output.WriteLine($"  coins {GameSave.CurrentGameData.coins}"); }
+            int warningsBefore = log!.Warnings.Count();
+            bool acted = player.Act(TimeSpan.FromSeconds(5));
+            foreach (string e in log.Warnings.Skip(warningsBefore))
+            {
+                output.WriteLine($"step {step}: warning {e}");
+            }
+            if (!acted)
             {
                 output.WriteLine($"step {step}: waiting");
             }
@@ -92,6 +111,13 @@ public sealed class TutorialPlaythroughTests : IDisposable
             Assert.Single(events, e => e.Event == "tutorial" && e.Params.GetValueOrDefault("step") == text);
         }
         Assert.Equal(MapType.KS, MapsController.Instance!.currentMapType());
+        warnings.AddRange(log!.Warnings);
+        errors.AddRange(log.Errors);
+        foreach (string line in warnings.Concat(errors).Distinct())
+        {
+            output.WriteLine((errors.Contains(line) ? "ERR " : "LOG ") + line);
+        }
+        Assert.Empty(errors);
     }
 
     /// <summary>The city's progress the late steps wait for, which a first session does not reach.</summary>
@@ -125,6 +151,7 @@ public sealed class TutorialPlaythroughTests : IDisposable
 
     public void Dispose()
     {
+        log?.Dispose();
         host?.Dispose();
         try
         {

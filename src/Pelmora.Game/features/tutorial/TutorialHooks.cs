@@ -9,7 +9,7 @@ namespace Pelmora.Game.Features.Tutorial;
 /// <summary>
 /// The operations a step's start and call events run, by name: the pages' and the main screen's tutorial hooks,
 /// and a few general ones that take their subject after a colon ("openBuilding:TX:CattleShed",
-/// "panTo:TX:TaxOffice", "finger:TX:CattleShed:true", "toShop:Vehicles", "openFactory:FrozenFoodPlant", "unlockRecipe:FrozenSteak", "toVehicles", "toMap", "toStorage").
+/// "panTo:TX:TaxOffice", "finger:TX:CattleShed:true", "toShop:Vehicles", "openFactory:MeatPlant", "unlockRecipe:Steak", "toVehicles", "toMap", "toStorage").
 /// An event name the table does not know is logged and skipped.
 /// </summary>
 public static class TutorialHooks

@@ -129,4 +129,7 @@ public sealed class TutorialProfilesTable
 
     /// <summary>The three vehicles the shop's tutorial gifts grant (vehicle IDs); none: the shop keeps its own.</summary>
     public List<string> freeVehicles = new();
+
+    /// <summary>The product of the factory page's guided first order; none: the page keeps its own.</summary>
+    public ProductType? factoryProduct;
 }

@@ -62,6 +62,9 @@ public sealed class TutorialUIController : SingletonController<TutorialUIControl
     /// <summary>The vehicles the shop's tutorial gifts grant, handed to the shop when the scene has started; none: the shop keeps its own.</summary>
     public List<string>? freeVehicles;
 
+    /// <summary>The product of the factory page's guided first order, handed to the page at start; none: the page keeps its own.</summary>
+    public Data.ProductType? factoryProduct;
+
     private TutorialOverlayView? _view;
     private readonly Dictionary<UIPopup, double> _wakeAt = new();
     private readonly Dictionary<UIPopup, double> _missingSince = new();
@@ -93,6 +96,7 @@ public sealed class TutorialUIController : SingletonController<TutorialUIControl
             {
                 freeVehicles = table.freeVehicles;
             }
+            factoryProduct = table?.factoryProduct;
         }
         _d_tutorialProfile = new Dictionary<int, TutorialProfile>();
         foreach (TutorialProfile profile in list_tutorialProfile)
@@ -114,6 +118,10 @@ public sealed class TutorialUIController : SingletonController<TutorialUIControl
             shop.tutorialFreeVehicle1 = ids[0];
             shop.tutorialFreeVehicle2 = ids[1];
             shop.tutorialFreeVehicle3 = ids[2];
+        }
+        if (IsInstance && factoryProduct is Data.ProductType product && UI.Pages.FactoryPageUIController.Instance is { } factory)
+        {
+            factory.tutorialProduct = product;
         }
     }
 
@@ -247,6 +255,13 @@ public sealed class TutorialUIController : SingletonController<TutorialUIControl
         }
         if (_d_tutorialPopup.TryGetValue(step, out UIPopup? existing) && !existing.IsReleased)
         {
+            return;
+        }
+        if (string.IsNullOrEmpty(profile.popupName))
+        {
+            // A step without a screen: it only waits for its checker.
+            _currentShowingTutorial = step;
+            OnTutorialNeedPinned?.Invoke(profile);
             return;
         }
         UIPopup? popup = _view?.FetchPopup(profile);
