@@ -55,7 +55,8 @@ internal sealed class TutorialFixture : IDisposable
         return this;
     }
 
-    public void Start()
+    /// <summary>Writes the tutorial and starts the city; <paramref name="beforeLoad"/> runs after the engine's reset, before the scene.</summary>
+    public void Start(Action? beforeLoad = null)
     {
         var steps = new JsonArray();
         var screens = new JsonArray();
@@ -76,7 +77,14 @@ internal sealed class TutorialFixture : IDisposable
         }
         Economy.WriteResource("tutorial/tutorialSteps.json", new JsonObject { ["tutorialSteps"] = steps }.ToJsonString());
         Economy.WriteResource("tutorial/tutorialProfiles.json", new JsonObject { ["list_tutorialProfile"] = screens }.ToJsonString());
-        World.Start();
+        if (beforeLoad != null)
+        {
+            Economy.Restart(beforeLoad: beforeLoad);
+        }
+        else
+        {
+            World.Start();
+        }
         Host.Step(2);
     }
 

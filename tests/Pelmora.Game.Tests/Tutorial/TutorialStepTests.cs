@@ -272,6 +272,22 @@ public class TutorialStepTests
     }
 
     [Fact]
+    public void A_player_of_the_earlier_release_gets_the_early_bird_gifts_when_step_1_shows_and_the_overlay_makes_way()
+    {
+        using var fx = new TutorialFixture();
+        fx.Start(beforeLoad: () => Pelmora.Engine.Storage.EntryStore.Save("__GCS", XMLSerializer._DefaultKey,
+            "<?xml version=\"1.0\" encoding=\"utf-16\"?><GameData><version>2</version><ID>old</ID></GameData>", XMLSerializer.SaveConfig));
+        Assert.True(fx.Tutorial.shouldGiveEarlyBirdRewards);
+
+        fx.Wait(1.5);
+
+        UIPopup notice = UIRoot.Main.Popups.Children.OfType<UIPopup>().Single(p => p.IsVisible && p.TemplateName == Pelmora.Game.UI.Frame.PopupTemplates.Notice);
+        Assert.Contains(notice.Labels, l => l.LocalizationKey == "thanksForTesting1");
+        Assert.False(UiProbe.Shown("UIRoot/tutorial"));
+        Assert.True(TutorialUIController.isOpened());
+    }
+
+    [Fact]
     public void The_check_for_an_open_tutorial_answers_one_frame_later_with_one_event()
     {
         using var fx = new TutorialFixture();
