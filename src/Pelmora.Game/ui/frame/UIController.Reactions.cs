@@ -233,8 +233,8 @@ public sealed partial class UIController
     // ---- adverts ----
 
     /// <summary>
-    /// Where every rewarded or sponsor advert ends. A failed advert shows the "noAds" notice (the sponsor's popup plays
-    /// its flight instead); a paid driver advert rebuilds the shop's driver page while it shows.
+    /// Where every rewarded or sponsor advert ends. A failed advert shows the "noAds" notice (a failed sponsor advert
+    /// first closes the sponsor's popup); a paid driver advert rebuilds the shop's driver page while it shows.
     /// </summary>
     public void reportAdsClose(string reason, AdResult result)
     {
@@ -247,7 +247,6 @@ public sealed partial class UIController
                 {
                     Log.Warning("Didnt open 5s popup, but called ads by that");
                 }
-                return;
             }
             Popups?.showPopupNotice("warning2", "noAds", null);
             return;
