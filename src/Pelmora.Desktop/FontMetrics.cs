@@ -85,6 +85,11 @@ public sealed class FontMetrics : ITextMeasure
             {
                 codepoint = '?';
             }
+            else if (codepoint != ' ' && Rune.IsWhiteSpace(new Rune(codepoint)))
+            {
+                // Blank glyphs other than the space are as wide as the space on screen (see Fonts).
+                codepoint = ' ';
+            }
             if (pixels.TryGetValue((atlas, codepoint), out int known))
             {
                 return known;

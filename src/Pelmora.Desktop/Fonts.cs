@@ -305,6 +305,11 @@ public sealed class Fonts : IDisposable, ITextMeasure
         int index = Raylib.GetGlyphIndex(font, codepoint);
         GlyphInfo glyph = font.Glyphs[index];
         float advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width;
+        // The atlas gives blank glyphs other than the plain space (a no-break space) no width: they take the space's.
+        if (advance == 0f && codepoint != ' ' && Rune.IsValid(codepoint) && Rune.IsWhiteSpace(new Rune(codepoint)))
+        {
+            advance = Advance(font, ' ');
+        }
         advances[(font.Texture.Id, codepoint)] = advance;
         return advance;
     }
