@@ -25,6 +25,7 @@ internal sealed class LayoutAudit
     private readonly LabelFitter fitter;
     private readonly string spritesDir;
     private readonly Dictionary<string, bool> pictures = new(StringComparer.Ordinal);
+    private bool emptySlots;
 
     public LayoutAudit(ITextMeasure measure, string resourcesDir)
     {
@@ -34,9 +35,13 @@ internal sealed class LayoutAudit
 
     private sealed record Ink(UIElement Label, UIElement Owner, List<UIRect> Lines);
 
-    /// <summary>The problems of the screen as it is drawn now, one line each.</summary>
-    public List<string> Check()
+    /// <summary>
+    /// The problems of the screen as it is drawn now, one line each. <paramref name="emptySlots"/>: a popup template is
+    /// shown without its contents, so its picture slots are empty by design (every other check still holds).
+    /// </summary>
+    public List<string> Check(bool emptySlots = false)
     {
+        this.emptySlots = emptySlots;
         var problems = new List<string>();
         var items = new List<UIDrawItem>();
         UIRoot.CollectDrawList(items);
@@ -238,7 +243,10 @@ internal sealed class LayoutAudit
         string? sprite = image.Sprite;
         if (string.IsNullOrEmpty(sprite))
         {
-            problems.Add($"{image.Path}: an icon with no sprite (draws nothing)");
+            if (!emptySlots)
+            {
+                problems.Add($"{image.Path}: an icon with no sprite (draws nothing)");
+            }
             return;
         }
         if (!pictures.TryGetValue(sprite, out bool known))

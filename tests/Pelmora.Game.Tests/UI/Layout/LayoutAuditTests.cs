@@ -38,7 +38,7 @@ public class LayoutAuditTests
         using var tour = new ScreenTour(width, height, locale);
         tour.Run((screen, errors) =>
         {
-            foreach (string problem in audit.Check().Concat(errors.Where(ScreenFault).Select(e => "the game logged an error: " + e)))
+            foreach (string problem in audit.Check(emptySlots: screen.StartsWith(ScreenTour.BareTemplate, StringComparison.Ordinal)).Concat(errors.Where(ScreenFault).Select(e => "the game logged an error: " + e)))
             {
                 if (!problems.TryGetValue(problem, out List<string>? screens))
                 {

@@ -153,7 +153,7 @@ internal sealed class ScreenTour : IDisposable
         }
         foreach (string template in UIPopups.Names.Where(n => !seenTemplates.Contains(n)).OrderBy(n => n, StringComparer.Ordinal).ToList())
         {
-            Open("popup " + template, () => UIPopups.Get(template)?.Show());
+            Open(BareTemplate + template, () => UIPopups.Get(template)?.Show());
         }
         foreach (UIView view in Views().Where(v => !seenViews.Contains(v) && v.ShowEvents.Count > 0).ToList())
         {
@@ -161,6 +161,9 @@ internal sealed class ScreenTour : IDisposable
         }
         errors = null;
     }
+
+    /// <summary>The name of a screen that shows a popup template without contents (the tour met no way to fill it).</summary>
+    public const string BareTemplate = "bare popup ";
 
     private void Open(string name, Action open)
     {
