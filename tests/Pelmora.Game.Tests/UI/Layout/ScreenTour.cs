@@ -114,6 +114,7 @@ internal sealed class ScreenTour : IDisposable
         yield return new Screen("vehicle info unowned", t => t.VehicleCard(owned: false));
         yield return new Screen("vehicle info spare copy", t => t.SpareCopy());
         yield return new Screen("level info", t => t.Main.togglePlayerLevelInfo());
+        yield return new Screen("code reader", _ => Features.Codes.QRReader.Instance?.startReader());
         yield return new Screen("rewarded ad", t => t.Ad(rewarded: true));
         yield return new Screen("interstitial ad", t => t.Ad(rewarded: false));
         yield return new Screen("store dialog", t => t.StoreDialog());
@@ -229,6 +230,7 @@ internal sealed class ScreenTour : IDisposable
             Main.toMainScene();
         }
         Main.ui_clickedPlayerLevelInfo_cancel();
+        Features.Codes.QRReader.Instance?.ui_clickedBack();
         if (store != null)
         {
             GameObject.DestroyImmediate(store.GameObject);
