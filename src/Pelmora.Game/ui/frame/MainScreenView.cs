@@ -98,6 +98,8 @@ public sealed class MainScreenView
         UIProgressBar expBar = UIKit.Bar(level, "ExpBar", new Vector2(134f, 8f));
         expBar.SetAnchor(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
         expBar.AnchoredPosition = new Vector2(62f, 10f);
+        // A faint track, so an empty bar still shows on the dark pill.
+        expBar.BackgroundColor = new Color(255, 255, 255, 50);
         UILabel expText = UIKit.Text(level, "ExpText", string.Empty, 14f, UITheme.TextLight, bold: true);
         expText.SetAnchor(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
         expText.AnchoredPosition = new Vector2(62f, -6f);
