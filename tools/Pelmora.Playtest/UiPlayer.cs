@@ -1,0 +1,676 @@
+using System.Numerics;
+using Pelmora.Engine.UI;
+using Pelmora.Game.Data;
+using Pelmora.Game.World.City;
+
+namespace Pelmora.Playtest;
+
+/// <summary>What one check-in came to: the actions taken, and whether waiting will change anything.</summary>
+internal readonly record struct CheckInOutcome(int Actions, bool Pending);
+
+/// <summary>
+/// The attentive player of the operation playtest, playing through the screen only: it reads the widgets shown
+/// (the --ui-dump model) and the city's buildings with their badges and screen points, taps widgets at their rects
+/// and buildings at their points, drags the camera to bring a building into view, and reads every amount from the
+/// texts on screen. It never calls a game operation.
+/// </summary>
+internal sealed partial class UiPlayer
+{
+    public const string MainView = "UIRoot/Views/MainView/";
+    public const string TopBar = MainView + "TopBar/";
+    public const string LevelText = TopBar + "Level/ExpIcon/LevelText";
+    private const string Views = "UIRoot/Views/";
+    private const string Popups = "UIRoot/Popups/";
+
+    /// <summary>Raw goods kept in stock beyond what the missions ask for, while storage has room.</summary>
+    private const int RawBuffer = 10;
+
+    /// <summary>Frames a page may take to open after its tap (the camera flies to a building first).</summary>
+    private const int OpenFrames = 60;
+
+    private static readonly MapType[] AllMaps = { MapType.TX, MapType.KS, MapType.MN };
+
+    private readonly UiScreen screen;
+    private readonly TextWriter? trace;
+    private readonly IShotWindow? window;
+    private readonly HashSet<string> seenKinds = new(StringComparer.Ordinal);
+    private readonly HashSet<MapType> unlockedMaps = new() { MapType.TX };
+
+    /// <summary>What the missions still ask for, by the product's icon, as last read on their pages.</summary>
+    private readonly Dictionary<(MapType, BuildingType), (string Icon, int Remaining)> missionNeeds = new();
+
+    private int actions;
+    private bool pending;
+    private int checkIns;
+
+    public UiPlayer(UiScreen screen, TextWriter? trace, IShotWindow? window)
+    {
+        this.screen = screen;
+        this.trace = trace;
+        this.window = window;
+        screen.OnTap = path => trace?.WriteLine("  tap " + path);
+    }
+
+    public int Day { get; set; }
+
+    public int MissionsDone { get; private set; }
+
+    public int Draws { get; private set; }
+
+    public int Upgrades { get; private set; }
+
+    public MapType LatestMap => unlockedMaps.Contains(MapType.MN) ? MapType.MN : unlockedMaps.Contains(MapType.KS) ? MapType.KS : MapType.TX;
+
+    public List<string> Shots { get; } = new();
+
+    /// <summary>One check-in: clears what is in the way, then plays every unlocked map's city and spends.</summary>
+    public CheckInOutcome CheckIn()
+    {
+        actions = 0;
+        pending = false;
+        checkIns++;
+        Settle();
+        ReadMaps();
+        foreach (MapType map in AllMaps.Where(unlockedMaps.Contains).ToList())
+        {
+            if (unlockedMaps.Count > 1 && !GoToMap(map))
+            {
+                continue;
+            }
+            PlayCity();
+        }
+        Spend();
+        Settle();
+        if (screen.Fraction(MainView + "Driver/Count") is { A: > 0 })
+        {
+            pending = true;
+        }
+        return new CheckInOutcome(actions, pending);
+    }
+
+    // ---- what is on screen ----
+
+    /// <summary>The views shown now other than the city screen (pages), topmost last.</summary>
+    private List<string> OpenViews() => screen.Widgets
+        .Where(w => w.Kind == nameof(UIView) && w.Path.StartsWith(Views, StringComparison.Ordinal) && w.Path.IndexOf('/', Views.Length) < 0
+            && w.Path != Views + "MainView")
+        .Select(w => w.Path)
+        .ToList();
+
+    /// <summary>The popups shown now, topmost last.</summary>
+    private List<string> OpenPopups() => screen.Widgets
+        .Where(w => w.Kind == nameof(UIPopup) && w.Path.StartsWith(Popups, StringComparison.Ordinal) && w.Path.IndexOf('/', Popups.Length) < 0)
+        .Select(w => w.Path)
+        .ToList();
+
+    /// <summary>
+    /// The popup on top: the one whose buttons take taps (a popup shown over another covers its buttons), else the
+    /// last drawn; null when none is shown.
+    /// </summary>
+    private string? TopPopup()
+    {
+        List<string> popups = OpenPopups();
+        if (popups.Count == 0)
+        {
+            return null;
+        }
+        WaitFor(() => OpenPopups().Any(p => screen.Under(p + "/").Any(w => w.Interactable)), 100);
+        popups = OpenPopups();
+        return popups.LastOrDefault(p => screen.Under(p + "/").Any(w => w.Interactable)) ?? popups.LastOrDefault();
+    }
+
+    /// <summary>The first sight of a page or popup kind: noted, and in a window written as a picture.</summary>
+    private void Saw(string kind)
+    {
+        if (!seenKinds.Add(kind))
+        {
+            return;
+        }
+        trace?.WriteLine("  first sight of " + kind);
+        if (window != null)
+        {
+            string file = Path.Combine(window.Folder, kind + ".png");
+            Engine.Rendering.ScreenCapture.Request(file);
+            window.Draw();
+            Shots.Add(file);
+        }
+    }
+
+    private static string KindOf(string path) => path[(path.LastIndexOf('/') + 1)..];
+
+    /// <summary>Waits up to <paramref name="frames"/> frames for the condition; true when it held.</summary>
+    private bool WaitFor(Func<bool> condition, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+            screen.Wait(1);
+        }
+        return condition();
+    }
+
+    /// <summary>
+    /// Clears the screen back to the city: answers popups (collects what they offer, says no to what they ask) and
+    /// closes pages. Throws when something shown takes no tap the player knows.
+    /// </summary>
+    private void Settle()
+    {
+        for (int round = 0; round < 30; round++)
+        {
+            screen.Wait(2);
+            if (TopPopup() is string popup)
+            {
+                AnswerPopup(popup, accept: false);
+                continue;
+            }
+            List<string> views = OpenViews();
+            if (views.Count > 0)
+            {
+                CloseView(views[^1]);
+                continue;
+            }
+            return;
+        }
+        throw new UiTapException("the screen did not come back to the city: " + string.Join(", ", OpenPopups().Concat(OpenViews())));
+    }
+
+    /// <summary>Answers a popup: its first button when accepting or when it has only one, else its second (no, not now, the cross).</summary>
+    private void AnswerPopup(string popup, bool accept)
+    {
+        string kind = KindOf(popup);
+        Saw(kind);
+        if (kind is "uiPopup_toast" or "uiPopup_connecting")
+        {
+            // They go by themselves.
+            screen.Wait(10);
+            if (OpenPopups().Contains(popup))
+            {
+                screen.Wait(30);
+            }
+            return;
+        }
+        // Reward popups show their buttons once their flourish has played.
+        WaitFor(() => screen.Under(popup + "/").Any(w => w.Interactable), 100);
+        string? first = screen.Under(popup + "/").LastOrDefault(w => w.Interactable && KindOf(w.Path) == "Button_0")?.Path;
+        string? second = screen.Under(popup + "/").LastOrDefault(w => w.Interactable && KindOf(w.Path) == "Button_1")?.Path;
+        string? pick = accept ? first ?? second : second ?? first;
+        if (pick == null)
+        {
+            pick = screen.Under(popup + "/").LastOrDefault(w => w.Interactable)?.Path
+                ?? throw new UiTapException($"the popup {kind} shows no button to answer it");
+        }
+        screen.Tap(pick);
+        screen.Wait(3);
+    }
+
+    private void CloseView(string view)
+    {
+        Saw(KindOf(view));
+        if (screen.TapIfTappable(view + "/Window/Close"))
+        {
+            screen.Wait(3);
+            return;
+        }
+        // A page without a close button (a result page) is left by its one button, once it shows.
+        WaitFor(() => screen.Under(view + "/").Any(w => w.Interactable), 100);
+        string? button = screen.Under(view + "/").LastOrDefault(w => w.Interactable)?.Path
+            ?? throw new UiTapException($"the page {KindOf(view)} shows no button to leave it");
+        screen.Tap(button);
+        screen.Wait(3);
+    }
+
+    // ---- the top bar ----
+
+    private int Coins => screen.Number(TopBar + "Coins/Count") ?? 0;
+
+    private int Diamonds => screen.Number(TopBar + "Diamonds/Count") ?? 0;
+
+    private int Keys => screen.Number(TopBar + "Keys/Count") ?? 0;
+
+    /// <summary>Storage taken and the limit, from the top bar (read in the city).</summary>
+    private (int Used, int Limit) Storage => screen.Fraction(TopBar + "Storage/Count") is { } f ? (f.A, f.B) : (0, int.MaxValue / 2);
+
+    private int freeStorage;
+
+    // ---- maps ----
+
+    private const string MapPage = Views + "MapPage/Window/Body/";
+
+    /// <summary>Looks at the map page now and then: which maps are open.</summary>
+    private void ReadMaps()
+    {
+        if (unlockedMaps.Count == AllMaps.Length || (checkIns % 6 != 1 && unlockedMaps.Count > 1))
+        {
+            return;
+        }
+        screen.Tap(MainView + "MainButtons/Map");
+        if (!WaitFor(() => screen.Shown(MapPage + "TX"), OpenFrames))
+        {
+            throw new UiTapException("the map page did not open");
+        }
+        Saw("MapPage");
+        foreach (MapType map in AllMaps)
+        {
+            if (screen.Shown(MapPage + map) && !screen.Shown(MapPage + map + "/UnlockBy"))
+            {
+                unlockedMaps.Add(map);
+            }
+        }
+        Settle();
+    }
+
+    /// <summary>Switches the city to a map through the map page; true when the map is on screen.</summary>
+    private bool GoToMap(MapType map)
+    {
+        if (CityProbe.ShownMap == map)
+        {
+            return true;
+        }
+        screen.Tap(MainView + "MainButtons/Map");
+        if (!WaitFor(() => screen.Shown(MapPage + map), OpenFrames))
+        {
+            throw new UiTapException("the map page did not open");
+        }
+        if (screen.Shown(MapPage + map + "/CurrentPosition") || !screen.Tappable(MapPage + map))
+        {
+            Settle();
+            return CityProbe.ShownMap == map;
+        }
+        screen.Tap(MapPage + map);
+        WaitFor(() => CityProbe.ShownMap == map && OpenViews().Count == 0, 200);
+        Settle();
+        return CityProbe.ShownMap == map;
+    }
+
+    // ---- the city ----
+
+    private static readonly Vector2 Centre = new(640f, 380f);
+
+    /// <summary>Where a tap on the city lands on nothing but the city: inside the screen and under no widget.</summary>
+    private static bool Free(Vector2 at) =>
+        at.X > 40f && at.X < Engine.Application.App.ScreenWidth - 40f && at.Y > 90f && at.Y < Engine.Application.App.ScreenHeight - 40f
+        && UIRoot.HitTest(at) == null;
+
+    /// <summary>
+    /// Every building with a badge (something to do or to read) and the factory: tapped, its page played, closed.
+    /// </summary>
+    private void PlayCity()
+    {
+        Settle();
+        var done = new HashSet<BuildingType>();
+        for (int pass = 0; pass < 40; pass++)
+        {
+            (int used, int limit) = Storage;
+            freeStorage = limit - used;
+            CityBuildingView? next = CityProbe.Buildings()
+                .Where(b => !done.Contains(b.Building) && (b.BadgeShown || b.BadgeIcon != null))
+                .Cast<CityBuildingView?>()
+                .FirstOrDefault();
+            if (next is not { } b)
+            {
+                return;
+            }
+            done.Add(b.Building);
+            if (!TapBuilding(b.Building))
+            {
+                trace?.WriteLine($"  could not bring {b.Building} into view");
+                continue;
+            }
+            if (!WaitFor(() => OpenViews().Count > 0 || OpenPopups().Count > 0, OpenFrames))
+            {
+                // The building had nothing to open (a factory with no product yet).
+                continue;
+            }
+            List<string> views = OpenViews();
+            if (views.Count > 0)
+            {
+                string view = views[^1];
+                Saw(KindOf(view));
+                switch (KindOf(view))
+                {
+                    case "MissionPage":
+                        PlayMissionPage(b);
+                        break;
+                    case "FactoryPage":
+                        PlayFactoryPage();
+                        break;
+                }
+            }
+            Settle();
+        }
+    }
+
+    /// <summary>Brings a building into view (drags the camera) and taps it; false when it could not be brought into view.</summary>
+    private bool TapBuilding(BuildingType building)
+    {
+        for (int attempt = 0; attempt < 6; attempt++)
+        {
+            CityBuildingView? view = CityProbe.Buildings().FirstOrDefault(b => b.Building == building);
+            if (view is not { } v)
+            {
+                return false;
+            }
+            if (v.InFront && Free(v.ScreenPoint))
+            {
+                screen.TapAt(v.ScreenPoint);
+                return true;
+            }
+            Vector2 target = v.InFront ? v.ScreenPoint : Centre + new Vector2(0f, -300f);
+            Vector2 by = Centre - target;
+            if (by.Length() > 400f)
+            {
+                by = Vector2.Normalize(by) * 400f;
+            }
+            Vector2 from = Centre - by / 2f;
+            screen.Drag(from, by);
+            screen.Wait(8);
+        }
+        return false;
+    }
+
+    // ---- the mission page ----
+
+    private const string Mission = Views + "MissionPage/Window/Body/";
+    private const string Rows = Mission + "Vehicles/Content/";
+
+    private void PlayMissionPage(CityBuildingView building)
+    {
+        WaitFor(() => screen.AnyUnder(Rows + "Row0") || screen.Shown(Mission + "NoVehicle/Message") || screen.Tappable(Mission + "Info/Mission/Claim/Button"), 10);
+        for (int step = 0; step < 12; step++)
+        {
+            if (screen.Tappable(Mission + "Info/Mission/Claim/Button"))
+            {
+                screen.Tap(Mission + "Info/Mission/Claim/Button");
+                MissionsDone++;
+                actions++;
+                missionNeeds.Remove((building.Map, building.Building));
+                AnswerRewards();
+                return;
+            }
+            if (ClaimFinishedRow() || DispatchRow(building))
+            {
+                actions++;
+                screen.Wait(2);
+                continue;
+            }
+            return;
+        }
+    }
+
+    /// <summary>Collects what the reward popups show after a claim (level ups, mission done), one after the other.</summary>
+    private void AnswerRewards()
+    {
+        for (int i = 0; i < 10; i++)
+        {
+            if (!WaitFor(() => OpenPopups().Count > 0, 8))
+            {
+                return;
+            }
+            if (TopPopup() is string popup)
+            {
+                AnswerPopup(popup, accept: true);
+            }
+        }
+    }
+
+    private List<string> RowPaths() => screen.Under(Rows)
+        .Where(w => w.Kind == nameof(UIButton) && w.Path.IndexOf('/', Rows.Length) < 0 && KindOf(w.Path).StartsWith("Row", StringComparison.Ordinal))
+        .Select(w => w.Path)
+        .ToList();
+
+    private bool ClaimFinishedRow()
+    {
+        foreach (string row in RowPaths())
+        {
+            if (!screen.Tappable(row + "/Finish/Button"))
+            {
+                continue;
+            }
+            int amount = screen.Number(row + "/Finish/Amount") ?? 0;
+            if (amount > freeStorage && !IsTax())
+            {
+                continue;
+            }
+            screen.Tap(row + "/Finish/Button");
+            freeStorage -= IsTax() ? 0 : amount;
+            WaitFor(() => OpenPopups().Count == 0, 10);
+            if (OpenPopups().Count > 0)
+            {
+                // Storage full, or another refusal: say no and leave the load waiting.
+                AnswerPopup(TopPopup()!, accept: false);
+            }
+            return true;
+        }
+        return false;
+    }
+
+    private bool IsTax() => screen.Shown(Mission + "Info/Tax");
+
+    /// <summary>Sends the best idle vehicle when the building wants one and a driver is free.</summary>
+    private bool DispatchRow(CityBuildingView building)
+    {
+        if (screen.Fraction(Mission + "Header/Drivers/Value/Count") is { } drivers && drivers.A >= drivers.B)
+        {
+            pending = true;
+            return false;
+        }
+        List<string> rows = RowPaths();
+        List<string> idle = rows.Where(r => !screen.Shown(r + "/Speedup") && !screen.Shown(r + "/Finish")).ToList();
+        if (rows.Count > idle.Count)
+        {
+            pending = true;
+        }
+        if (idle.Count == 0)
+        {
+            return false;
+        }
+        int stock = screen.Number(Mission + "Header/Product/Value/Count") ?? 0;
+        string best = idle.OrderByDescending(r => screen.Number(r + "/Capacity/Amount") ?? 0).First();
+        int load = screen.Number(best + "/Capacity/Amount") ?? 0;
+        if (screen.Shown(Mission + "Info/Mission"))
+        {
+            string? need = screen.Text(Mission + "Info/Mission/MissionInfo/Need/Icon");
+            (int A, int B)? progress = screen.Fraction(Mission + "Info/Mission/MissionInfo/Progress");
+            bool goods = need != null && need.StartsWith("icon_", StringComparison.Ordinal);
+            if (goods)
+            {
+                int remaining = progress is { } p ? p.B - p.A : 0;
+                missionNeeds[(building.Map, building.Building)] = (need!, remaining);
+                if (remaining <= 0 || stock <= 0)
+                {
+                    return false;
+                }
+            }
+            else if (progress is { A: > 0 } || rows.Count > idle.Count)
+            {
+                // A time mission takes one vehicle.
+                return false;
+            }
+        }
+        else if (screen.Shown(Mission + "Info/Resource"))
+        {
+            string? icon = screen.Text(Mission + "Info/Resource/Product");
+            int wanted = missionNeeds.Values.Where(n => n.Icon == icon).Sum(n => n.Remaining);
+            if (freeStorage * 10 >= StorageLimit() * 4)
+            {
+                wanted += RawBuffer;
+            }
+            int coming = rows.Where(r => screen.Shown(r + "/Speedup") || screen.Shown(r + "/Finish")).Sum(r => screen.Number(r + "/Capacity/Amount") ?? load);
+            if (wanted - stock - coming <= 0 || freeStorage - coming < Math.Min(load, wanted))
+            {
+                return false;
+            }
+        }
+        else if (!IsTax())
+        {
+            return false;
+        }
+        screen.Tap(best);
+        if (!WaitFor(() => screen.Tappable(best + "/Dispatch/Button"), 5))
+        {
+            return false;
+        }
+        screen.Tap(best + "/Dispatch/Button");
+        pending = true;
+        if (WaitFor(() => OpenPopups().Count > 0, 3))
+        {
+            AnswerPopup(TopPopup()!, accept: false);
+        }
+        return true;
+    }
+
+    private int storageLimit = 150;
+
+    private int StorageLimit() => storageLimit;
+
+    // ---- the factory page ----
+
+    private void PlayFactoryPage()
+    {
+        // Filled in once the factory opens in play.
+    }
+
+    // ---- spending ----
+
+    private void Spend()
+    {
+        Settle();
+        (int used, int limit) = Storage;
+        storageLimit = limit;
+        if (used * 2 >= limit)
+        {
+            UpgradeStorage();
+        }
+        if (checkIns % 3 == 1)
+        {
+            Shop();
+        }
+    }
+
+    private void UpgradeStorage()
+    {
+        screen.Tap(MainView + "MainButtons/Storage");
+        const string page = Views + "StoragePage/Window/Body/";
+        if (!WaitFor(() => screen.Shown(page + "Upgrade/Button"), OpenFrames))
+        {
+            Settle();
+            return;
+        }
+        if (screen.TapIfTappable(page + "Upgrade/Button") && WaitFor(() => OpenPopups().Count > 0, 10) && TopPopup() is string popup)
+        {
+            Saw(KindOf(popup));
+            string price = popup + "/Window/Body/Button_0";
+            if (screen.Tappable(price) && (screen.Number(price) ?? int.MaxValue) <= Coins)
+            {
+                screen.Tap(price);
+                Upgrades++;
+                actions++;
+                AnswerRewards();
+            }
+        }
+        Settle();
+    }
+
+    private const string ShopBody = Views + "ShopPage/Window/Body/";
+
+    private void Shop()
+    {
+        screen.Tap(TopBar + "Shop");
+        if (!WaitFor(() => screen.Shown(ShopBody + "Tabs/TabDrivers"), OpenFrames))
+        {
+            Settle();
+            return;
+        }
+        Saw("ShopPage");
+        HireDrivers();
+        DrawVehicles();
+        Settle();
+    }
+
+    private int ShopCount(string currency) => screen.Number(ShopBody + "Counters/" + currency + "/Count") ?? 0;
+
+    /// <summary>Hires drivers whose price (coins or diamonds) the counters cover.</summary>
+    private void HireDrivers()
+    {
+        screen.Tap(ShopBody + "Tabs/TabDrivers");
+        screen.Wait(3);
+        foreach (string buy in screen.Under(ShopBody + "PageDrivers/Content/").Where(w => w.Interactable && w.Path.EndsWith("/Buy", StringComparison.Ordinal)).Select(w => w.Path).ToList())
+        {
+            string? icon = screen.Text(buy + "/Icon");
+            int price = screen.Number(buy) ?? int.MaxValue;
+            bool affordable = icon switch
+            {
+                "spr_coins" => price <= ShopCount("Coins"),
+                "spr_diamonds" => price <= ShopCount("Diamonds") && price <= 60,
+                null => false,
+                _ => true,
+            };
+            if (!affordable || !screen.Tappable(buy))
+            {
+                continue;
+            }
+            screen.Tap(buy);
+            actions++;
+            Upgrades++;
+            ClearShopPopups();
+        }
+    }
+
+    /// <summary>Draws vehicles with keys, and with diamonds on the rare box.</summary>
+    private void DrawVehicles()
+    {
+        for (int round = 0; round < 4; round++)
+        {
+            screen.Tap(ShopBody + "Tabs/TabVehicles");
+            screen.Wait(3);
+            string? pick = null;
+            foreach (string buy in screen.Under(ShopBody + "PageVehicles/Content/").Where(w => w.Interactable && w.Path.EndsWith("/Buy", StringComparison.Ordinal)).Select(w => w.Path).Reverse())
+            {
+                string? icon = screen.Text(buy + "/Icon");
+                int price = screen.Number(buy) ?? int.MaxValue;
+                if ((icon == "spr_keys" && price <= ShopCount("Keys")) || (icon == "spr_diamonds" && price <= ShopCount("Diamonds")))
+                {
+                    pick = buy;
+                    break;
+                }
+            }
+            if (pick == null)
+            {
+                return;
+            }
+            screen.Tap(pick);
+            Draws++;
+            actions++;
+            ClearShopPopups();
+            if (!screen.Shown(ShopBody + "Tabs/TabVehicles"))
+            {
+                // The draw result page took the screen: collect and come back to the shop, if it is there.
+                Settle();
+                return;
+            }
+        }
+    }
+
+    private void ClearShopPopups()
+    {
+        for (int i = 0; i < 10; i++)
+        {
+            screen.Wait(5);
+            if (TopPopup() is string popup)
+            {
+                AnswerPopup(popup, accept: true);
+                continue;
+            }
+            string? top = OpenViews().LastOrDefault();
+            if (top != null && KindOf(top) != "ShopPage")
+            {
+                CloseView(top);
+                continue;
+            }
+            return;
+        }
+    }
+}
