@@ -127,6 +127,9 @@ internal sealed partial class UiPlayer
             return;
         }
         trace?.WriteLine("  first sight of " + kind);
+        // Pages and popups fade in: the picture waits for the whole of it (in every run, so a run with a window
+        // plays the same as one without).
+        screen.Wait(8);
         if (window != null)
         {
             string file = Path.Combine(window.Folder, kind + ".png");
@@ -196,6 +199,16 @@ internal sealed partial class UiPlayer
         WaitFor(() => screen.Under(popup + "/").Any(w => w.Interactable), 100);
         string? first = screen.Under(popup + "/").LastOrDefault(w => w.Interactable && KindOf(w.Path) == "Button_0")?.Path;
         string? second = screen.Under(popup + "/").LastOrDefault(w => w.Interactable && KindOf(w.Path) == "Button_1")?.Path;
+        if (kind is "uiPopup_missionCompleted" or "uiPopup_levelup" or "uiPopup_getCurrency" or "uiPopup_notice" or "uiPopup_noticeWithIcon")
+        {
+            // What a popup hands out is always taken.
+            accept = true;
+        }
+        if (kind == "uiPopup_missionCompleted")
+        {
+            MissionsDone++;
+            actions++;
+        }
         string? pick = accept ? first ?? second : second ?? first;
         if (pick == null)
         {
@@ -291,7 +304,7 @@ internal sealed partial class UiPlayer
 
     /// <summary>Where a tap on the city lands on nothing but the city: inside the screen and under no widget.</summary>
     private static bool Free(Vector2 at) =>
-        at.X > 40f && at.X < Engine.Application.App.ScreenWidth - 40f && at.Y > 90f && at.Y < Engine.Application.App.ScreenHeight - 40f
+        at.X > 8f && at.X < Engine.Application.App.ScreenWidth - 8f && at.Y > 8f && at.Y < Engine.Application.App.ScreenHeight - 8f
         && UIRoot.HitTest(at) == null;
 
     /// <summary>
@@ -305,8 +318,15 @@ internal sealed partial class UiPlayer
         {
             (int used, int limit) = Storage;
             freeStorage = limit - used;
-            CityBuildingView? next = CityProbe.Buildings()
+            List<CityBuildingView> shown = CityProbe.Buildings();
+            foreach (CityBuildingView p in shown.Where(IsProducerBadge))
+            {
+                producerOf[p.BadgeIcon!] = (p.Map, p.Building);
+            }
+            // Producers first: what they ask for themselves is seen before their goods go elsewhere.
+            CityBuildingView? next = shown
                 .Where(b => !done.Contains(b.Building) && (b.BadgeShown || b.BadgeIcon != null))
+                .OrderBy(b => IsProducerBadge(b) ? 0 : 1)
                 .Cast<CityBuildingView?>()
                 .FirstOrDefault();
             if (next is not { } b)
@@ -343,7 +363,10 @@ internal sealed partial class UiPlayer
         }
     }
 
-    /// <summary>Brings a building into view (drags the camera) and taps it; false when it could not be brought into view.</summary>
+    /// <summary>
+    /// Brings a building into view and taps it; false when it could not be brought into view. A drag pans the
+    /// camera; which way the city moves under the finger the player learns from the first drag that moved it.
+    /// </summary>
     private bool TapBuilding(BuildingType building)
     {
         for (int attempt = 0; attempt < 6; attempt++)
@@ -359,17 +382,39 @@ internal sealed partial class UiPlayer
                 return true;
             }
             Vector2 target = v.InFront ? v.ScreenPoint : Centre + new Vector2(0f, -300f);
-            Vector2 by = Centre - target;
-            if (by.Length() > 400f)
+            Vector2 want = Centre - target;
+            if (want.Length() > 400f)
             {
-                by = Vector2.Normalize(by) * 400f;
+                want = Vector2.Normalize(want) * 400f;
             }
-            Vector2 from = Centre - by / 2f;
-            screen.Drag(from, by);
+            Vector2 by = want * dragSign;
+            screen.Drag(Centre - by / 2f, by);
             screen.Wait(8);
+            if (CityProbe.Buildings().FirstOrDefault(b => b.Building == building) is { InFront: true } after && v.InFront)
+            {
+                Vector2 moved = after.ScreenPoint - v.ScreenPoint;
+                if (Vector2.Dot(moved, want) < 0f)
+                {
+                    dragSign = -dragSign;
+                }
+                else if (moved.LengthSquared() < 1f)
+                {
+                    // The camera is at the edge of the map: the building stays where it is.
+                    return false;
+                }
+            }
         }
         return false;
     }
+
+    private float dragSign = 1f;
+
+    /// <summary>A producer's badge shows the goods it yields by their icon and name (a mission's shows its progress, "3/10").</summary>
+    private static bool IsProducerBadge(CityBuildingView b) =>
+        b.BadgeShown && b.BadgeIcon != null && b.BadgeIcon.StartsWith("icon_", StringComparison.Ordinal) && !b.BadgeText.Contains('/', StringComparison.Ordinal);
+
+    /// <summary>Which building yields the goods of an icon, as its badge showed.</summary>
+    private readonly Dictionary<string, (MapType Map, BuildingType Building)> producerOf = new(StringComparer.Ordinal);
 
     // ---- the mission page ----
 
@@ -379,6 +424,18 @@ internal sealed partial class UiPlayer
     private void PlayMissionPage(CityBuildingView building)
     {
         WaitFor(() => screen.AnyUnder(Rows + "Row0") || screen.Shown(Mission + "NoVehicle/Message") || screen.Tappable(Mission + "Info/Mission/Claim/Button"), 10);
+        if (trace != null)
+        {
+            string panel = screen.Shown(Mission + "Info/Mission") ? "mission" : screen.Shown(Mission + "Info/Resource") ? "resource" : IsTax() ? "tax" : "-";
+            trace.WriteLine($"  page {building.Building} ({panel}): need {screen.Text(Mission + "Info/Mission/MissionInfo/Need/Icon")} progress {screen.Text(Mission + "Info/Mission/MissionInfo/Progress")}"
+                + $" stock {screen.Text(Mission + "Header/Product/Value/Count")} drivers {screen.Text(Mission + "Header/Drivers/Value/Count")} rows {RowPaths().Count}"
+                + $" says '{screen.Text(Mission + "NoVehicle/Message")}{screen.Text(Mission + "Vehicles/Wording")}'");
+        }
+        if (!screen.Shown(Mission + "Info/Mission"))
+        {
+            // No mission asks for anything here now.
+            missionNeeds.Remove((building.Map, building.Building));
+        }
         for (int step = 0; step < 12; step++)
         {
             if (screen.Tappable(Mission + "Info/Mission/Claim/Button"))
@@ -480,6 +537,12 @@ internal sealed partial class UiPlayer
                 int remaining = progress is { } p ? p.B - p.A : 0;
                 missionNeeds[(building.Map, building.Building)] = (need!, remaining);
                 if (remaining <= 0 || stock <= 0)
+                {
+                    return false;
+                }
+                // The producer of these goods asks for them itself: it comes first, or it can never yield them.
+                if (producerOf.TryGetValue(need!, out (MapType, BuildingType) producer) && producer != (building.Map, building.Building)
+                    && missionNeeds.TryGetValue(producer, out (string Icon, int Remaining) own) && own.Icon == need && own.Remaining > 0)
                 {
                     return false;
                 }
