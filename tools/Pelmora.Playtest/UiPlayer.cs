@@ -319,6 +319,10 @@ internal sealed partial class UiPlayer
             (int used, int limit) = Storage;
             freeStorage = limit - used;
             List<CityBuildingView> shown = CityProbe.Buildings();
+            if (pass == 0 && trace != null)
+            {
+                trace.WriteLine("  city: " + string.Join(", ", shown.Select(b => $"{b.Building}{(b.BadgeShown ? $"[{b.BadgeIcon} {b.BadgeText}]" : string.Empty)}")));
+            }
             foreach (CityBuildingView p in shown.Where(IsProducerBadge))
             {
                 producerOf[p.BadgeIcon!] = (p.Map, p.Building);
@@ -525,6 +529,10 @@ internal sealed partial class UiPlayer
             return false;
         }
         int stock = screen.Number(Mission + "Header/Product/Value/Count") ?? 0;
+        if (screen.Text(Mission + "Header/Product/Value/Icon") is { Length: > 0 } stockIcon)
+        {
+            stockSeen[stockIcon] = stock;
+        }
         string best = idle.OrderByDescending(r => screen.Number(r + "/Capacity/Amount") ?? 0).First();
         int load = screen.Number(best + "/Capacity/Amount") ?? 0;
         if (screen.Shown(Mission + "Info/Mission"))
@@ -556,7 +564,7 @@ internal sealed partial class UiPlayer
         else if (screen.Shown(Mission + "Info/Resource"))
         {
             string? icon = screen.Text(Mission + "Info/Resource/Product");
-            int wanted = missionNeeds.Values.Where(n => n.Icon == icon).Sum(n => n.Remaining);
+            int wanted = missionNeeds.Values.Where(n => n.Icon == icon).Sum(n => n.Remaining) + (icon != null ? factoryInputs.GetValueOrDefault(icon) : 0);
             if (freeStorage * 10 >= StorageLimit() * 4)
             {
                 wanted += RawBuffer;
@@ -591,10 +599,165 @@ internal sealed partial class UiPlayer
 
     // ---- the factory page ----
 
+    private const string Factory = Views + "FactoryPage/Window/Body/";
+
+    /// <summary>Goods the factory's recipes are short of, by icon, as their input panels showed.</summary>
+    private readonly Dictionary<string, int> factoryInputs = new(StringComparer.Ordinal);
+
+    /// <summary>Made goods kept in stock beyond what the missions ask for, while storage has room.</summary>
+    private const int MadeBuffer = 4;
+
+    /// <summary>Every line of the factory: collects what is ready, then orders what the missions ask for.</summary>
     private void PlayFactoryPage()
     {
-        // Filled in once the factory opens in play.
+        WaitFor(() => screen.AnyUnder(Factory + "Lines/Content/Tab_0"), 10);
+        List<string> tabs = TabPaths();
+        for (int t = 0; t < Math.Max(1, tabs.Count); t++)
+        {
+            if (tabs.Count > 1)
+            {
+                screen.Tap(tabs[t]);
+                screen.Wait(2);
+            }
+            HarvestSlots();
+            QueueRecipes();
+            if (screen.Shown(Factory + "Machine/Order") || SlotIcons("Waiting").Count > 0)
+            {
+                pending = true;
+            }
+        }
     }
+
+    private List<string> TabPaths() => screen.Under(Factory + "Lines/Content/")
+        .Where(w => w.Kind == nameof(UIButton) && KindOf(w.Path).StartsWith("Tab_", StringComparison.Ordinal))
+        .Select(w => w.Path).ToList();
+
+    /// <summary>The product icons in the waiting or ready slots.</summary>
+    private List<(string Slot, string Icon)> SlotIcons(string row) => screen.Under(Factory + row + "/")
+        .Where(w => w.Kind == nameof(UIButton) && KindOf(w.Path).StartsWith("Slot_", StringComparison.Ordinal)
+            && !screen.Shown(w.Path + "/Empty") && screen.Text(w.Path + "/Icon") is { Length: > 0 })
+        .Select(w => (w.Path, screen.Text(w.Path + "/Icon")!)).ToList();
+
+    private void HarvestSlots()
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            (string Slot, string Icon) ready = SlotIcons("Ready").FirstOrDefault(r => screen.Tappable(r.Slot));
+            if (ready.Slot == null)
+            {
+                return;
+            }
+            int amount = screen.Number(ready.Slot + "/Amount") ?? 1;
+            if (amount > freeStorage)
+            {
+                return;
+            }
+            screen.Tap(ready.Slot);
+            freeStorage -= amount;
+            actions++;
+            if (WaitFor(() => OpenPopups().Count > 0, 3))
+            {
+                // Storage full: leave it in the slot.
+                AnswerPopup(TopPopup()!, accept: false);
+                return;
+            }
+        }
+    }
+
+    /// <summary>What the player wants made, by icon: what the missions still ask for, then a small stock of everything.</summary>
+    private Dictionary<string, int> WantedMade()
+    {
+        var want = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach ((string icon, int remaining) in missionNeeds.Values)
+        {
+            want[icon] = want.GetValueOrDefault(icon) + remaining;
+        }
+        foreach ((string icon, int amount) in factoryInputs)
+        {
+            want[icon] = Math.Max(want.GetValueOrDefault(icon), amount);
+        }
+        return want;
+    }
+
+    private void QueueRecipes()
+    {
+        Dictionary<string, int> want = WantedMade();
+        bool roomy = freeStorage * 10 >= StorageLimit() * 4;
+        var tried = new HashSet<string>(StringComparer.Ordinal);
+        for (int round = 0; round < 6; round++)
+        {
+            if (!screen.AnyUnder(Factory + "Waiting/") || !screen.Under(Factory + "Waiting/").Any(w => KindOf(w.Path) == "Empty"))
+            {
+                return;
+            }
+            List<(string Slot, string Icon)> queued = SlotIcons("Waiting").Concat(SlotIcons("Ready")).ToList();
+            string? working = screen.Text(Factory + "Machine/Order/Slot/Icon");
+            string? pick = null;
+            foreach (WidgetRecipe recipe in Recipes().Where(r => !tried.Contains(r.Path)))
+            {
+                int inLine = queued.Count(q => q.Icon == recipe.Icon) + (working == recipe.Icon ? 1 : 0);
+                int wanted = want.GetValueOrDefault(recipe.Icon) + (roomy ? MadeBuffer : 0);
+                int stock = stockSeen.GetValueOrDefault(recipe.Icon);
+                if (wanted - stock - inLine * recipe.Amount > 0)
+                {
+                    pick = recipe.Path;
+                    break;
+                }
+            }
+            if (pick == null)
+            {
+                return;
+            }
+            tried.Add(pick);
+            screen.Tap(pick);
+            string panel = Factory + "Panels/Inputs_" + KindOf(pick)["Recipe_".Length..];
+            if (!WaitFor(() => screen.Tappable(panel + "/Confirm"), 5))
+            {
+                continue;
+            }
+            bool shortOfInputs = false;
+            foreach (UIWidgetInfo need in screen.Under(panel + "/Rows/").Where(w => KindOf(w.Path).StartsWith("Need_", StringComparison.Ordinal)).ToList())
+            {
+                string? icon = screen.Text(need.Path + "/Icon");
+                if (icon != null && screen.Fraction(need.Path + "/Amount") is { } owned)
+                {
+                    stockSeen[icon] = owned.A;
+                    if (owned.A < owned.B)
+                    {
+                        factoryInputs[icon] = Math.Max(factoryInputs.GetValueOrDefault(icon), owned.B);
+                        shortOfInputs = true;
+                    }
+                    else
+                    {
+                        factoryInputs.Remove(icon);
+                    }
+                }
+            }
+            if (shortOfInputs)
+            {
+                screen.Tap(Factory + "Deselect");
+                continue;
+            }
+            screen.Tap(panel + "/Confirm");
+            actions++;
+            pending = true;
+            if (WaitFor(() => OpenPopups().Count > 0, 2))
+            {
+                AnswerPopup(TopPopup()!, accept: false);
+            }
+        }
+    }
+
+    private readonly record struct WidgetRecipe(string Path, string Icon, int Amount);
+
+    private List<WidgetRecipe> Recipes() => screen.Under(Factory + "Recipes/Content/")
+        .Where(w => w.Kind == nameof(UIButton) && KindOf(w.Path).StartsWith("Recipe_", StringComparison.Ordinal) && w.Interactable)
+        .Select(w => new WidgetRecipe(w.Path, screen.Text(w.Path + "/Icon") ?? string.Empty, Math.Max(1, screen.Number(w.Path + "/Amount") ?? 1)))
+        .Where(r => r.Icon.Length > 0)
+        .ToList();
+
+    /// <summary>Stock of goods as last read on a page (mission headers, recipe panels), by icon.</summary>
+    private readonly Dictionary<string, int> stockSeen = new(StringComparer.Ordinal);
 
     // ---- spending ----
 
