@@ -130,6 +130,7 @@ public static class Program
         {
             Console.WriteLine($"shot: {shot}");
         }
+        Console.WriteLine($"tutorial: {result.Tutorial}");
         if (result.Failure != null)
         {
             Console.WriteLine($"failed: {result.Failure}");

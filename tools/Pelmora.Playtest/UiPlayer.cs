@@ -69,6 +69,11 @@ internal sealed partial class UiPlayer
         actions = 0;
         pending = false;
         checkIns++;
+        if (FollowTutorial())
+        {
+            // The guide holds the screen: time passes for what it waits on.
+            return new CheckInOutcome(actions, true);
+        }
         Settle();
         ReadMaps();
         foreach (MapType map in AllMaps.Where(unlockedMaps.Contains).ToList())
@@ -86,6 +91,75 @@ internal sealed partial class UiPlayer
             pending = true;
         }
         return new CheckInOutcome(actions, pending);
+    }
+
+    // ---- the tutorial ----
+
+    /// <summary>Taps of the tutorial that changed nothing in a row before the player lets time pass.</summary>
+    private const int StaleTutorialTaps = 3;
+
+    /// <summary>The tutorial has shown at least once.</summary>
+    public bool TutorialSeen { get; private set; }
+
+    /// <summary>Tutorial steps followed (taps on its button or where its hand points).</summary>
+    public int TutorialTaps { get; private set; }
+
+    /// <summary>The tutorial overlay's widget with the given path below its "tutorial" element, or null.</summary>
+    private UIWidgetInfo? TutorialWidget(string below) => screen.Widgets.LastOrDefault(w =>
+        (w.Path == "tutorial/" + below || w.Path.EndsWith("/tutorial/" + below, StringComparison.Ordinal)) && w.Rect.Width > 0f && w.Rect.Height > 0f);
+
+    /// <summary>Whether the tutorial's overlay shows a button to confirm or a hand to follow.</summary>
+    public bool TutorialShown => TutorialWidget("popup/button") != null || TutorialWidget("hand") != null;
+
+    /// <summary>
+    /// Follows the tutorial while it shows: its popup's button when there is one, else a tap at the middle of its
+    /// pointing hand (a widget or a building under it). False when no tutorial showed.
+    /// </summary>
+    private bool FollowTutorial()
+    {
+        bool any = false;
+        int stale = 0;
+        for (int i = 0; i < 80 && stale < StaleTutorialTaps; i++)
+        {
+            UIWidgetInfo? button = TutorialWidget("popup/button");
+            UIWidgetInfo? hand = button == null ? TutorialWidget("hand") : null;
+            if (button == null && hand == null)
+            {
+                // A step may begin a moment after the last one closed (the camera flies first).
+                if (!WaitFor(() => TutorialShown, any ? 15 : 2))
+                {
+                    break;
+                }
+                continue;
+            }
+            any = true;
+            TutorialSeen = true;
+            string before = TutorialState();
+            if (button != null)
+            {
+                Saw("tutorial_popup");
+                screen.Tap(button.Path);
+            }
+            else
+            {
+                Saw("tutorial_hand");
+                screen.TapAt(hand!.Rect.Center);
+            }
+            TutorialTaps++;
+            actions++;
+            WaitFor(() => TutorialState() != before, 20);
+            stale = TutorialState() == before ? stale + 1 : 0;
+        }
+        return any && TutorialShown;
+    }
+
+    /// <summary>What the tutorial shows now, to tell whether a tap moved it on.</summary>
+    private string TutorialState()
+    {
+        UIWidgetInfo? button = TutorialWidget("popup/button");
+        UIWidgetInfo? hand = TutorialWidget("hand");
+        string? text = screen.Widgets.LastOrDefault(w => w.Path.Contains("tutorial/popup/", StringComparison.Ordinal) && w.Kind == nameof(UILabel))?.Text;
+        return $"{button?.Path}|{hand?.Rect}|{text}|{OpenViews().LastOrDefault()}|{OpenPopups().LastOrDefault()}";
     }
 
     // ---- what is on screen ----
@@ -159,7 +233,7 @@ internal sealed partial class UiPlayer
     /// Clears the screen back to the city: answers popups (collects what they offer, says no to what they ask) and
     /// closes pages. Throws when something shown takes no tap the player knows.
     /// </summary>
-    private void Settle()
+    internal void Settle()
     {
         for (int round = 0; round < 30; round++)
         {
@@ -585,11 +659,19 @@ internal sealed partial class UiPlayer
             return false;
         }
         screen.Tap(best + "/Dispatch/Button");
-        pending = true;
         if (WaitFor(() => OpenPopups().Count > 0, 3))
         {
             AnswerPopup(TopPopup()!, accept: false);
         }
+        // The vehicle went when its row shows it under way; a producer that is not due yet lets nothing go.
+        int busyBefore = rows.Count - idle.Count;
+        if (!WaitFor(() => OpenViews().Count == 0 || RowPaths().Count(r => screen.Shown(r + "/Speedup") || screen.Shown(r + "/Finish")) > busyBefore
+                || RowPaths().Count != rows.Count, 5))
+        {
+            trace?.WriteLine($"  {building.Building}: the dispatch did not go");
+            return false;
+        }
+        pending = true;
         return true;
     }
 

@@ -12,7 +12,7 @@ using Pelmora.Game.Features.Tutorial;
 namespace Pelmora.Playtest;
 
 /// <summary>What the UI playtest adds to a run's outcome: its taps, and why it stopped early, if it did.</summary>
-internal sealed record UiPlaytestResult(PlaytestResult Play, int Taps, string? Failure, List<string> Shots);
+internal sealed record UiPlaytestResult(PlaytestResult Play, int Taps, string? Failure, List<string> Shots, string Tutorial);
 
 /// <summary>
 /// Boots the real game scene on the headless host with a fresh data folder and the tutorial on, and lets the
@@ -122,6 +122,7 @@ internal sealed class UiPlaytest
             int totalStuck = 0;
             string? failure = null;
             int checkIns = ActiveHours * 60 / CheckInMinutes;
+            string? tutorialDone = null;
             for (int day = 1; day <= days && failure == null; day++)
             {
                 currentDay = day;
@@ -147,6 +148,10 @@ internal sealed class UiPlaytest
                         }
                         break;
                     }
+                    if (tutorialDone == null && player.TutorialSeen && !player.TutorialShown)
+                    {
+                        tutorialDone = string.Create(CultureInfo.InvariantCulture, $"finished on day {day} at {Engine.Timing.GameTime.Now:HH:mm}");
+                    }
                     if (outcome.Actions == 0)
                     {
                         idle += CheckInMinutes;
@@ -169,7 +174,9 @@ internal sealed class UiPlaytest
             }
             var play = new PlaytestResult(rows, ksDay, mnDay, totalStuck, errors.Count, errors.First, new List<string>(), new List<string>(),
                 player.Draws, player.Upgrades);
-            return new UiPlaytestResult(play, screen.Taps, failure, player.Shots);
+            string tutorial = skipTutorial ? "skipped" : tutorialDone != null ? $"{tutorialDone}, {player.TutorialTaps} taps"
+                : player.TutorialSeen ? $"not finished ({player.TutorialTaps} taps)" : "never shown";
+            return new UiPlaytestResult(play, screen.Taps, failure, player.Shots, tutorial);
         }
         finally
         {
