@@ -60,6 +60,7 @@ public static class SpriteArt
             case "spr_vBoxByVRank_sr": Chest(c, RankSR, puzzle: false); return true;
             case "spr_construction": Cone(c); return true;
             case "spr_resuce": Cross(c); return true;
+            case "spr_tutorialHand": PointingHand(c); return true;
             case "spr_manufactoryIcon": Factory(c); return true;
             case "spr_finishMission": Check(c); return true;
             case "spr_vehicleGiftCar": Car(c, new C(230, 80, 80), gift: true); return true;
@@ -266,6 +267,15 @@ public static class SpriteArt
         c.Draw(Polygon(0.5f, 0.08f, 0.78f, 0.8f, 0.22f, 0.8f), orange, Ink, O);
         c.Draw(Polygon(0.41f, 0.33f, 0.59f, 0.33f, 0.64f, 0.46f, 0.36f, 0.46f), White);
         c.Draw(Polygon(0.33f, 0.56f, 0.67f, 0.56f, 0.72f, 0.68f, 0.28f, 0.68f), White);
+    }
+
+    // The fingertip is the picture's centre: the hand points at the middle of its own square.
+    private static void PointingHand(SpriteCanvas c)
+    {
+        C skin = new(255, 226, 190);
+        c.Draw(Union(Line(0.5f, 0.5f, 0.64f, 0.76f, 0.13f), Box(0.58f, 0.66f, 0.32f, 0.28f, 0.1f), Circle(0.86f, 0.72f, 0.07f)), skin, Ink, O);
+        c.Draw(Line(0.66f, 0.8f, 0.84f, 0.8f, 0.025f), Ink);
+        c.Draw(Ring(0.5f, 0.5f, 0.1f, 0.03f), new C(255, 255, 255, 200));
     }
 
     private static void Cross(SpriteCanvas c)

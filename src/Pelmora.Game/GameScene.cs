@@ -124,6 +124,8 @@ public static class GameScene
         Add<PopupUIController>(scene);
         Add<EffectUIController>(scene);
         Add<UIController>(scene);
+        // The tutorial's overlay over the pages and popups.
+        Add<TutorialUIController>(scene);
 
         // The pages of the core loop, over the city screen.
         Add<MissionPageUIController>(scene);

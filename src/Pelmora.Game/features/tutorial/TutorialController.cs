@@ -1,17 +1,26 @@
+using System.Globalization;
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
+using Pelmora.Engine.Scene;
+using Pelmora.Engine.Timing;
+using Pelmora.Game.Data;
 using Pelmora.Game.Data.Records;
 using Pelmora.Game.Data.Save;
 using Pelmora.Game.Economy;
+using Pelmora.Game.Economy.Products;
+using Pelmora.Game.Economy.Vehicles;
+using Pelmora.Game.Services.Analytics;
+using Pelmora.Game.UI.Pages;
+using Pelmora.Game.World.Maps;
 
 namespace Pelmora.Game.Features.Tutorial;
 
 /// <summary>
-/// The tutorial's saved progress and the queries the rest of the game makes of it.
-/// This is the minimal controller: it keeps the step in the "_TS" store and runs the launch reset (until step 28
-/// has closed, every launch wipes the whole game save and restarts at step 1), but it shows no steps and never
-/// opens one. The full tutorial grows out of it; until then a game is kept across launches only when it starts
-/// past the tutorial: the setting "skipTutorial" (true) or <see cref="debug_saveStep"/>.
+/// The guided first session: a numbered list of steps from 1, each opened on the overlay
+/// (<see cref="TutorialUIController"/>) and closed when the player confirms it or, for some, when the game reaches a
+/// state; some open only once a state is reached. The progress lives in the "_TS" store: the current step, and the
+/// last step reported to analytics. Until step 28 (the start-save step) has closed, every launch wipes the whole game
+/// save and starts again at step 1; the setting "skipTutorial" starts a new game past the tutorial.
 /// Create it before every other controller of the game scene: the launch reset must run before they read their
 /// records, and records read before a wipe are no longer written.
 /// </summary>
@@ -25,6 +34,12 @@ public sealed class TutorialController : SingletonController<TutorialController>
 
     /// <summary>The setting that starts a game past the tutorial (tests, the playtest, players who know the game).</summary>
     public const string SkipTutorialSetting = "skipTutorial";
+
+    /// <summary>The step list under resources/.</summary>
+    public const string StepsPath = "tutorial/tutorialSteps";
+
+    /// <summary>Real seconds between two polls of the checkers.</summary>
+    public const float PollInterval = 0.1f;
 
     private const string MainRow = "Main";
 
@@ -44,10 +59,28 @@ public sealed class TutorialController : SingletonController<TutorialController>
     /// <summary>Development switch: when false an existing tutorial row is not reset and the tutorial never starts.</summary>
     public bool editorEnableTutorial = true;
 
-    /// <summary>The highest step of the step list. The minimal controller has no steps.</summary>
+    /// <summary>The steps as designed; read from <see cref="StepsPath"/> when the scene sets none.</summary>
+    public List<TutorialStep> tutorialSteps = new();
+
+    public Dictionary<int, TutorialStep> _map_step_tutorialStep = new();
+
+    public Dictionary<int, Func<bool>> _map_step_closeStepExplicitlyCheck = new();
+
+    public Dictionary<int, Func<bool>> _map_step_prerequsiteCheck = new();
+
+    /// <summary>Next poll of the checkers, in real seconds since start-up.</summary>
+    public double _nextCheckCheckerTime;
+
+    /// <summary>The highest step of the list; 0 for an empty list.</summary>
     public int _lastStep;
 
-    /// <summary>A step is open on screen. The minimal controller never opens one.</summary>
+    /// <summary>The draw result page's Collect was pressed since the last step close began.</summary>
+    public bool _closeStepSignal_vehicleCollected;
+
+    /// <summary>Polls of the checkers so far (a diagnostic the tests read).</summary>
+    public int pollCount { get; private set; }
+
+    /// <summary>A step is open: started and not yet closed.</summary>
     public bool inActiveStep { get; private set; }
 
     /// <summary>The tutorial runs: false before it starts and once the current step is past the last step.</summary>
@@ -55,6 +88,10 @@ public sealed class TutorialController : SingletonController<TutorialController>
 
     /// <summary>The core game record loaded at launch had version 2 (a save written by an earlier release).</summary>
     public bool shouldGiveEarlyBirdRewards { get; private set; }
+
+    private bool _started;
+    private bool _subscribed;
+    private int _closingStep = -1;
 
     protected override void Awake()
     {
@@ -64,6 +101,54 @@ public sealed class TutorialController : SingletonController<TutorialController>
         }
         launchReset();
     }
+
+    protected override void OnEnable()
+    {
+        if (!IsInstance || _subscribed)
+        {
+            return;
+        }
+        _subscribed = true;
+        TutorialUIController.OnTutorialStepDone += onTutorialStepUIDone;
+        DrawVehiclesResultUIController.OnCollected += onSignal_vehicleCollected;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!_subscribed)
+        {
+            return;
+        }
+        _subscribed = false;
+        TutorialUIController.OnTutorialStepDone -= onTutorialStepUIDone;
+        DrawVehiclesResultUIController.OnCollected -= onSignal_vehicleCollected;
+    }
+
+    protected override void Start()
+    {
+        if (!IsInstance || !canEnableTutorial())
+        {
+            return;
+        }
+        startTutorial();
+    }
+
+    protected override void Update()
+    {
+        if (!IsInstance || !isEnabled || !_started)
+        {
+            return;
+        }
+        double now = GameTime.RealtimeSinceStartup;
+        if (now <= _nextCheckCheckerTime)
+        {
+            return;
+        }
+        poll();
+        _nextCheckCheckerTime = now + PollInterval;
+    }
+
+    // ---- progress ----
 
     /// <summary>The "Main" row of "_TS".</summary>
     public CustomSaveData getSave()
@@ -87,18 +172,36 @@ public sealed class TutorialController : SingletonController<TutorialController>
     /// <summary>False only with the development switch off.</summary>
     public bool canEnableTutorial() => editorEnableTutorial;
 
-    /// <summary>Whether the current step refuses building inspection. The minimal controller has no such step.</summary>
-    public bool isStepIgnoringBuildingInspect()
+    /// <summary>The designed step of a number, or null.</summary>
+    public TutorialStep? getTutorialStep(int step) => _map_step_tutorialStep.GetValueOrDefault(step);
+
+    /// <summary>True once the current step is past the last step.</summary>
+    public bool isTutorialDone()
     {
         refreshEnabled();
-        return false;
+        return !isEnabled;
     }
 
-    /// <summary>Whether the current step keeps the camera on its target. The minimal controller has no such step.</summary>
+    /// <summary>Whether the current step refuses building inspection.</summary>
+    public bool isStepIgnoringBuildingInspect()
+    {
+        if (!isEnabled)
+        {
+            return false;
+        }
+        refreshEnabled();
+        return isEnabled && (getTutorialStep(getCurrentStep())?.ignoreBuildingInspect ?? false);
+    }
+
+    /// <summary>Whether the current step keeps the camera on what it follows.</summary>
     public bool isInCamFocusStep()
     {
+        if (!isEnabled)
+        {
+            return false;
+        }
         refreshEnabled();
-        return false;
+        return isEnabled && (getTutorialStep(getCurrentStep())?.keepCamFocus ?? false);
     }
 
     /// <summary>Sets the current step and writes "_TS" (development, tests; a step above 28 keeps the game from then on).</summary>
@@ -113,6 +216,202 @@ public sealed class TutorialController : SingletonController<TutorialController>
             LinkedEvents.startSaveStepDone?.Invoke();
         }
     }
+
+    /// <summary>The draw result page's Collect was pressed.</summary>
+    public void onSignal_vehicleCollected() => _closeStepSignal_vehicleCollected = true;
+
+    // ---- starting and closing steps ----
+
+    /// <summary>Reads the steps, registers their checkers and starts the current step.</summary>
+    private void startTutorial()
+    {
+        if (tutorialSteps.Count == 0)
+        {
+            tutorialSteps = FeatureTables.LoadOptional<TutorialStepsTable>(StepsPath)?.tutorialSteps ?? new List<TutorialStep>();
+        }
+        _map_step_tutorialStep = new Dictionary<int, TutorialStep>();
+        foreach (TutorialStep row in tutorialSteps)
+        {
+            if (!_map_step_tutorialStep.TryAdd(row.step, row))
+            {
+                Log.Warning("Duplicated tutorial step: {0}", row.step);
+            }
+        }
+        _lastStep = tutorialSteps.Count == 0 ? 0 : tutorialSteps.Max(s => s.step);
+        isEnabled = true;
+        _map_step_closeStepExplicitlyCheck = TutorialCheckers.CloseCheckers(this);
+        _map_step_prerequsiteCheck = TutorialCheckers.PrerequisiteCheckers(this);
+        foreach (TutorialStep row in tutorialSteps)
+        {
+            if (row.closeStepExplicitly && !_map_step_closeStepExplicitlyCheck.ContainsKey(row.step))
+            {
+                Log.Error("Tutorial step {0} needs to have explicit-close-step checker ready", row.step);
+            }
+            if (row.hasPrerequsite && !_map_step_prerequsiteCheck.ContainsKey(row.step))
+            {
+                Log.Error("Tutorial step {0} needs to have prerequesite checker ready", row.step);
+            }
+        }
+        _started = true;
+        startCurrentStep();
+    }
+
+    private void startCurrentStep()
+    {
+        int step = getCurrentStep();
+        Log.Info("Tutorial: start step: {0}", step);
+        refreshEnabled();
+        if (!isEnabled)
+        {
+            Log.Info("All tutorial is finished. On step: {0}", step);
+            return;
+        }
+        TutorialStep? row = getTutorialStep(step);
+        if (_map_step_prerequsiteCheck.TryGetValue(step, out Func<bool>? prerequisite) && (row?.hasPrerequsite ?? false) && !prerequisite())
+        {
+            Log.Info("Prerequesite no reached yet: {0}", step);
+            return;
+        }
+        inActiveStep = true;
+        OnStepStarted?.Invoke(step);
+        OnOpenCameraPanStarted?.Invoke(step);
+        if (row != null)
+        {
+            moveCamera(row.pan_start_mapType, row.pan_start_buildingType, row.pan_start_firstVehicle, null);
+        }
+        CustomSaveData save = getSave();
+        if (step != (int)save.value_float)
+        {
+            AnalyticsController.Instance?.logEvent("tutorial", new Dictionary<string, object?> { ["step"] = step.ToString(CultureInfo.InvariantCulture) });
+            save.value_float = step;
+            TutorialSave.Instance.save();
+        }
+    }
+
+    private void poll()
+    {
+        pollCount++;
+        int step = getCurrentStep();
+        TutorialStep? row = getTutorialStep(step);
+        if (inActiveStep)
+        {
+            if ((row?.closeStepExplicitly ?? false) && _map_step_closeStepExplicitlyCheck.TryGetValue(step, out Func<bool>? close) && close())
+            {
+                if (!TutorialUIController.CloseTutorial(step))
+                {
+                    onTutorialStepUIDone(step);
+                }
+            }
+            return;
+        }
+        if ((row?.hasPrerequsite ?? false) && _map_step_prerequsiteCheck.TryGetValue(step, out Func<bool>? prerequisite) && prerequisite())
+        {
+            startCurrentStep();
+        }
+    }
+
+    /// <summary>Closes a step: the done camera move, then the next step.</summary>
+    public void onTutorialStepUIDone(int step)
+    {
+        if (!inActiveStep || step != getCurrentStep())
+        {
+            Log.Warning("Tutorial: step {0} closed while step {1} is {2}", step, getCurrentStep(), inActiveStep ? "open" : "not open");
+            if (!inActiveStep)
+            {
+                return;
+            }
+        }
+        Log.Info("Tutorial: close step: {0}", step);
+        _closeStepSignal_vehicleCollected = false;
+        _closingStep = step;
+        TutorialStep? row = getTutorialStep(step);
+        int closing = step;
+        moveCamera(row?.pan_done_mapType ?? MapType.Common, row?.pan_done_buildingType ?? BuildingType.None, BuildingType.None, () => finishClose(closing));
+    }
+
+    private void finishClose(int step)
+    {
+        // Each new camera move replaces the previous completion, and a step closes once.
+        if (_closingStep != step || !inActiveStep)
+        {
+            return;
+        }
+        _closingStep = -1;
+        inActiveStep = false;
+        getSave().value_int = step + 1;
+        TutorialSave.Instance.save();
+        if (step == _startSaveGameAfterStep)
+        {
+            LinkedEvents.startSaveStepDone?.Invoke();
+            AnalyticsController.Instance?.logEvent("tutorial_saveStep", null);
+        }
+        refreshEnabled();
+        if (!isEnabled)
+        {
+            AnalyticsController.Instance?.logEvent("tutorial_finish", null);
+        }
+        startCurrentStep();
+    }
+
+    // ---- the camera ----
+
+    private Action? _cameraDone;
+
+    private void moveCamera(MapType map, BuildingType building, BuildingType followVehicleAt, Action? done)
+    {
+        _cameraDone = done;
+        if (map == MapType.Common)
+        {
+            runCameraDone(done);
+            return;
+        }
+        MapsController? maps = MapsController.Instance;
+        if (maps?.currentMap != null && maps.currentMapType() != map)
+        {
+            Log.Error("Tutorial doesn't support panning to different map. Map: {0}", map);
+            runCameraDone(done);
+            return;
+        }
+        GameController? game = GameController.Instance;
+        if (followVehicleAt != BuildingType.None)
+        {
+            ProductType product = ProductsController.Instance?.getProductProfile(followVehicleAt, map)?.type ?? ProductType.None;
+            VehiclesController? vehicles = VehiclesController.Instance;
+            List<SubVehicleData> collecting = vehicles?.getSubVehiclesCollecting(product, true) ?? new List<SubVehicleData>();
+            if (collecting.Count == 0)
+            {
+                Log.Error("No vehicles on mission of building {0}", followVehicleAt);
+                runCameraDone(done);
+                return;
+            }
+            string session = vehicles!.getJobData(collecting[0].subID).sessionID;
+            if (vehicles.getVehicle(session) is not Component vehicle)
+            {
+                Log.Error("No vehicles found");
+                runCameraDone(done);
+                return;
+            }
+            game?.follow(vehicle.Transform, CameraFocusType.Vehicle, false);
+            return;
+        }
+        if (building == BuildingType.None || game == null || maps == null)
+        {
+            runCameraDone(done);
+            return;
+        }
+        game.inspectArea(maps.getBuildingFloorCenter(map, building), false, () => runCameraDone(done));
+    }
+
+    private void runCameraDone(Action? done)
+    {
+        if (done != null && ReferenceEquals(_cameraDone, done))
+        {
+            _cameraDone = null;
+            done();
+        }
+    }
+
+    // ---- launch ----
 
     /// <summary>
     /// Once, when the controller is created: remember whether the save came from the previous format, then keep a
@@ -166,13 +465,6 @@ public sealed class TutorialController : SingletonController<TutorialController>
 
     private void refreshEnabled()
     {
-        isEnabled = canEnableTutorial() && getCurrentStep() <= _lastStep;
-    }
-
-    // The full tutorial raises these when it opens a step; declared here so listeners can subscribe already.
-    internal static void raiseStepStarted(int step)
-    {
-        OnStepStarted?.Invoke(step);
-        OnOpenCameraPanStarted?.Invoke(step);
+        isEnabled = _started && canEnableTutorial() && getCurrentStep() <= _lastStep;
     }
 }
