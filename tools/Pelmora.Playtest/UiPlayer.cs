@@ -104,12 +104,36 @@ internal sealed partial class UiPlayer
     /// <summary>Tutorial steps followed (taps on its button or where its hand points).</summary>
     public int TutorialTaps { get; private set; }
 
-    /// <summary>The tutorial overlay's widget with the given path below its "tutorial" element, or null.</summary>
-    private UIWidgetInfo? TutorialWidget(string below) => screen.Widgets.LastOrDefault(w =>
-        (w.Path == "tutorial/" + below || w.Path.EndsWith("/tutorial/" + below, StringComparison.Ordinal)) && w.Rect.Width > 0f && w.Rect.Height > 0f);
+    /// <summary>
+    /// The tutorial overlay's widget named <paramref name="name"/>: the hand right under the "tutorial" element, a
+    /// button anywhere in its popup ("tutorial/popup/.../button"); the last drawn one shown, or null.
+    /// </summary>
+    private UIWidgetInfo? TutorialWidget(string name)
+    {
+        foreach (UIWidgetInfo w in screen.Widgets.Reverse())
+        {
+            if (w.Rect.Width <= 0f || w.Rect.Height <= 0f || KindOf(w.Path) != name)
+            {
+                continue;
+            }
+            int at = w.Path.StartsWith("tutorial/", StringComparison.Ordinal) ? 0 : w.Path.IndexOf("/tutorial/", StringComparison.Ordinal) + 1;
+            if (at < 0 || (at == 0 && !w.Path.StartsWith("tutorial/", StringComparison.Ordinal)))
+            {
+                continue;
+            }
+            string below = w.Path[(at + "tutorial/".Length)..];
+            if (name == "hand" ? below == "hand" : below.StartsWith("popup/", StringComparison.Ordinal) && w.Interactable)
+            {
+                return w;
+            }
+        }
+        return null;
+    }
+
+    private UIWidgetInfo? TutorialButton() => TutorialWidget("button") ?? TutorialWidget("button2");
 
     /// <summary>Whether the tutorial's overlay shows a button to confirm or a hand to follow.</summary>
-    public bool TutorialShown => TutorialWidget("popup/button") != null || TutorialWidget("hand") != null;
+    public bool TutorialShown => TutorialButton() != null || TutorialWidget("hand") != null;
 
     /// <summary>
     /// Follows the tutorial while it shows: its popup's button when there is one, else a tap at the middle of its
@@ -121,7 +145,7 @@ internal sealed partial class UiPlayer
         int stale = 0;
         for (int i = 0; i < 80 && stale < StaleTutorialTaps; i++)
         {
-            UIWidgetInfo? button = TutorialWidget("popup/button");
+            UIWidgetInfo? button = TutorialButton();
             UIWidgetInfo? hand = button == null ? TutorialWidget("hand") : null;
             if (button == null && hand == null)
             {
@@ -156,7 +180,7 @@ internal sealed partial class UiPlayer
     /// <summary>What the tutorial shows now, to tell whether a tap moved it on.</summary>
     private string TutorialState()
     {
-        UIWidgetInfo? button = TutorialWidget("popup/button");
+        UIWidgetInfo? button = TutorialButton();
         UIWidgetInfo? hand = TutorialWidget("hand");
         string? text = screen.Widgets.LastOrDefault(w => w.Path.Contains("tutorial/popup/", StringComparison.Ordinal) && w.Kind == nameof(UILabel))?.Text;
         return $"{button?.Path}|{hand?.Rect}|{text}|{OpenViews().LastOrDefault()}|{OpenPopups().LastOrDefault()}";
@@ -447,6 +471,7 @@ internal sealed partial class UiPlayer
     /// </summary>
     private bool TapBuilding(BuildingType building)
     {
+        bool unstuck = false;
         for (int attempt = 0; attempt < 6; attempt++)
         {
             CityBuildingView? view = CityProbe.Buildings().FirstOrDefault(b => b.Building == building);
@@ -468,6 +493,8 @@ internal sealed partial class UiPlayer
             Vector2 by = want * dragSign;
             screen.Drag(Centre - by / 2f, by);
             screen.Wait(8);
+            trace?.WriteLine($"  drag {by} for {building} at {v.ScreenPoint} (front {v.InFront}, under {UIRoot.HitTest(v.ScreenPoint)?.Path ?? "nothing"})"
+                + $" -> {CityProbe.Buildings().FirstOrDefault(b => b.Building == building).ScreenPoint}");
             if (CityProbe.Buildings().FirstOrDefault(b => b.Building == building) is { InFront: true } after && v.InFront)
             {
                 Vector2 moved = after.ScreenPoint - v.ScreenPoint;
@@ -477,8 +504,17 @@ internal sealed partial class UiPlayer
                 }
                 else if (moved.LengthSquared() < 1f)
                 {
-                    // The camera is at the edge of the map: the building stays where it is.
-                    return false;
+                    if (unstuck)
+                    {
+                        // The camera is at the edge of the map: the building stays where it is.
+                        return false;
+                    }
+                    // The city does not follow the finger (the camera still looks at what a level up showed): a
+                    // page opened and closed gives it back.
+                    unstuck = true;
+                    screen.Tap(MainView + "MainButtons/Map");
+                    WaitFor(() => OpenViews().Count > 0, OpenFrames);
+                    Settle();
                 }
             }
         }
@@ -490,6 +526,9 @@ internal sealed partial class UiPlayer
     /// <summary>A producer's badge shows the goods it yields by their icon and name (a mission's shows its progress, "3/10").</summary>
     private static bool IsProducerBadge(CityBuildingView b) =>
         b.BadgeShown && b.BadgeIcon != null && b.BadgeIcon.StartsWith("icon_", StringComparison.Ordinal) && !b.BadgeText.Contains('/', StringComparison.Ordinal);
+
+    /// <summary>Goods whose producer showed a mission on its page last time (it yields nothing meanwhile), by icon.</summary>
+    private readonly Dictionary<string, bool> irreplaceable = new(StringComparer.Ordinal);
 
     /// <summary>Which building yields the goods of an icon, as its badge showed.</summary>
     private readonly Dictionary<string, (MapType Map, BuildingType Building)> producerOf = new(StringComparer.Ordinal);
@@ -513,6 +552,11 @@ internal sealed partial class UiPlayer
         {
             // No mission asks for anything here now.
             missionNeeds.Remove((building.Map, building.Building));
+        }
+        if (IsProducerBadge(building))
+        {
+            // While a producer's page shows a mission it yields nothing: its goods in stock cannot be replaced.
+            irreplaceable[building.BadgeIcon!] = screen.Shown(Mission + "Info/Mission");
         }
         for (int step = 0; step < 12; step++)
         {
@@ -622,9 +666,11 @@ internal sealed partial class UiPlayer
                 {
                     return false;
                 }
-                // The producer of these goods asks for them itself: it comes first, or it can never yield them.
+                // The producer of these goods asks for them itself, or may yet while its chain runs: it comes first, or
+                // it can never yield them.
                 if (producerOf.TryGetValue(need!, out (MapType, BuildingType) producer) && producer != (building.Map, building.Building)
-                    && missionNeeds.TryGetValue(producer, out (string Icon, int Remaining) own) && own.Icon == need && own.Remaining > 0)
+                    && ((missionNeeds.TryGetValue(producer, out (string Icon, int Remaining) own) && own.Icon == need && own.Remaining > 0)
+                        || irreplaceable.GetValueOrDefault(need!)))
                 {
                     return false;
                 }
