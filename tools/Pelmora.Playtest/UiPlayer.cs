@@ -906,6 +906,9 @@ internal sealed partial class UiPlayer
 
     private void UpgradeStorage()
     {
+        // The top bar is away while the storage page is open: the coins are read before.
+        int coins = Coins;
+        int level = screen.Number(LevelText) ?? 1;
         screen.Tap(MainView + "MainButtons/Storage");
         const string page = Views + "StoragePage/Window/Body/";
         if (!WaitFor(() => screen.Shown(page + "Upgrade/Button"), OpenFrames))
@@ -917,12 +920,23 @@ internal sealed partial class UiPlayer
         {
             Saw(KindOf(popup));
             string price = popup + "/Window/Body/Button_0";
-            if (screen.Tappable(price) && (screen.Number(price) ?? int.MaxValue) <= Coins)
+            int? limitBefore = screen.Number(page + "Limit");
+            // The popup names the player level the next storage needs ("LV 4").
+            int needsLevel = screen.Number(popup + "/Window/Body/Required") ?? 0;
+            if (screen.Tappable(price) && (screen.Number(price) ?? int.MaxValue) <= coins && needsLevel <= level)
             {
                 screen.Tap(price);
-                Upgrades++;
-                actions++;
                 AnswerRewards();
+                // The upgrade happened when the page shows the bigger limit (a level short of it: a refusal).
+                if (WaitFor(() => OpenPopups().Count == 0 && screen.Number(page + "Limit") > limitBefore, 10))
+                {
+                    Upgrades++;
+                    actions++;
+                }
+                else
+                {
+                    trace?.WriteLine("  the storage upgrade did not happen");
+                }
             }
         }
         Settle();
