@@ -124,6 +124,7 @@ public static class GameScene
         Add<PopupUIController>(scene);
         Add<EffectUIController>(scene);
         Add<UIController>(scene);
+        Add<DailyRewardsUIController>(scene);
         // The tutorial's overlay over the pages and popups.
         Add<TutorialUIController>(scene);
 

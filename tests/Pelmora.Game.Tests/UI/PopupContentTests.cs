@@ -334,6 +334,7 @@ public class PopupContentTests : IDisposable
     [Fact]
     public void Feature_popups_without_their_content_show_nothing_and_test_entries_need_debug()
     {
+        PopupContentMakers.Unregister(PopupContentTemplates.DailyRewards);
         Hub.showPopupDailyRewards();
         Hub.showPopupInterstitialAds(new CurrencyAmount(CurrencyType.Diamond, 1), ProductType.None, 0, null);
         Assert.True(fx.Logs.Contains(LogLevel.Warning, "May not happen, cant find  Interstitial Ads popup info"));
