@@ -75,6 +75,11 @@ internal sealed partial class UiPlayer
             return new CheckInOutcome(actions, true);
         }
         Settle();
+        if (!toured)
+        {
+            toured = true;
+            Tour();
+        }
         ReadMaps();
         foreach (MapType map in AllMaps.Where(unlockedMaps.Contains).ToList())
         {
@@ -184,6 +189,86 @@ internal sealed partial class UiPlayer
         UIWidgetInfo? hand = TutorialWidget("hand");
         string? text = screen.Widgets.LastOrDefault(w => w.Path.Contains("tutorial/popup/", StringComparison.Ordinal) && w.Kind == nameof(UILabel))?.Text;
         return $"{button?.Path}|{hand?.Rect}|{text}|{OpenViews().LastOrDefault()}|{OpenPopups().LastOrDefault()}";
+    }
+
+    // ---- a first look around ----
+
+    private bool toured;
+
+    /// <summary>The main screen's own buttons; any other button on it belongs to a feature (daily rewards, offers, ...).</summary>
+    private static readonly string[] KnownMainButtons =
+    {
+        "TopBar/Level", "TopBar/Coins/Plus", "TopBar/Diamonds/Plus", "TopBar/Keys/Plus", "TopBar/Settings", "TopBar/Shop",
+        "TopBar/Storage", "MainButtons/Map", "MainButtons/Vehicles", "MainButtons/Storage", "MainButtons/qr_open", "Driver",
+    };
+
+    /// <summary>
+    /// Once, as a new player does: opens every button of the main screen, every tab of the shop and of the vehicles
+    /// page and a vehicle's card, looks (the first sight of each is a shot) and closes again, saying no to what asks.
+    /// </summary>
+    private void Tour()
+    {
+        var buttons = KnownMainButtons.Select(b => MainView + b).ToList();
+        buttons.AddRange(screen.Widgets.Where(w => w.Kind == nameof(UIButton) && w.Interactable && w.Path.StartsWith(MainView, StringComparison.Ordinal)
+                && !KnownMainButtons.Any(k => w.Path.StartsWith(MainView + k, StringComparison.Ordinal)))
+            .Select(w => w.Path));
+        foreach (string button in buttons.Distinct().ToList())
+        {
+            Settle();
+            if (!screen.TapIfTappable(button))
+            {
+                continue;
+            }
+            if (!WaitFor(() => OpenViews().Count > 0 || OpenPopups().Count > 0, OpenFrames))
+            {
+                continue;
+            }
+            screen.Wait(5);
+            List<string> views = OpenViews();
+            if (views.Count > 0 && OpenPopups().Count == 0)
+            {
+                string view = views[^1];
+                Saw(KindOf(view));
+                LookAtTabs(view);
+                if (KindOf(view) == "VehiclesPage")
+                {
+                    string? card = screen.Under(view + "/Window/Body/Grid/Content/Layout/Owned/")
+                        .FirstOrDefault(w => w.Kind == nameof(UIButton) && w.Interactable)?.Path;
+                    if (card != null)
+                    {
+                        screen.Tap(card);
+                        WaitFor(() => OpenPopups().Count > 0 || OpenViews().LastOrDefault() != view, 20);
+                        screen.Wait(5);
+                        if (OpenPopups().LastOrDefault() is string info)
+                        {
+                            Saw(KindOf(info));
+                        }
+                        else if (OpenViews().LastOrDefault() is string other && other != view)
+                        {
+                            Saw(KindOf(other));
+                        }
+                    }
+                }
+            }
+        }
+        Settle();
+    }
+
+    /// <summary>Taps each tab of a page once, a picture of each ("ShopPage.TabCoins").</summary>
+    private void LookAtTabs(string view)
+    {
+        List<string> tabs = screen.Under(view + "/Window/Body/Tabs/")
+            .Where(w => w.Kind == nameof(UIButton) && w.Path.IndexOf('/', (view + "/Window/Body/Tabs/").Length) < 0)
+            .Select(w => w.Path).ToList();
+        foreach (string tab in tabs)
+        {
+            if (OpenPopups().Count > 0 || OpenViews().LastOrDefault() != view || !screen.TapIfTappable(tab))
+            {
+                continue;
+            }
+            screen.Wait(3);
+            Saw(KindOf(view) + "." + KindOf(tab));
+        }
     }
 
     // ---- what is on screen ----

@@ -18,7 +18,7 @@ internal sealed record UiPlaytestResult(PlaytestResult Play, int Taps, string? F
 /// Boots the real game scene on the headless host with a fresh data folder and the tutorial on, and lets the
 /// <see cref="UiPlayer"/> play it through the screen only: a check-in every <see cref="CheckInMinutes"/> game minutes
 /// for <see cref="ActiveHours"/> hours a day, the rest of the day with the game closed. With a window
-/// (<see cref="IShotWindow"/>) every frame is drawn and the first sight of each page and popup is written as a PNG.
+/// (<see cref="IShotWindow"/>) every tenth frame is drawn and the first sight of each page and popup is written as a PNG.
 /// </summary>
 internal sealed class UiPlaytest
 {
@@ -92,7 +92,16 @@ internal sealed class UiPlaytest
             var hands = new HeadlessHands(host);
             if (window != null)
             {
-                hands.AfterFrame = window.Draw;
+                // Software drawing costs more than the game's frame: the window shows every tenth frame, and the
+                // frame of each shot.
+                int frames = 0;
+                hands.AfterFrame = () =>
+                {
+                    if (++frames % 10 == 0)
+                    {
+                        window.Draw();
+                    }
+                };
             }
             var screen = new UiScreen(hands);
             var player = new UiPlayer(screen, trace, window);
