@@ -78,6 +78,7 @@ public static class SpriteArt
             case "ui_close": Close(c); return true;
             case "ui_ad": Play(c); return true;
             case "ui_qr": QrCode(c); return true;
+            case "ui_eventMission": Clipboard(c); return true;
         }
         if (name.StartsWith("icon_v_", StringComparison.Ordinal))
         {
@@ -329,6 +330,19 @@ public static class SpriteArt
     {
         c.Draw(Box(0.1f, 0.2f, 0.8f, 0.6f, 0.12f), new C(235, 80, 70), Ink, O);
         c.Draw(Polygon(0.42f, 0.34f, 0.66f, 0.5f, 0.42f, 0.66f), White);
+    }
+
+    private static void Clipboard(SpriteCanvas c)
+    {
+        // A delivery order: a clipboard with its clip, three lines of goods and a star for the reward.
+        c.Draw(Box(0.16f, 0.12f, 0.68f, 0.8f, 0.08f), new C(190, 130, 80), Ink, O);
+        c.Draw(Box(0.23f, 0.2f, 0.54f, 0.66f, 0.04f), White);
+        c.Draw(Box(0.36f, 0.06f, 0.28f, 0.14f, 0.05f), new C(160, 165, 175), Ink, O * 0.7f);
+        foreach (float y in new[] { 0.34f, 0.48f, 0.62f })
+        {
+            c.Draw(Line(0.3f, y, 0.56f, y, 0.05f), new C(120, 130, 140));
+        }
+        c.Draw(Star(0.7f, 0.74f, 0.16f, 0.07f), new C(255, 205, 60), Ink, O * 0.7f);
     }
 
     private static void Badge(SpriteCanvas c, C tint)

@@ -11,7 +11,9 @@ using Pelmora.Game.Economy.Storage;
 using Pelmora.Game.Economy.Tax;
 using Pelmora.Game.Economy.Vehicles;
 using Pelmora.Game.Features.Codes;
+using Pelmora.Game.Features.DailyAds;
 using Pelmora.Game.Features.DailyRewards;
+using Pelmora.Game.Features.EventMission;
 using Pelmora.Game.Features.Shop;
 using Pelmora.Game.Features.TreasureBoxes;
 using Pelmora.Game.Features.Tutorial;
@@ -155,6 +157,10 @@ public static class GameScene
         Add<DrawVehiclesResult3DController>(scene);
         Add<DrawVehiclesResultUIController>(scene);
         Add<ShopShowcase>(scene);
+
+        // The timed features' buttons on the city screen and their popups.
+        EventMissionsController.AddToScene(scene);
+        DailyAdsController.AddToScene(scene);
         return scene;
     }
 
