@@ -161,6 +161,8 @@ public static class GameScene
         // The timed features' buttons on the city screen and their popups.
         EventMissionsController.AddToScene(scene);
         DailyAdsController.AddToScene(scene);
+        // Sponsor offers, promotional offers and their row of buttons on the city screen.
+        OffersScene.Add(scene);
         return scene;
     }
 

@@ -2,6 +2,7 @@ using Pelmora.Engine.Assets;
 using Pelmora.Game.Data;
 using Pelmora.Game.Data.Profiles.Features;
 using Pelmora.Game.Features.Shop;
+using Pelmora.Game.Monetization.Promotion;
 using Pelmora.Game.Platform;
 
 namespace Pelmora.Game.Tests.Content;
@@ -70,6 +71,12 @@ public class CatalogueTests : IClassFixture<ShippedTables>
                 problems.Add($"offer {offer.productID} costs no less than its regular price");
             }
         }
+        // A package nobody offers would be charged and grant nothing.
+        problems.AddRange(catalogue.Where(p => p.purchasedPointType == IAPCurrencyType.Package && t.Promotions.promotionalIAPs.All(o => o.productID != p.productIdentifier))
+            .Select(p => $"{p.productIdentifier} is a package no offer grants"));
+        const string unlockPrefix = PromotionalIAPController.UnlockIDPrefix;
+        problems.AddRange(t.Promotions.promotionalIAPs.Where(o => !o.productID.StartsWith(unlockPrefix, StringComparison.Ordinal))
+            .Select(o => $"offer {o.productID} is outside the prefix {unlockPrefix} its successors are named by"));
         foreach (ItemProfile item in Resources.LoadAll<ItemProfile>(ItemController.DefaultProfilesPath))
         {
             foreach (PlatformIAPSKU sku in item.iAPSKUs.Where(s => s.platform == desktop.platformType))

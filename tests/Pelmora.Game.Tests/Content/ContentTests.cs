@@ -12,6 +12,7 @@ using Pelmora.Game.Economy.Manufacture;
 using Pelmora.Game.Economy.Missions;
 using Pelmora.Game.Economy.Vehicles;
 using Pelmora.Game.Features.Shop;
+using Pelmora.Game.Monetization.Promotion;
 using Pelmora.Game.World.Buildings;
 using Pelmora.Game.World.City;
 using Pelmora.Game.World.Maps;
@@ -509,6 +510,72 @@ public class ContentTests : IClassFixture<ShippedTables>
             }
         }
         Assert.True(t.Shop.numItemsPerPage > 0);
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void The_offers_form_one_chain_from_the_start_offer_with_their_pictures_and_sponsor_rewards_can_be_given()
+    {
+        List<PromotionalIAP> offers = t.Promotions.promotionalIAPs;
+        var byID = offers.ToDictionary(o => o.productID);
+        var problems = new List<string>();
+        List<PromotionalIAP> starts = offers.Where(o => o.startPoint).ToList();
+        if (starts.Count != 1)
+        {
+            problems.Add($"{starts.Count} start offers; the chain has one");
+        }
+        if (!offers.Any(o => o.endPoint))
+        {
+            problems.Add("no end point: the chain would never start again");
+        }
+        int cap = t.Levels.playerLevels.Max(l => l.lv);
+        foreach (PromotionalIAP offer in offers)
+        {
+            problems.AddRange(offer.boughtUnlockIDSuffixes.Concat(offer.unboughtUnlockIDSuffixes)
+                .Where(s => !byID.ContainsKey(PromotionalIAPController.UnlockIDPrefix + s))
+                .Select(s => $"offer {offer.productID} is followed by {PromotionalIAPController.UnlockIDPrefix + s}, which does not exist"));
+            if ((int)offer.time_mins_expiry < 1 || offer.offPercentage is <= 0 or >= 100 || offer.requestPlayerLv > cap)
+            {
+                problems.Add($"offer {offer.productID} lasts {offer.time_mins_expiry} min, shows {offer.offPercentage}% off, needs level {offer.requestPlayerLv}");
+            }
+            if (offer.vehicleIDs.Count + offer.currencies.Count + offer.frags.Count == 0 || offer.currencies.Any(c => c.amount <= 0) || offer.frags.Any(f => f.amount <= 0))
+            {
+                problems.Add($"offer {offer.productID} grants nothing or a zero amount");
+            }
+        }
+        // Every offer can be reached from the start offer.
+        var reached = new HashSet<string>();
+        var open = new Queue<PromotionalIAP>(starts);
+        while (open.TryDequeue(out PromotionalIAP? o))
+        {
+            if (reached.Add(o.productID))
+            {
+                foreach (string s in o.boughtUnlockIDSuffixes.Concat(o.unboughtUnlockIDSuffixes))
+                {
+                    if (byID.TryGetValue(PromotionalIAPController.UnlockIDPrefix + s, out PromotionalIAP? next))
+                    {
+                        open.Enqueue(next);
+                    }
+                }
+            }
+        }
+        problems.AddRange(offers.Where(o => !reached.Contains(o.productID)).Select(o => $"offer {o.productID} is never unlocked"));
+        // One picture row per offer, naming pictures.
+        List<PromotionUIProfile> pictures = t.PromotionPictures.promotions;
+        problems.AddRange(offers.Where(o => pictures.Count(p => p.productID == o.productID) != 1).Select(o => $"offer {o.productID} needs exactly one picture row"));
+        problems.AddRange(pictures.Where(p => !byID.ContainsKey(p.productID)).Select(p => $"pictures for {p.productID}, which is no offer"));
+        problems.AddRange(pictures.Where(p => p.spr_thumbnailIcon.Length == 0 || p.spr_banner.Length == 0).Select(p => $"offer {p.productID} lacks a thumbnail or a banner"));
+        // Sponsor rewards: a currency with a counter to fly to, or a product amount the first storage holds.
+        int firstStorage = t.Storage.levels.Min(l => l.lv) is int lv1 ? t.Storage.levels.First(l => l.lv == lv1).capacity : 0;
+        int ratio = t.Products.Where(p => p.goodsType != GoodsType.Currency).Max(p => p.storageRatio);
+        foreach (InterstialRewardsOption option in t.InterstitialRewards.rewards)
+        {
+            if (option.products_min >= 1 ? option.products_max < option.products_min || option.products_max * ratio > firstStorage
+                : option.currency.amount <= 0 || option.currency.type is not (CurrencyType.Coin or CurrencyType.Diamond or CurrencyType.Key))
+            {
+                problems.Add($"sponsor reward {option.currency.type} {option.currency.amount} / products {option.products_min}-{option.products_max}");
+            }
+        }
         Assert.Empty(problems);
     }
 }

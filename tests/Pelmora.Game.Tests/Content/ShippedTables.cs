@@ -18,6 +18,7 @@ using Pelmora.Game.Economy.Vehicles;
 using Pelmora.Game.Features.Shop;
 using Pelmora.Game.Features.TreasureBoxes;
 using Pelmora.Game.Features.Tutorial;
+using Pelmora.Game.Monetization.Promotion;
 using Pelmora.Game.Tests.Monetization;
 using Pelmora.Game.World.Buildings;
 using Pelmora.Game.World.Maps;
@@ -75,6 +76,7 @@ public sealed class ShippedTables : IDisposable
         FragPacks = ProfileLoader.LoadTable<FragPurchaseProfile>(FragPurchasesPath);
         InterstitialRewards = ProfileLoader.LoadTable<InterstitialRewardsProfile>(InterstitialRewardsPath);
         Promotions = ProfileLoader.LoadTable<PromotionalIAPProfile>(PromotionalIAPsPath);
+        PromotionPictures = ProfileLoader.LoadTable<PromotionUIProfiles>(PromotionUIController.DefaultProfilePath);
         TreasureBoxes = ProfileLoader.LoadTable<TreasureBoxSettings>(TreasureBoxController.DefaultSettingsPath);
         Shop = ProfileLoader.LoadTable<ShopProfile>(ShopController.DefaultProfilePath);
         Items = Rows<ItemProfile>(ItemController.DefaultProfilesPath);
@@ -134,6 +136,8 @@ public sealed class ShippedTables : IDisposable
     public InterstitialRewardsProfile InterstitialRewards { get; }
 
     public PromotionalIAPProfile Promotions { get; }
+
+    public PromotionUIProfiles PromotionPictures { get; }
 
     public TreasureBoxSettings TreasureBoxes { get; }
 

@@ -62,6 +62,9 @@ internal sealed class EconomyFixture : IDisposable
 
     public string ResourcesDir { get; }
 
+    /// <summary>The local time the next start begins at (null: the host's default).</summary>
+    public DateTime? StartTime { get; set; }
+
     public HeadlessHost? Host { get; private set; }
 
     public GameSceneContents? Scene { get; private set; }
@@ -84,7 +87,7 @@ internal sealed class EconomyFixture : IDisposable
     /// <summary>Starts the engine and loads the game scene; <paramref name="configure"/> sets scene fields before the controllers wake.</summary>
     public GameController Start(Action<GameSceneContents>? configure = null, Action? beforeLoad = null)
     {
-        Host = new HeadlessHost(DataDir, resourcesDir: ResourcesDir);
+        Host = new HeadlessHost(DataDir, StartTime, resourcesDir: ResourcesDir);
         Logs = Log.Capture();
         if (SkipTutorial)
         {

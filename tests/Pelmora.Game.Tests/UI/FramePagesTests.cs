@@ -316,7 +316,13 @@ public class FramePagesTests : IDisposable
     {
         Start(Debug);
         PopupUIController.Instance!.testwatchAds2();
-        // No sponsor content yet: the builder says so and shows nothing.
-        Assert.True(fx.Logs.Contains(LogLevel.Warning, "May not happen, cant find  Interstitial Ads popup info"));
+        fx.Host!.Step(30);
+        // The sponsor popup with its product reward; the test close plays its flight and closes it.
+        UIPopup popup = UIRoot.Main.Popups.Children.OfType<UIPopup>().Single(p => p.TemplateName == PopupContentTemplates.InterstitialAds && !p.IsReleased);
+        Assert.Equal("x10", popup.Find<UILabel>("Amount")!.Text);
+        PopupUIController.Instance.testcloseAds2();
+        Assert.True(fx.Logs.Contains("Show product vfx"));
+        fx.Host.StepSeconds(2);
+        Assert.True(popup.IsReleased);
     }
 }

@@ -151,7 +151,7 @@ public class MainScreenRulesTests
     [InlineData("Ad_RefreshPoolMission", AdResult.Fail, true)]
     [InlineData("AD_Driver", AdResult.Success, false)]
     [InlineData("AD_Frag", AdResult.Success, false)]
-    [InlineData("AD_Sponsor", AdResult.Fail, false)]
+    [InlineData("AD_Sponsor", AdResult.Fail, true)]
     public void A_failed_advert_ends_in_the_no_ads_notice_whoever_reports_it(string reason, AdResult result, bool notice)
     {
         using var fx = new EconomyFixture();

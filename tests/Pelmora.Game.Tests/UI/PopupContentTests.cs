@@ -334,6 +334,8 @@ public class PopupContentTests : IDisposable
     [Fact]
     public void Feature_popups_without_their_content_show_nothing_and_test_entries_need_debug()
     {
+        // The sponsor's and the daily rewards' contents are in the game: taken out here to see the hub do without them.
+        PopupContentMakers.Unregister(PopupContentTemplates.InterstitialAds);
         PopupContentMakers.Unregister(PopupContentTemplates.DailyRewards);
         Hub.showPopupDailyRewards();
         Hub.showPopupInterstitialAds(new CurrencyAmount(CurrencyType.Diamond, 1), ProductType.None, 0, null);

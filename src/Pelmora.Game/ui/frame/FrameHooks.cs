@@ -47,7 +47,7 @@ public static class FrameHooks
     /// <summary>The shop's driver page rebuilds itself (with its animation) after a driver ad paid.</summary>
     public static Action? updateShopDriverPage;
 
-    /// <summary>The sponsor-reward popup's flight and close after its ad failed; false when no such popup is open.</summary>
+    /// <summary>Closes the sponsor-reward popup after its ad failed (no flight: nothing was granted); false when no such popup is open.</summary>
     public static Func<bool>? sponsorPopupShowVFX;
 
     /// <summary>The offer screens show what a bought offer package held (by its product identifier).</summary>

@@ -106,6 +106,13 @@ public sealed partial class PopupUIController : SingletonController<PopupUIContr
         }
     }
 
+    /// <summary>Hides a popup the hub showed as blocking (a feature content closing its own popup) and reports it closed.</summary>
+    public void closeBlocking(UIPopup popup)
+    {
+        unblock(popup);
+        popup.Hide();
+    }
+
     /// <summary>The rating prompt opening (true) and closing (false) covers the city like any popup.</summary>
     public void onOpenRating(bool b)
     {

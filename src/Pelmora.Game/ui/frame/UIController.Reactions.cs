@@ -193,7 +193,16 @@ public sealed partial class UIController
         Popups?.hideConnecting();
     }
 
-    public void onPuchaseFail(string productID, string reason) => onPurchaseCancel(productID);
+    public void onPuchaseFail(string productID, string reason)
+    {
+        if (reason == Monetization.IAPController.ReasonTutorialNotDone)
+        {
+            Popups?.showPopupNotice("notice", "purchaseAfterTutorial", null);
+            Popups?.hideConnecting();
+            return;
+        }
+        onPurchaseCancel(productID);
+    }
 
     private void OnClaimedCurrency(CurrencyAmount ca)
     {
@@ -224,8 +233,8 @@ public sealed partial class UIController
     // ---- adverts ----
 
     /// <summary>
-    /// Where every rewarded or sponsor advert ends. A failed advert shows the "noAds" notice (the sponsor's popup plays
-    /// its flight instead); a paid driver advert rebuilds the shop's driver page while it shows.
+    /// Where every rewarded or sponsor advert ends. A failed advert shows the "noAds" notice (a failed sponsor advert
+    /// first closes the sponsor's popup); a paid driver advert rebuilds the shop's driver page while it shows.
     /// </summary>
     public void reportAdsClose(string reason, AdResult result)
     {
@@ -238,7 +247,6 @@ public sealed partial class UIController
                 {
                     Log.Warning("Didnt open 5s popup, but called ads by that");
                 }
-                return;
             }
             Popups?.showPopupNotice("warning2", "noAds", null);
             return;
