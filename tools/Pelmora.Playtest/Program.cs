@@ -19,8 +19,13 @@ public static class Program
           --hours N             hours a day the player checks in, 1 to 24 (default 12); the rest of the day the game is closed
           --resources DIR       another resources folder (default: the repository's resources/)
           --trace               print every check-in and, each evening, the working missions
+          --ui                  play through the screen only: find widgets, tap them and the city's buildings, read texts
+          --skip-tutorial       (with --ui) start with the tutorial already done
+          --shots DIR           (with --ui) play in a window (run it under xvfb-run) and write a PNG to DIR at the first
+                                sight of every page and popup
           --help                show this text
-        Exit code 0 after a run, 2 for bad arguments, 1 when the game could not start.
+        Exit code 0 after a run, 2 for bad arguments, 1 when the game could not start, 3 when the UI player
+        found no widget to tap where it meant to.
         """;
 
     public static int Main(string[] args)
@@ -31,6 +36,9 @@ public static class Program
         int hours = Playtest.DefaultActiveHours;
         string? resources = null;
         bool trace = false;
+        bool ui = false;
+        bool skipTutorial = false;
+        string? shots = null;
         for (int i = 0; i < args.Length; i++)
         {
             string arg = args[i];
@@ -53,6 +61,15 @@ public static class Program
                 case "--trace":
                     trace = true;
                     break;
+                case "--ui":
+                    ui = true;
+                    break;
+                case "--skip-tutorial":
+                    skipTutorial = true;
+                    break;
+                case "--shots" when i + 1 < args.Length:
+                    shots = args[++i];
+                    break;
                 default:
                     Console.Error.WriteLine($"Unknown, incomplete or out-of-range argument: {arg}");
                     Console.Error.WriteLine(Usage);
@@ -72,6 +89,16 @@ public static class Program
             return 2;
         }
 
+        if ((shots != null || skipTutorial) && !ui)
+        {
+            Console.Error.WriteLine("--shots and --skip-tutorial go with --ui.");
+            return 2;
+        }
+        if (ui)
+        {
+            return RunUi(days, seed, resources, trace, checkIn, hours, skipTutorial, shots);
+        }
+
         PlaytestResult result;
         try
         {
@@ -86,7 +113,33 @@ public static class Program
         return 0;
     }
 
-    internal static void Print(PlaytestResult result, TextWriter output)
+    private static int RunUi(int days, int seed, string resources, bool trace, int checkIn, int hours, bool skipTutorial, string? shots)
+    {
+        UiPlaytestResult result;
+        try
+        {
+            IShotWindow? window = shots != null ? new DesktopShotWindow(Path.GetFullPath(shots)) : null;
+            result = new UiPlaytest(days, seed, resources, trace ? Console.Out : null, checkIn, hours, skipTutorial, window).Run();
+        }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 1;
+        }
+        foreach (string shot in result.Shots)
+        {
+            Console.WriteLine($"shot: {shot}");
+        }
+        Console.WriteLine($"tutorial: {result.Tutorial}");
+        if (result.Failure != null)
+        {
+            Console.WriteLine($"failed: {result.Failure}");
+        }
+        Print(result.Play, Console.Out, result.Taps);
+        return result.Failure != null ? 3 : 0;
+    }
+
+    internal static void Print(PlaytestResult result, TextWriter output, int? taps = null)
     {
         output.WriteLine($"{"day",3} {"lv",3} {"coins",7} {"diamonds",8} {"keys",5} {"vehicles",8} {"drivers",7} {"map",3} {"missions",8} {"idle min",8}");
         foreach (DayRow row in result.Days)
@@ -107,6 +160,10 @@ public static class Program
         foreach (string error in result.FirstErrors)
         {
             output.WriteLine($"  {error}");
+        }
+        if (taps is int t)
+        {
+            output.WriteLine($"taps: {t}");
         }
         output.WriteLine($"maps: KS {DayText(result.KsDay)}, MN {DayText(result.MnDay)}; stuck {result.StuckMinutes}");
     }

@@ -76,7 +76,11 @@ public class MissionPageStateTests
         { "idle", BuildingType.CattleShed, MissionPageState.Resource_OnGoing, null, 1 },
         { "noDrivers", BuildingType.CattleShed, MissionPageState.Resource_NotEnoughDriver, "notEnoguhDriver", 0 },
         { "noDriversTruckCollecting", BuildingType.CattleShed, MissionPageState.Resource_NotEnoughDriver, "hireMoreDrivers", 1 },
-        { "idle", BuildingType.SandQuarry, MissionPageState.Mission_NotEnoughVehicle, "noMissionYet", 0 },
+        // A producer with no mission running shows its goods (here: no vehicle of the fleet collects sand), so a
+        // producer whose next mission waits for a level can still be collected from; a building that yields nothing
+        // says that its next mission has not started.
+        { "idle", BuildingType.SandQuarry, MissionPageState.Resource_NotEnoughVehicle, "notEnoguhVehicle", 0 },
+        { "idle", BuildingType.Residence1, MissionPageState.Mission_NotEnoughVehicle, "noMissionYet", 0 },
         { "taxNotDue", BuildingType.TaxOffice, MissionPageState.CollectTax_Waiting, "noTaxYet", 0 },
         { "idle", BuildingType.TaxOffice, MissionPageState.CollectTax_OnGoing, null, 1 },
         { "noDrivers", BuildingType.TaxOffice, MissionPageState.CollectTax_NotEnoughDriver, "notEnoguhDriver", 0 },

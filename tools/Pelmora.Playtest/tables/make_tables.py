@@ -237,8 +237,15 @@ WAREHOUSE = [("Construction", 0, "build", 1), ("SiteSupply", 0, "step", 2), ("Co
 RESCUE = {"FireStation", "Hospital", "Lighthouse"}
 POOL_START = 100
 pick_counter = [0]
-def pick(m, e, prefer=None):
+# The Cow a new game starts with (the game controller's first-start grant).
+FIRST_GAME_COWS = 6
+def pick(m, e, prefer=None, own=None):
     cands = goods_for(m, e)
+    # While a producer's chain runs its page shows the mission, not its goods, so nobody can collect from it: it
+    # asks for its own goods only when nothing else is open yet (the first cattle shed, from the Cow a game starts with).
+    others = [c for c in cands if c != own]
+    if others:
+        cands = others
     if prefer:
         pc = [c for c in cands if GOODS.get(c, ("Product",))[0] in prefer or (prefer == ("Product",) and c in RECIPES)]
         if pc:
@@ -268,9 +275,13 @@ for x in B:
                      ("Rescue", 5, "step", -1), ("Construction", 7, "build", 3), ("Rescue", 9, "step", -1)]
     for i, (mt, off, kind, blv) in enumerate(shape, start=1):
         e = base + off
-        item = pick(m, e, PREFER[fn]) if mt in ("SiteSupply", "GoodsDelivery") else None
+        item = pick(m, e, PREFER[fn], own=x["yields"]) if mt in ("SiteSupply", "GoodsDelivery") else None
         ap = f"{key}_lv{blv}" if blv > 0 else ""
-        steps.append(mission(i, mt, e, kind, item, lv=blv, ap=ap, prereq=e))
+        step = mission(i, mt, e, kind, item, lv=blv, ap=ap, prereq=e)
+        if item is not None and item == x["yields"]:
+            step["inputAmount_min"] = min(step["inputAmount_min"], FIRST_GAME_COWS)
+            step["inputAmount_max"] = min(step["inputAmount_max"], FIRST_GAME_COWS)
+        steps.append(step)
     last = base + shape[-1][1]
     pool = []
     pool_types = ["GoodsDelivery", "SiteSupply", "GoodsDelivery", "Rescue" if t in RESCUE else "Construction"]

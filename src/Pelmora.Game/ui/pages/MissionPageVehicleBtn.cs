@@ -200,7 +200,8 @@ public sealed class MissionPageVehicleBtn : Behaviour
         VehiclesController vehicles = VehiclesController.Instance!;
         string id = subVehicleData!.subID;
         bool a = BuildingsController.Instance?.isBuildingCollectionSource(buildingData!.mapType, buildingData.bulidingType) ?? false;
-        bool b = buildingMissionData != null && (BuildingMissionsController.Instance?.areAllNormalMissionsDone(buildingMissionData) ?? false);
+        // As the page: a collection source with no working mission collects its goods.
+        bool b = buildingMissionData != null && ((BuildingMissionsController.Instance?.areAllNormalMissionsDone(buildingMissionData) ?? false) || buildingMission == null);
         bool c = vehicles.isVehicleWorking(id);
         bool d = vehicles.canClaimResources(id);
         if (a && b)
