@@ -1,5 +1,4 @@
 using System.Globalization;
-using Dorvik;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Game.Data;
 using Pelmora.Game.Data.Profiles.Features;
@@ -9,7 +8,6 @@ using Pelmora.Game.Economy;
 using Pelmora.Game.Features.EventMission;
 using Pelmora.Game.Features.Tutorial;
 using Pelmora.Game.Monetization;
-using Pelmora.Game.Monetization.Ads;
 using Pelmora.Game.Services.Analytics;
 using Pelmora.Game.UI.Frame;
 

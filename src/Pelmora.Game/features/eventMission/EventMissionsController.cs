@@ -1,5 +1,4 @@
 using System.Globalization;
-using Dorvik;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Randomness;
 using Pelmora.Engine.Timing;
