@@ -21,9 +21,7 @@ public sealed class DailyAdsUIController : TimedFeatureHud<DailyAdsUIController>
     protected override string? DuplicateText => "Duplicated daily ads ui controller";
 
     public UIButton go_dailyAdsBtn = null!;
-    public UIPanel go_notification = null!;
     public UIImage img_btn = null!;
-    public UILabel tmp_time = null!;
     public AutoScalePingPong animator = null!;
 
     public DailyAdsUIController()
@@ -34,10 +32,8 @@ public sealed class DailyAdsUIController : TimedFeatureHud<DailyAdsUIController>
     protected override void onHudBuilt(TimedFeatureButton hud)
     {
         go_dailyAdsBtn = hud.Button;
-        go_notification = hud.Badge;
         img_btn = hud.Icon;
         animator = hud.Pulse!;
-        tmp_time = hud.Time;
         tmp_time.LocalizationKey = "dailyAdsHud";
     }
 

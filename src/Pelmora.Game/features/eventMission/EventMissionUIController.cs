@@ -19,10 +19,8 @@ public sealed class EventMissionUIController : TimedFeatureHud<EventMissionUICon
     protected override string? DuplicateText => "Duplicated event mission ui controller";
 
     public UIButton go_eventMission = null!;
-    public UIPanel go_notification = null!;
     public UIImage img_icon = null!;
     public AutoScalePingPong autoScale = null!;
-    public UILabel tmp_time = null!;
     public bool _isActived;
 
     public EventMissionUIController()
@@ -33,10 +31,8 @@ public sealed class EventMissionUIController : TimedFeatureHud<EventMissionUICon
     protected override void onHudBuilt(TimedFeatureButton hud)
     {
         go_eventMission = hud.Button;
-        go_notification = hud.Badge;
         img_icon = hud.Icon;
         autoScale = hud.Pulse!;
-        tmp_time = hud.Time;
     }
 
     protected override void hookRefresh(bool on) => FrameHooks.eventMissionChecking = on ? eventMissionChecking : null;

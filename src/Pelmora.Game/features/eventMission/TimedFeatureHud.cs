@@ -35,7 +35,13 @@ public abstract class TimedFeatureHud<T> : SingletonController<T> where T : Time
     /// <summary>The button; null while the city screen has none.</summary>
     protected TimedFeatureButton? Hud { get; private set; }
 
-    /// <summary>Takes the built button's parts.</summary>
+    /// <summary>The button's badge.</summary>
+    public UIPanel go_notification = null!;
+
+    /// <summary>The button's text under its picture (its name or a countdown).</summary>
+    public UILabel tmp_time = null!;
+
+    /// <summary>Takes the built button's parts (the badge and the text are in place already).</summary>
     protected abstract void onHudBuilt(TimedFeatureButton hud);
 
     /// <summary>Installs (true) or takes back (false) the feature's refresh in <see cref="FrameHooks"/>.</summary>
@@ -54,6 +60,8 @@ public abstract class TimedFeatureHud<T> : SingletonController<T> where T : Time
             return;
         }
         Hud = TimedFeatureButton.Build(main.View, _buttonName, _sprite, _slot, ui_clicked);
+        go_notification = Hud.Badge;
+        tmp_time = Hud.Time;
         onHudBuilt(Hud);
         hookRefresh(true);
         PopupContentMakers.Register(_popupTemplate, _popupMaker);

@@ -52,9 +52,7 @@ public sealed class InterstitialAdsPopupInfo : Behaviour, IInterstitialAdsPopupI
     {
         InterstitialAdsPopupInfo content = popup.GameObject.AddComponent<InterstitialAdsPopupInfo>();
         content.popup = popup;
-        UILabel message = UIKit.KeyText(body, "Message", "sponsorMsg", UITheme.BodySize);
-        message.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
-        message.SizeDelta = new Vector2(520f, 56f);
+        PopupContentParts.Message(body, "sponsorMsg", new Vector2(520f, 56f));
         UIPanel tile = UIKit.Panel(body, "Reward", new Vector2(260f, 120f), UITheme.Shade(UITheme.PanelBorder, 1.15f), shadow: false);
         tile.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         tile.AnchoredPosition = new Vector2(0f, 86f);

@@ -5,21 +5,10 @@ using Pelmora.Engine.Scene;
 using Pelmora.Engine.UI;
 using Pelmora.Game.Data;
 using Pelmora.Game.Data.Profiles.Features;
-using Pelmora.Game.Economy.Fragments;
 using Pelmora.Game.Economy.Vehicles;
 using Pelmora.Game.UI.Frame;
 
 namespace Pelmora.Game.Monetization.Promotion;
-
-/// <summary>The kind of one item of a bought package.</summary>
-public enum PromotionPurchaseType
-{
-    Coins = 0,
-    Diamonds = 1,
-    Frag = 2,
-    Vehicle = 3,
-    None = 4,
-}
 
 /// <summary>One granted item of a bought package: its icon, amount and rank stars.</summary>
 public sealed class PromotionGetIndicator
@@ -95,9 +84,7 @@ public sealed class PromotionPopupGetInfo : Behaviour, IPromotionPopupGetInfo
     {
         PromotionPopupGetInfo content = popup.GameObject.AddComponent<PromotionPopupGetInfo>();
         content.popup = popup;
-        UILabel message = UIKit.KeyText(body, "Message", "promotionGetMsg", UITheme.BodySize);
-        message.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
-        message.SizeDelta = new Vector2(600f, 48f);
+        PopupContentParts.Message(body, "promotionGetMsg", new Vector2(600f, 48f));
         UIElement list = UIElement.Create<UIElement>("Items", body);
         list.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         list.AnchoredPosition = new Vector2(0f, 80f);

@@ -4,10 +4,9 @@ using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.UI;
-using Pelmora.Game.Data.Profiles;
+using Pelmora.Game.Data;
 using Pelmora.Game.Data.Profiles.Features;
 using Pelmora.Game.Data.Records;
-using Pelmora.Game.Economy.Vehicles;
 using Pelmora.Game.UI.Frame;
 
 namespace Pelmora.Game.Monetization.Promotion;

@@ -4,7 +4,7 @@ using Pelmora.Game.Data;
 
 namespace Pelmora.Game.UI.Frame;
 
-/// <summary>What the feature popups' contents build and do alike: the window's close cross, the counters a reward lands on, closing their own popup.</summary>
+/// <summary>What the feature popups' contents build and do alike: the window's close cross, the message line, the counters a reward lands on, closing their own popup.</summary>
 public static class PopupContentParts
 {
     /// <summary>The close cross "Close" on the window's top-right corner, over everything in the window; Escape presses it.</summary>
@@ -17,6 +17,15 @@ public static class PopupContentParts
         cross.AddListener(clicked);
         BackKey.Add(cross);
         return cross;
+    }
+
+    /// <summary>The content's message "Message": localized text of <paramref name="key"/> at the top of the body, centred.</summary>
+    public static UILabel Message(UIElement body, string key, Vector2 size)
+    {
+        UILabel message = UIKit.KeyText(body, "Message", key, UITheme.BodySize);
+        message.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        message.SizeDelta = size;
+        return message;
     }
 
     /// <summary>Redraws the main screen's counter of a currency (coins, diamonds, keys); false for a currency that has none.</summary>
