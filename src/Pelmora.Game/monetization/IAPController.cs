@@ -39,6 +39,9 @@ public sealed class IAPController : SingletonController<IAPController>, IStoreLi
     public const string ReasonUnknownProduct = "ProductUnavailable";
     public const string ReasonAlreadyOwned = "AlreadyOwned";
 
+    /// <summary>Refused before the tutorial's start-save step: a launch then still wipes the game, and what was bought with it.</summary>
+    public const string ReasonTutorialNotDone = "TutorialNotDone";
+
     static IAPController()
     {
         EngineRuntime.RegisterReset(() =>
@@ -328,6 +331,12 @@ public sealed class IAPController : SingletonController<IAPController>, IStoreLi
     /// <summary>Starts a purchase; the outcome arrives through the static events and the callbacks given.</summary>
     public void purchaseProduct(string productIdentifier, Action? success = null, Action<StoreProduct, string?>? success_event = null, Action? fail = null, Action? cancel = null)
     {
+        if (ControllerLinks.Get<ITutorialSteps>() is { } tutorial && !tutorial.canStartSave())
+        {
+            Log.Warning("Purchase of {0} refused: the game is not kept before the tutorial's start-save step", productIdentifier);
+            refuse(productIdentifier, ReasonTutorialNotDone, fail);
+            return;
+        }
         if (m_StoreController == null || iapMaps.Count == 0)
         {
             Log.Error("IAPController not ready");

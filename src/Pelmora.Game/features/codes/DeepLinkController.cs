@@ -254,6 +254,14 @@ public sealed class DeepLinkController : SingletonController<DeepLinkController>
             reason = DeepLinkInvalidReason.NoLink;
             return false;
         }
+        if (ControllerLinks.Get<ITutorialSteps>() is { } tutorial && !tutorial.canStartSave())
+        {
+            // Before the start-save step a launch still wipes the game, and what a code granted with it: the link
+            // waits and is claimed once that step has closed.
+            Log.Info("Code claims wait for the tutorial's start-save step");
+            reason = DeepLinkInvalidReason.None;
+            return false;
+        }
         if (canResolveDeepLink != null && !canResolveDeepLink())
         {
             Log.Info("Cannot resolve deep link at this moment");

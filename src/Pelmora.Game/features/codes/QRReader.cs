@@ -376,7 +376,15 @@ public sealed class QRReader : SingletonController<QRReader>
             // The screen stays for the next try, with the failure's message over the hint.
             reader.StartWork();
         }
-        notice("claimFailed", messageKey(reason));
+        if (!canOpen())
+        {
+            // Refused before the tutorial's start-save step: the code waits, nothing failed.
+            notice("notice", "qr_notYet");
+        }
+        else
+        {
+            notice("claimFailed", messageKey(reason));
+        }
         ControllerLinks.Get<IGamePopups>()?.hideConnecting();
     }
 

@@ -38,10 +38,15 @@ public sealed class TutorialController : SingletonController<TutorialController>
     /// <summary>The step list under resources/.</summary>
     public const string StepsPath = "tutorial/tutorialSteps";
 
+    /// <summary>Debug runs only: the step a new tutorial opens at (screenshots of a step, trying one out).</summary>
+    public const string DebugStepSetting = "tutorialStep";
+
     /// <summary>Real seconds between two polls of the checkers.</summary>
     public const float PollInterval = 0.1f;
 
     private const string MainRow = "Main";
+
+    private const string GiftsRow = "Gifts";
 
     /// <summary>Raised when a step starts (step number).</summary>
     public static event Action<int>? OnStepStarted;
@@ -217,6 +222,28 @@ public sealed class TutorialController : SingletonController<TutorialController>
         }
     }
 
+    /// <summary>
+    /// Records that a step gave its gifts (in the "_TS" row "Gifts"); false when it had already: a relaunch that opens
+    /// the step again must not give them twice.
+    /// </summary>
+    public bool takeGift(int step)
+    {
+        CustomSaveData? row = TutorialSave.Instance.getCustomData(GiftsRow, false);
+        if (row == null)
+        {
+            row = new CustomSaveData { ID = GiftsRow, values_int = new List<int>() };
+            TutorialSave.Instance.addCustomSaveData(row);
+        }
+        row.values_int ??= new List<int>();
+        if (row.values_int.Contains(step))
+        {
+            return false;
+        }
+        row.values_int.Add(step);
+        TutorialSave.Instance.save();
+        return true;
+    }
+
     /// <summary>The draw result page's Collect was pressed.</summary>
     public void onSignal_vehicleCollected() => _closeStepSignal_vehicleCollected = true;
 
@@ -253,6 +280,13 @@ public sealed class TutorialController : SingletonController<TutorialController>
             }
         }
         _started = true;
+        if (App.GetSettingBool("debug", false) && int.TryParse(App.GetSetting(DebugStepSetting), NumberStyles.Integer, CultureInfo.InvariantCulture, out int debugStep)
+            && debugStep >= 1 && getCurrentStep() < debugStep)
+        {
+            Log.Info("Tutorial: a debug run opens step {0}", debugStep);
+            getSave().value_int = debugStep;
+            TutorialSave.Instance.save();
+        }
         startCurrentStep();
     }
 
@@ -394,7 +428,9 @@ public sealed class TutorialController : SingletonController<TutorialController>
             game?.follow(vehicle.Transform, CameraFocusType.Vehicle, false);
             return;
         }
-        if (building == BuildingType.None || game == null || maps == null)
+        // No camera or no such building on the map: nothing to wait for.
+        if (building == BuildingType.None || game == null || maps == null || ControllerLinks.Get<ICityCamera>() == null
+            || maps.getBuilding(map, building) == null)
         {
             runCameraDone(done);
             return;

@@ -9,7 +9,7 @@ namespace Pelmora.Game.Features.Tutorial;
 /// <summary>
 /// The operations a step's start and call events run, by name: the pages' and the main screen's tutorial hooks,
 /// and a few general ones that take their subject after a colon ("openBuilding:TX:CattleShed",
-/// "panTo:TX:TaxOffice", "finger:TX:CattleShed:true", "toShop:Vehicles", "toVehicles", "toMap", "toStorage").
+/// "panTo:TX:TaxOffice", "finger:TX:CattleShed:true", "toShop:Vehicles", "openFactory:MeatPlant", "unlockRecipe:Steak", "toVehicles", "toMap", "toStorage").
 /// An event name the table does not know is logged and skipped.
 /// </summary>
 public static class TutorialHooks
@@ -54,7 +54,13 @@ public static class TutorialHooks
         ["toVehicles"] = () => Main?.toVehiclePage(),
         ["toMap"] = () => Main?.toMapPage(),
         ["toStorage"] = () => Main?.toStorage(),
-        ["toMain"] = () => Main?.toMainScene(),
+        ["toMain"] = () => Main?.tutorial_toGameScene(),
+    };
+
+    /// <summary>The hooks that give something away: a step gives its gifts once in a game, also when a relaunch opens it again.</summary>
+    public static readonly IReadOnlySet<string> Gifts = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "tutorial_giftKey", "tutorial_freeVehicle1", "tutorial_freeVehicle2", "tutorial_freeVehicle3", "tutorial_freeFrag",
     };
 
     /// <summary>True when the event names a hook this table runs.</summary>
@@ -67,6 +73,8 @@ public static class TutorialHooks
             "openBuilding" or "panTo" => parts.Length == 3 && Enum.TryParse<MapType>(parts[1], out _) && Enum.TryParse<BuildingType>(parts[2], out _),
             "finger" => parts.Length == 4 && Enum.TryParse<MapType>(parts[1], out _) && Enum.TryParse<BuildingType>(parts[2], out _) && bool.TryParse(parts[3], out _),
             "toShop" => parts.Length == 2 && Enum.TryParse<ShopPageType>(parts[1], out _),
+            "openFactory" => parts.Length == 2 && Enum.TryParse<BuildingType>(parts[1], out _),
+            "unlockRecipe" => parts.Length == 2 && Enum.TryParse<ProductType>(parts[1], out _),
             _ => false,
         };
     }
@@ -74,8 +82,15 @@ public static class TutorialHooks
     /// <summary>Runs each event of a step in order (the step's number is the events' text argument).</summary>
     public static void Invoke(IEnumerable<string> events, int step)
     {
-        foreach (string ev in events)
+        List<string> list = events.ToList();
+        bool given = list.Any(Gifts.Contains) && TutorialController.Instance is { } tutorial && !tutorial.takeGift(step);
+        foreach (string ev in list)
         {
+            if (given && Gifts.Contains(ev))
+            {
+                Log.Info("Tutorial step {0}: {1} was given already", step.ToString(CultureInfo.InvariantCulture), ev);
+                continue;
+            }
             try
             {
                 if (!Run(ev))
@@ -119,6 +134,13 @@ public static class TutorialHooks
                 break;
             case "finger":
                 Main?.tutorial_showFinger(Enum.Parse<MapType>(parts[1]), Enum.Parse<BuildingType>(parts[2]), bool.Parse(parts[3]));
+                break;
+            case "unlockRecipe":
+                // The guided order is made before the player's level opens its recipe.
+                Economy.Manufacture.ManufactureController.Instance?.unlockManufacture(Enum.Parse<ProductType>(parts[1]));
+                break;
+            case "openFactory":
+                Main?.tutorial_openFactoryOf(Enum.Parse<BuildingType>(parts[1]));
                 break;
             case "toShop":
                 Main?.toShopPage(Enum.Parse<ShopPageType>(parts[1]));

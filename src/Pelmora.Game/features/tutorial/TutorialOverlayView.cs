@@ -25,7 +25,7 @@ public sealed class TutorialOverlayView
     private const float HandSize = 112f;
     private const float BuildingHole = 150f;
     private const float WidgetPadding = 8f;
-    private static readonly Color DimColor = new(0, 0, 0, 140);
+    private static readonly Color DimColor = new(0, 0, 0, 160);
 
     private TutorialOverlayView(UIElement layer, UIPanel[] dims, UIImage hand)
     {
@@ -324,17 +324,17 @@ public sealed class TutorialOverlayView
         text.AnchoredPosition = new Vector2(0f, 76f);
         text.SizeDelta = new Vector2(560f, 124f);
         p.AddLabelSlot(text);
+        // The buttons are the popup's own children ("popup/button"), placed at the window's foot.
         var size = new Vector2(240f, UITheme.ButtonHeight);
-        UIButton first = UIKit.KeyButton(window, next ? "button2" : "button", "tutorialOk", size, ButtonStyle.Positive);
-        first.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
-        first.AnchoredPosition = new Vector2(0f, -UITheme.SpaceL);
+        float y = 150f - UITheme.SpaceL - UITheme.ButtonHeight / 2f;
+        UIButton first = UIKit.KeyButton(p, next ? "button2" : "button", "tutorialOk", size, ButtonStyle.Positive);
+        first.AnchoredPosition = new Vector2(0f, y);
         p.AddButtonSlot(first);
         if (next)
         {
             first.Visible = false;
-            UIButton reveal = UIKit.KeyButton(window, "button", "tutorialNext", size, ButtonStyle.Primary);
-            reveal.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
-            reveal.AnchoredPosition = new Vector2(0f, -UITheme.SpaceL);
+            UIButton reveal = UIKit.KeyButton(p, "button", "tutorialNext", size, ButtonStyle.Primary);
+            reveal.AnchoredPosition = new Vector2(0f, y);
             p.AddButtonSlot(reveal);
         }
     }
@@ -360,5 +360,24 @@ public sealed class TutorialOverlayView
         text.Stretch();
         text.SizeDelta = new Vector2(-2f * UITheme.SpaceL, -UITheme.SpaceM);
         p.AddLabelSlot(text);
+        // When what the step points at does not come (the page it lives on is gone after a relaunch), this button
+        // lets the player go on.
+        UIButton goOn = UIKit.KeyButton(p, "button", "tutorialOk", new Vector2(200f, UITheme.ButtonHeight), ButtonStyle.Positive);
+        goOn.Visible = false;
+        p.AddButtonSlot(goOn);
+    }
+
+    /// <summary>Shows the hint's own button under its bubble, for a step whose target stays away.</summary>
+    public static void ShowGoOn(UIPopup popup)
+    {
+        if (popup.Buttons.Count < 2 || popup.Find<UIElement>("Window") is not { } bubble)
+        {
+            return;
+        }
+        UIButton goOn = popup.Buttons[1];
+        UIRect r = bubble.GetRect();
+        goOn.SetAnchor(Vector2.Zero, new Vector2(0.5f, 0.5f));
+        goOn.AnchoredPosition = new Vector2(r.Center.X, r.Y > 360f ? r.Y - UITheme.ButtonHeight : r.Bottom + UITheme.ButtonHeight);
+        goOn.Visible = true;
     }
 }

@@ -126,4 +126,10 @@ public sealed class TutorialStepsTable
 public sealed class TutorialProfilesTable
 {
     public List<TutorialProfile> list_tutorialProfile = new();
+
+    /// <summary>The three vehicles the shop's tutorial gifts grant (vehicle IDs); none: the shop keeps its own.</summary>
+    public List<string> freeVehicles = new();
+
+    /// <summary>The product of the factory page's guided first order; none: the page keeps its own.</summary>
+    public ProductType? factoryProduct;
 }

@@ -44,6 +44,9 @@ public sealed class TutorialUIController : SingletonController<TutorialUIControl
     /// <summary>Seconds of real time after opening before the popup's buttons can be pressed.</summary>
     public float delayToTap = 0.5f;
 
+    /// <summary>Real seconds a pointing step waits for what it points at before its hint offers a button to go on.</summary>
+    public float goOnAfter = 8f;
+
     public List<TutorialProfile> list_tutorialProfile = new();
 
     public Dictionary<int, TutorialProfile> _d_tutorialProfile = new();
@@ -56,8 +59,15 @@ public sealed class TutorialUIController : SingletonController<TutorialUIControl
     /// <summary>Development: the step that <see cref="test"/> and <see cref="test2"/> open and close.</summary>
     public int testTutorialStep = 1;
 
+    /// <summary>The vehicles the shop's tutorial gifts grant, handed to the shop when the scene has started; none: the shop keeps its own.</summary>
+    public List<string>? freeVehicles;
+
+    /// <summary>The product of the factory page's guided first order, handed to the page at start; none: the page keeps its own.</summary>
+    public Data.ProductType? factoryProduct;
+
     private TutorialOverlayView? _view;
     private readonly Dictionary<UIPopup, double> _wakeAt = new();
+    private readonly Dictionary<UIPopup, double> _missingSince = new();
     private bool _subscribed;
     private int _checkOpeningFrames = -1;
 
@@ -80,7 +90,13 @@ public sealed class TutorialUIController : SingletonController<TutorialUIControl
         }
         if (list_tutorialProfile.Count == 0)
         {
-            list_tutorialProfile = FeatureTables.LoadOptional<TutorialProfilesTable>(ProfilesPath)?.list_tutorialProfile ?? new List<TutorialProfile>();
+            TutorialProfilesTable? table = FeatureTables.LoadOptional<TutorialProfilesTable>(ProfilesPath);
+            list_tutorialProfile = table?.list_tutorialProfile ?? new List<TutorialProfile>();
+            if (table?.freeVehicles.Count == 3)
+            {
+                freeVehicles = table.freeVehicles;
+            }
+            factoryProduct = table?.factoryProduct;
         }
         _d_tutorialProfile = new Dictionary<int, TutorialProfile>();
         foreach (TutorialProfile profile in list_tutorialProfile)
@@ -93,6 +109,20 @@ public sealed class TutorialUIController : SingletonController<TutorialUIControl
         TutorialOverlayView.RegisterTemplates();
         _view = TutorialOverlayView.Build(UIRoot.Main);
         subscribe();
+    }
+
+    protected override void Start()
+    {
+        if (IsInstance && freeVehicles is { Count: 3 } ids && UI.Pages.ShopUIController.Instance is { } shop)
+        {
+            shop.tutorialFreeVehicle1 = ids[0];
+            shop.tutorialFreeVehicle2 = ids[1];
+            shop.tutorialFreeVehicle3 = ids[2];
+        }
+        if (IsInstance && factoryProduct is Data.ProductType product && UI.Pages.FactoryPageUIController.Instance is { } factory)
+        {
+            factory.tutorialProduct = product;
+        }
     }
 
     protected override void OnDestroy()
@@ -114,6 +144,8 @@ public sealed class TutorialUIController : SingletonController<TutorialUIControl
         _subscribed = true;
         TutorialController.OnStepStarted += onStepStarted;
         TutorialController.OnOpenCameraPanStarted += onCameraPanStarted;
+        // Each time the city screen comes back, the UI hears whether a tutorial is showing.
+        UIEvents.Subscribe(UIController.EventOpenMainScene, takeEvent_checkIsOpeningTutorial);
         // The main screen's reactions: the early-bird gifts at step 1 and the pinned hint.
         OnTutorialStepUIStart += step => UIController.Instance?.onTutorialStepUIStarted(step);
         OnTutorialNeedPinned += profile => UIController.Instance?.onTutorialNeedPinned(
@@ -129,6 +161,7 @@ public sealed class TutorialUIController : SingletonController<TutorialUIControl
         _subscribed = false;
         TutorialController.OnStepStarted -= onStepStarted;
         TutorialController.OnOpenCameraPanStarted -= onCameraPanStarted;
+        UIEvents.Unsubscribe(UIController.EventOpenMainScene, takeEvent_checkIsOpeningTutorial);
     }
 
     private void onStepStarted(int step)
@@ -165,11 +198,40 @@ public sealed class TutorialUIController : SingletonController<TutorialUIControl
                 }
             }
         }
+        checkMissingTargets(now);
         if (_checkOpeningFrames >= 0 && _checkOpeningFrames-- == 0)
         {
             bool open = isOpened();
             Log.Info(open ? "have tutorial" : "No tutorial");
             UIEvents.Send(open ? "isInTutorial" : "isNotInTutorial");
+        }
+    }
+
+    // A pointing step whose target is not on screen for a while (after a relaunch its page is not open) offers its
+    // hint's own button, so the player is never held behind the dim.
+    private void checkMissingTargets(double now)
+    {
+        foreach ((int step, UIPopup popup) in _d_tutorialPopup)
+        {
+            TutorialProfile? profile = _d_tutorialProfile.GetValueOrDefault(step);
+            if (profile?.popupName != HandPopup || popup.IsReleased || popup.Buttons.Count < 2 || popup.Buttons[1].Visible)
+            {
+                continue;
+            }
+            bool waiting = _view?.Hole == null && (_view?.Layer.Visible ?? false);
+            if (!waiting)
+            {
+                _missingSince.Remove(popup);
+            }
+            else if (!_missingSince.TryGetValue(popup, out double since))
+            {
+                _missingSince[popup] = now;
+            }
+            else if (now - since >= goOnAfter)
+            {
+                Log.Info("Tutorial step {0}: what it points at is not on screen, the hint offers to go on", step);
+                TutorialOverlayView.ShowGoOn(popup);
+            }
         }
     }
 
@@ -193,6 +255,13 @@ public sealed class TutorialUIController : SingletonController<TutorialUIControl
         }
         if (_d_tutorialPopup.TryGetValue(step, out UIPopup? existing) && !existing.IsReleased)
         {
+            return;
+        }
+        if (string.IsNullOrEmpty(profile.popupName))
+        {
+            // A step without a screen: it only waits for its checker.
+            _currentShowingTutorial = step;
+            OnTutorialNeedPinned?.Invoke(profile);
             return;
         }
         UIPopup? popup = _view?.FetchPopup(profile);
@@ -238,6 +307,10 @@ public sealed class TutorialUIController : SingletonController<TutorialUIControl
         {
             Log.Info("No close btn");
         }
+        if (profile.popupName == HandPopup && popup.Buttons.Count > 1)
+        {
+            popup.Buttons[1].AddListener(() => closeTutorial(step));
+        }
         popup.Show();
         if (_d_tutorialPopup.ContainsKey(step))
         {
@@ -257,6 +330,7 @@ public sealed class TutorialUIController : SingletonController<TutorialUIControl
         Log.Info("******* Close Tutorial: " + step.ToString(CultureInfo.InvariantCulture));
         _d_tutorialPopup.Remove(step);
         _wakeAt.Remove(popup);
+        _missingSince.Remove(popup);
         TutorialProfile? profile = _d_tutorialProfile.GetValueOrDefault(step);
         int showing = _currentShowingTutorial;
         if (profile?.sendCloseEvent ?? true)
@@ -269,6 +343,12 @@ public sealed class TutorialUIController : SingletonController<TutorialUIControl
             {
                 OnTutorialStepDone?.Invoke(showing);
             }
+        }
+        // While it fades out it no longer answers to the step popup's path.
+        popup.GameObject.Name = "popupClosing";
+        foreach (UIButton button in popup.Buttons)
+        {
+            button.Interactable = false;
         }
         popup.Hide();
         return true;

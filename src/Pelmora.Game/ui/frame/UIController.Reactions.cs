@@ -193,7 +193,16 @@ public sealed partial class UIController
         Popups?.hideConnecting();
     }
 
-    public void onPuchaseFail(string productID, string reason) => onPurchaseCancel(productID);
+    public void onPuchaseFail(string productID, string reason)
+    {
+        if (reason == Monetization.IAPController.ReasonTutorialNotDone)
+        {
+            Popups?.showPopupNotice("notice", "purchaseAfterTutorial", null);
+            Popups?.hideConnecting();
+            return;
+        }
+        onPurchaseCancel(productID);
+    }
 
     private void OnClaimedCurrency(CurrencyAmount ca)
     {

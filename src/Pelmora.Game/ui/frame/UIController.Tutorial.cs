@@ -32,7 +32,25 @@ public sealed partial class UIController
 
     public void tutorial_openFactory() => tutorial_openFactoryOf(BuildingType.Warehouse);
 
-    public void tutorial_toGameScene() => toMainScene();
+    /// <summary>Back to the city view: the page on show closes itself as its close button would.</summary>
+    public void tutorial_toGameScene()
+    {
+        string? close = _currentState switch
+        {
+            SceneState.Mission => "event_mission_close",
+            SceneState.Factory => "event_factory_close",
+            SceneState.Map => "event_clickedMapClose",
+            SceneState.Store => "event_storage_close",
+            SceneState.Vehicles => "event_vehicle_clickedClose",
+            SceneState.Shop => "event_shop_close",
+            _ => null,
+        };
+        if (close != null)
+        {
+            sendEvent(close);
+        }
+        toMainScene();
+    }
 
     public void tutorial_showCattleShedFinger(bool on) => tutorial_showFinger(MapType.TX, BuildingType.CattleShed, on);
 

@@ -589,7 +589,10 @@ public sealed partial class FactoryPageUIController : SingletonController<Factor
 
     // ---- tutorial steps ----
 
-    /// <summary>The guided first order: exactly ten cows in stock (when nine or fewer), then one frozen steak ordered.</summary>
+    /// <summary>The product the guided first order makes (a frozen steak unless the tutorial names another).</summary>
+    public ProductType tutorialProduct = ProductType.FrozenSteak;
+
+    /// <summary>The guided first order: exactly ten cows in stock (when nine or fewer), then one <see cref="tutorialProduct"/> ordered.</summary>
     public void tutorial_startManufactureFrozenSteak()
     {
         ProductsController? products = ProductsController.Instance;
@@ -601,7 +604,7 @@ public sealed partial class FactoryPageUIController : SingletonController<Factor
                 products.addProductsOwned(ProductType.Cow, 10 - owned);
             }
         }
-        startManufactureProduct(ProductType.FrozenSteak);
+        startManufactureProduct(tutorialProduct);
     }
 
     /// <summary>The guided harvest of the first finished slot.</summary>
