@@ -69,28 +69,37 @@ internal sealed partial class UiPlayer
         actions = 0;
         pending = false;
         checkIns++;
-        if (FollowTutorial())
+        try
         {
-            // The guide holds the screen: time passes for what it waits on.
+            if (FollowTutorial())
+            {
+                // The guide holds the screen: time passes for what it waits on.
+                return new CheckInOutcome(actions, true);
+            }
+            Settle();
+            if (!toured)
+            {
+                toured = true;
+                Tour();
+            }
+            ReadMaps();
+            foreach (MapType map in AllMaps.Where(unlockedMaps.Contains).ToList())
+            {
+                if (unlockedMaps.Count > 1 && !GoToMap(map))
+                {
+                    continue;
+                }
+                PlayCity();
+            }
+            Spend();
+            Settle();
+        }
+        catch (UiTapException) when (TutorialShown || OpenPopups().Count > 0)
+        {
+            // A tutorial step began while the player was busy (it starts when its moment comes), or a popup came by
+            // itself over what the player meant to tap: the next check-in follows or answers it.
             return new CheckInOutcome(actions, true);
         }
-        Settle();
-        if (!toured)
-        {
-            toured = true;
-            Tour();
-        }
-        ReadMaps();
-        foreach (MapType map in AllMaps.Where(unlockedMaps.Contains).ToList())
-        {
-            if (unlockedMaps.Count > 1 && !GoToMap(map))
-            {
-                continue;
-            }
-            PlayCity();
-        }
-        Spend();
-        Settle();
         if (screen.Fraction(MainView + "Driver/Count") is { A: > 0 })
         {
             pending = true;
@@ -154,6 +163,12 @@ internal sealed partial class UiPlayer
             UIWidgetInfo? hand = button == null ? TutorialWidget("hand") : null;
             if (button == null && hand == null)
             {
+                // The overlay steps aside while a game popup shows (the rewards of what a step asked for).
+                if (any && TopPopup() is string popup)
+                {
+                    AnswerPopup(popup, accept: false);
+                    continue;
+                }
                 // A step may begin a moment after the last one closed (the camera flies first).
                 if (!WaitFor(() => TutorialShown, any ? 15 : 2))
                 {
@@ -282,7 +297,7 @@ internal sealed partial class UiPlayer
 
     /// <summary>The popups shown now, topmost last.</summary>
     private List<string> OpenPopups() => screen.Widgets
-        .Where(w => w.Kind == nameof(UIPopup) && w.Path.StartsWith(Popups, StringComparison.Ordinal) && w.Path.IndexOf('/', Popups.Length) < 0)
+        .Where(w => w.Kind is nameof(UIPopup) or nameof(UIView) && w.Path.StartsWith(Popups, StringComparison.Ordinal) && w.Path.IndexOf('/', Popups.Length) < 0)
         .Select(w => w.Path)
         .ToList();
 
@@ -442,6 +457,8 @@ internal sealed partial class UiPlayer
         {
             return;
         }
+        // A popup may have come by itself (a sponsor, an offer): it is answered first.
+        Settle();
         screen.Tap(MainView + "MainButtons/Map");
         if (!WaitFor(() => screen.Shown(MapPage + "TX"), OpenFrames))
         {
@@ -465,6 +482,8 @@ internal sealed partial class UiPlayer
         {
             return true;
         }
+        // A popup may have come by itself (a sponsor, an offer): it is answered first.
+        Settle();
         screen.Tap(MainView + "MainButtons/Map");
         if (!WaitFor(() => screen.Shown(MapPage + map), OpenFrames))
         {
@@ -559,6 +578,11 @@ internal sealed partial class UiPlayer
         bool unstuck = false;
         for (int attempt = 0; attempt < 6; attempt++)
         {
+            if (OpenPopups().Count > 0)
+            {
+                // A popup came by itself (a sponsor, an offer) and covers the city.
+                Settle();
+            }
             CityBuildingView? view = CityProbe.Buildings().FirstOrDefault(b => b.Building == building);
             if (view is not { } v)
             {
@@ -834,7 +858,8 @@ internal sealed partial class UiPlayer
             }
             HarvestSlots();
             QueueRecipes();
-            if (screen.Shown(Factory + "Machine/Order") || SlotIcons("Waiting").Count > 0)
+            // An order under way shows its countdown; a finished one waiting to be collected is not under way.
+            if (SlotIcons("Waiting").Count > 0 || (screen.Shown(Factory + "Machine/Order") && UiScreen.ParseNumber(screen.Text(Factory + "Machine/Order/Time")) is > 0))
             {
                 pending = true;
             }
@@ -994,6 +1019,8 @@ internal sealed partial class UiPlayer
         // The top bar is away while the storage page is open: the coins are read before.
         int coins = Coins;
         int level = screen.Number(LevelText) ?? 1;
+        // A popup may have come by itself (a sponsor, an offer): it is answered first.
+        Settle();
         screen.Tap(MainView + "MainButtons/Storage");
         const string page = Views + "StoragePage/Window/Body/";
         if (!WaitFor(() => screen.Shown(page + "Upgrade/Button"), OpenFrames))
@@ -1031,6 +1058,8 @@ internal sealed partial class UiPlayer
 
     private void Shop()
     {
+        // A popup may have come by itself (a sponsor, an offer): it is answered first.
+        Settle();
         screen.Tap(TopBar + "Shop");
         if (!WaitFor(() => screen.Shown(ShopBody + "Tabs/TabDrivers"), OpenFrames))
         {

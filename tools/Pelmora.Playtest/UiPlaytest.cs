@@ -157,7 +157,9 @@ internal sealed class UiPlaytest
                         }
                         break;
                     }
-                    if (tutorialDone == null && player.TutorialSeen && !player.TutorialShown)
+                    // The report (not the player) asks the tutorial whether it is over: a step waiting for its moment
+                    // shows nothing either.
+                    if (tutorialDone == null && player.TutorialSeen && TutorialController.Instance is { isEnabled: false })
                     {
                         tutorialDone = string.Create(CultureInfo.InvariantCulture, $"finished on day {day} at {Engine.Timing.GameTime.Now:HH:mm}");
                     }
@@ -184,7 +186,7 @@ internal sealed class UiPlaytest
             var play = new PlaytestResult(rows, ksDay, mnDay, totalStuck, errors.Count, errors.First, new List<string>(), new List<string>(),
                 player.Draws, player.Upgrades);
             string tutorial = skipTutorial ? "skipped" : tutorialDone != null ? $"{tutorialDone}, {player.TutorialTaps} taps"
-                : player.TutorialSeen ? $"not finished ({player.TutorialTaps} taps)" : "never shown";
+                : player.TutorialSeen ? $"not finished: at step {TutorialController.Instance?.getCurrentStep()} ({player.TutorialTaps} taps)" : "never shown";
             return new UiPlaytestResult(play, screen.Taps, failure, player.Shots, tutorial);
         }
         finally
