@@ -1,5 +1,4 @@
 using System.Globalization;
-using Dorvik;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Game.Data;
 using Pelmora.Game.Data.Profiles.Features;
@@ -9,7 +8,6 @@ using Pelmora.Game.Economy;
 using Pelmora.Game.Features.EventMission;
 using Pelmora.Game.Features.Tutorial;
 using Pelmora.Game.Monetization;
-using Pelmora.Game.Monetization.Ads;
 using Pelmora.Game.Services.Analytics;
 using Pelmora.Game.UI.Frame;
 
@@ -21,7 +19,7 @@ namespace Pelmora.Game.Features.DailyAds;
 /// from local midnight) and when the tutorial reaches <see cref="enableAtTutorialStep"/>. The current step and the
 /// window's expiry live in the keyed store "__DAS" (row "Main"); the window rolls over lazily on the next query.
 /// </summary>
-public sealed class DailyAdsController : SingletonController<DailyAdsController>
+public sealed class DailyAdsController : TimedWindowController<DailyAdsController>
 {
     public const string DefaultProfilePath = "profiles/dailyAds";
 
@@ -37,15 +35,6 @@ public sealed class DailyAdsController : SingletonController<DailyAdsController>
     public DailyAdProfile? dailyAdProfile;
     public string profilePath = DefaultProfilePath;
     public int enableAtTutorialStep = 38;
-    public int time_hr_reset = 24;
-
-    /// <summary>In a debug run: windows of <see cref="_editorDebugExpirySeconds"/> seconds.</summary>
-    public bool editorDebug;
-
-    /// <summary>The setting that turns <see cref="editorDebug"/> on (read in debug runs only, as the short windows are).</summary>
-    public const string ShortWindowsSetting = "timedShortWindows";
-
-    public int _editorDebugExpirySeconds = 45;
     public int _maxAdStep;
     public Dictionary<int, DailyAdReward> _map_adStep_dailyAdReward = new();
     public List<DailyAdReward> _rewards = new();
@@ -53,7 +42,16 @@ public sealed class DailyAdsController : SingletonController<DailyAdsController>
     // The step whose video is playing; a second watch waits for it to end.
     private int _pendingStep;
 
-    private static DailyAdsSave Store => DailyAdsSave.Instance;
+    public DailyAdsController()
+        : base(24)
+    {
+    }
+
+    protected override CustomSaveController Store => DailyAdsSave.Instance;
+
+    protected override string MainRowID => SaveID;
+
+    protected override string ResetLogLine => "Daily Ads Reset";
 
     /// <summary>True while a step's video plays.</summary>
     public bool isAdPending => _pendingStep > 0;
@@ -65,25 +63,16 @@ public sealed class DailyAdsController : SingletonController<DailyAdsController>
         scene.controllers.Add(new Engine.Scene.GameObject(nameof(DailyAdsUIController)).AddComponent<DailyAdsUIController>());
     }
 
-    protected override bool ClearsEventsOnDestroy => true;
-
-    protected override void Awake() => ClaimAndSetUp(init);
-
     protected override void OnEnable() => TutorialController.OnStepStarted += onTutorialStepStarted;
 
     protected override void OnDisable() => TutorialController.OnStepStarted -= onTutorialStepStarted;
 
-    public void init()
+    public override void init()
     {
         // A game without the table (tests and tools leave it out) has no ladder; a table with a single step is an error.
         bool hasTable = dailyAdProfile != null || (dailyAdProfile = FeatureTables.LoadOptional<DailyAdProfile>(profilePath)) != null;
         dailyAdProfile ??= new DailyAdProfile();
-        // A debug run can ask for short windows to watch them turn.
-        editorDebug |= Engine.Application.App.GetSettingBool(ShortWindowsSetting, false);
-        if (time_hr_reset <= 0)
-        {
-            Log.Error("time_hr_reset needs to be larger than 0");
-        }
+        readWindowSettings();
         if (hasTable && dailyAdProfile.rewards.Count <= 1)
         {
             Log.Error("More than 1 adstep is required.");
@@ -91,21 +80,10 @@ public sealed class DailyAdsController : SingletonController<DailyAdsController>
         _map_adStep_dailyAdReward = dailyAdProfile.IndexByStep();
         _rewards = dailyAdProfile.rewards.OrderBy(r => r.adStep).ToList();
         _maxAdStep = _rewards.Count == 0 ? 0 : _rewards.Max(r => r.adStep);
-        if (Store.hasCustomData(SaveID))
-        {
-            updateStates();
-            return;
-        }
-        Store.addCustomSaveData(new CustomSaveData { ID = SaveID, value_date = Utils.GetLocalDateTime().Date, value_int = 1, value_text = "0" });
-        save();
-        resetSave();
+        openMainSave();
     }
 
     // ---- saved state ----
-
-    public CustomSaveData? getMainSave() => Store.getCustomData(SaveID);
-
-    public void save() => Store.save();
 
     /// <summary>The current step: the next one to watch, from 1; above the last step once all were watched.</summary>
     public int adStep
@@ -121,61 +99,13 @@ public sealed class DailyAdsController : SingletonController<DailyAdsController>
         }
     }
 
-    public bool isAnalyticsLogged
-    {
-        get => getMainSave()?.value_text == "1";
-        set
-        {
-            if (getMainSave() is CustomSaveData row)
-            {
-                row.value_text = value ? "1" : "0";
-                save();
-            }
-        }
-    }
-
-    public float windowHours
-    {
-        get
-        {
-            if (editorDebug && AdMediationController.InEditor)
-            {
-                return _editorDebugExpirySeconds / 3600f;
-            }
-            return time_hr_reset > 0 ? time_hr_reset : 24f;
-        }
-    }
-
     // ---- the window ----
 
-    public void updateStates()
-    {
-        CustomSaveData? row = getMainSave();
-        if (row != null && row.value_date < Utils.GetLocalDateTime())
-        {
-            resetSave();
-        }
-    }
+    /// <summary>A new window (the next midnight) starts the ladder again at step 1.</summary>
+    protected override void startWindow(CustomSaveData row) => row.value_int = 1;
 
-    /// <summary>Moves an ended window to the next grid point (the next midnight), back to step 1, and raises <see cref="OnReset"/>.</summary>
-    public void resetSave()
-    {
-        Log.Info("Daily Ads Reset");
-        CustomSaveData? row = getMainSave();
-        if (row == null)
-        {
-            return;
-        }
-        DateTime now = Utils.GetLocalDateTime();
-        if (now > row.value_date)
-        {
-            row.value_date = ResetWindows.MoveAndLog(now, windowHours);
-        }
-        row.value_int = 1;
-        row.value_text = "0";
-        save();
-        OnReset?.Invoke();
-    }
+    /// <summary>Raises <see cref="OnReset"/>.</summary>
+    protected override void onWindowReset() => OnReset?.Invoke();
 
     public void onTutorialStepStarted(int step)
     {
@@ -196,22 +126,6 @@ public sealed class DailyAdsController : SingletonController<DailyAdsController>
     {
         updateStates();
         return _map_adStep_dailyAdReward.TryGetValue(adStep, out DailyAdReward? reward) ? reward.currency : null;
-    }
-
-    public TimeSpan? getRemainingTime()
-    {
-        CustomSaveData? row = getMainSave();
-        if (row == null)
-        {
-            return null;
-        }
-        TimeSpan left = row.value_date - Utils.GetLocalDateTime();
-        if (left >= TimeSpan.Zero)
-        {
-            return left;
-        }
-        updateStates();
-        return null;
     }
 
     public Dictionary<int, DailyAdReward> getAllDailyAdRewards() => _map_adStep_dailyAdReward;

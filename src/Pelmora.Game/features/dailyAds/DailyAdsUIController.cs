@@ -1,6 +1,4 @@
-using System.Numerics;
 using Pelmora.Engine.Diagnostics;
-using Pelmora.Engine.Rendering;
 using Pelmora.Engine.UI;
 using Pelmora.Game.Features.EventMission;
 using Pelmora.Game.Features.Tutorial;
@@ -13,7 +11,7 @@ namespace Pelmora.Game.Features.DailyAds;
 /// once the tutorial has reached step 38, with its badge while a step waits; grey, with the countdown to the next
 /// ladder, once every step was watched. A tap opens the ladder's popup.
 /// </summary>
-public sealed class DailyAdsUIController : SingletonController<DailyAdsUIController>
+public sealed class DailyAdsUIController : TimedFeatureHud<DailyAdsUIController>
 {
     public const string ButtonName = "DailyAds";
 
@@ -22,54 +20,35 @@ public sealed class DailyAdsUIController : SingletonController<DailyAdsUIControl
 
     protected override string? DuplicateText => "Duplicated daily ads ui controller";
 
-    protected override LogLevel DuplicateLevel => LogLevel.Warning;
-
-    protected override bool RemovesDuplicate => false;
-
     public UIButton go_dailyAdsBtn = null!;
-    public UIPanel go_notification = null!;
     public UIImage img_btn = null!;
-    public UILabel tmp_time = null!;
     public AutoScalePingPong animator = null!;
 
-    protected override void Awake()
+    public DailyAdsUIController()
+        : base(ButtonName, "ui_ad", 1, PopupContentTemplates.DailyAdsMission, DailyAdsUIPopupInfo.Build)
     {
-        if (!ClaimInstance() || UIController.Instance?.view is not MainScreenView main)
-        {
-            return;
-        }
-        TimedFeatureButton hud = TimedFeatureButton.Build(main.View, ButtonName, "ui_ad", 1);
-        go_dailyAdsBtn = hud.Button;
-        go_notification = hud.Badge;
-        img_btn = hud.Icon;
-        tmp_time = hud.Time;
-        tmp_time.LocalizationKey = "dailyAdsHud";
-        animator = img_btn.GameObject.AddComponent<AutoScalePingPong>();
-        animator.scaleSize = new Vector3(0.88f, 0.88f, 1f);
-        animator.disableAnimation();
-        go_dailyAdsBtn.Visible = false;
-        go_dailyAdsBtn.AddListener(ui_clicked);
-        FrameHooks.dailyAdsChecking = dailyAdsChecking;
-        PopupContentMakers.Register(PopupContentTemplates.DailyAdsMission, DailyAdsUIPopupInfo.Build);
     }
 
-    protected override void Start()
+    protected override void onHudBuilt(TimedFeatureButton hud)
     {
-        if (IsInstance)
+        go_dailyAdsBtn = hud.Button;
+        img_btn = hud.Icon;
+        animator = hud.Pulse!;
+        tmp_time.LocalizationKey = "dailyAdsHud";
+    }
+
+    protected override void hookRefresh(bool on) => FrameHooks.dailyAdsChecking = on ? dailyAdsChecking : null;
+
+    protected override void listen(bool on)
+    {
+        if (on)
         {
             DailyAdsController.OnReset += onReset;
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (IsInstance)
+        else
         {
             DailyAdsController.OnReset -= onReset;
-            FrameHooks.dailyAdsChecking = null;
-            PopupContentMakers.Unregister(PopupContentTemplates.DailyAdsMission);
         }
-        base.OnDestroy();
     }
 
     private void onReset()
@@ -91,20 +70,17 @@ public sealed class DailyAdsUIController : SingletonController<DailyAdsUIControl
         DailyAdsController? ads = DailyAdsController.Instance;
         if (step < ShownFromTutorialStep || ads == null || ads._maxAdStep == 0)
         {
-            go_dailyAdsBtn.Visible = false;
-            TimedFeatureButton.Restack();
+            Hud!.Show(false);
             return;
         }
         Log.Info("Daily ads - finished tutorial");
-        go_dailyAdsBtn.Visible = true;
-        TimedFeatureButton.Restack();
+        Hud!.Show(true);
         checkNotification();
         if (ads.areAllStepsCompleted())
         {
             Log.Info("Daily ads - finished all ads");
             Log.Info("Daily ads - Set trigger disable");
-            animator.disableAnimation();
-            img_btn.Tint = new Color(128, 128, 128);
+            Hud.Light(false);
             tmp_time.LocalizationKey = null;
             InvokeRepeating(nameof(updateTime), updateTime, 0f, 1f);
         }
@@ -112,8 +88,7 @@ public sealed class DailyAdsUIController : SingletonController<DailyAdsUIControl
         {
             Log.Info("Daily ads - not finish all ads");
             Log.Info("Daily ads - Set trigger enable");
-            animator.enableAnimation();
-            img_btn.Tint = Color.White;
+            Hud.Light(true);
             tmp_time.LocalizationKey = "dailyAdsHud";
         }
     }
@@ -134,5 +109,5 @@ public sealed class DailyAdsUIController : SingletonController<DailyAdsUIControl
         Invoke(nameof(dailyAdsChecking), dailyAdsChecking, 1f);
     }
 
-    public void ui_clicked() => PopupUIController.Instance?.showPopupDailyAdsMission();
+    public override void ui_clicked() => PopupUIController.Instance?.showPopupDailyAdsMission();
 }

@@ -35,13 +35,7 @@ public sealed class DailyAdsUIPopupInfo : Behaviour, IDailyAdsUIPopupInfo
 
     private void buildWidgets(UIPopup popup, UIElement body)
     {
-        UIElement window = body.Parent!.Parent!;
-        uiBtn_close = UIKit.IconButton(window, "Close", "ui_close", 44f);
-        uiBtn_close.SetAnchor(new Vector2(1f, 0f), new Vector2(0.5f, 0.5f));
-        uiBtn_close.AnchoredPosition = new Vector2(-10f, 10f);
-        uiBtn_close.SortOrder = 20;
-        uiBtn_close.AddListener(ui_clicked_cloose);
-        BackKey.Add(uiBtn_close);
+        uiBtn_close = PopupContentParts.CloseCross(body.Parent!.Parent!, ui_clicked_cloose);
 
         tmp_title = UIKit.KeyText(body, "Hint", "dailyAdsHint", UITheme.BodySize, UITheme.TextMuted, bold: true);
         tmp_title.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
@@ -154,12 +148,7 @@ public sealed class DailyAdsUIPopupInfo : Behaviour, IDailyAdsUIPopupInfo
         }
         effects.showGetCurrencyEff(type, btn.img_icon, target, main.getCurrencyCollectEff(type), () =>
         {
-            switch (type)
-            {
-                case CurrencyType.Coin: main.updateCoins(); break;
-                case CurrencyType.Diamond: main.updateDiamonds(); break;
-                case CurrencyType.Key: main.updateKeys(); break;
-            }
+            PopupContentParts.RefreshCounter(main, type);
             if (!IsDestroyed)
             {
                 updateInfo();

@@ -88,13 +88,7 @@ public sealed class DailyRewardsPopupInfo : Behaviour, IDailyRewardsPopupInfo
         overlay.AddListener(ui_clicked_close);
 
         UIPanel? window = popup.Find<UIPanel>("Window");
-        UIButton close = UIKit.IconButton((UIElement?)window ?? popup, "Close", "ui_close", 44f);
-        close.SetAnchor(new Vector2(1f, 0f), new Vector2(0.5f, 0.5f));
-        close.AnchoredPosition = new Vector2(-10f, 10f);
-        close.SortOrder = 20;
-        close.AddListener(ui_clicked_close);
-        BackKey.Add(close);
-        go_closeBtn = close;
+        go_closeBtn = PopupContentParts.CloseCross((UIElement?)window ?? popup, ui_clicked_close);
 
         calendar = UIElement.Create<UIElement>("Calendar", body);
         calendar.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
@@ -528,20 +522,9 @@ public sealed class DailyRewardsPopupInfo : Behaviour, IDailyRewardsPopupInfo
 
     private static void updateCounter(UIController? ui, CurrencyType type)
     {
-        switch (type)
+        if (!PopupContentParts.RefreshCounter(ui, type))
         {
-            case CurrencyType.Coin:
-                ui?.updateCoins();
-                break;
-            case CurrencyType.Diamond:
-                ui?.updateDiamonds();
-                break;
-            case CurrencyType.Key:
-                ui?.updateKeys();
-                break;
-            default:
-                Log.Warning("Out of gift settings: " + type);
-                break;
+            Log.Warning("Out of gift settings: " + type);
         }
     }
 

@@ -47,13 +47,7 @@ public sealed class EventMissionPopupInfo : Behaviour, IEventMissionPopupInfo
 
     private void buildWidgets(UIPopup popup, UIElement body)
     {
-        UIElement window = body.Parent!.Parent!;
-        uiBtn_close = UIKit.IconButton(window, "Close", "ui_close", 44f);
-        uiBtn_close.SetAnchor(new Vector2(1f, 0f), new Vector2(0.5f, 0.5f));
-        uiBtn_close.AnchoredPosition = new Vector2(-10f, 10f);
-        uiBtn_close.SortOrder = 20;
-        uiBtn_close.AddListener(ui_clicked_close);
-        BackKey.Add(uiBtn_close);
+        uiBtn_close = PopupContentParts.CloseCross(body.Parent!.Parent!, ui_clicked_close);
 
         go_onGoing = Face(body, "OnGoing");
         Caption(go_onGoing, "RequestTitle", "eventMissionDeliver", 0f);
@@ -333,15 +327,7 @@ public sealed class EventMissionPopupInfo : Behaviour, IEventMissionPopupInfo
                 continue;
             }
             CurrencyType type = cell.currencyType;
-            effects.showGetCurrencyEff(type, cell.img_product, target, main.getCurrencyCollectEff(type), () =>
-            {
-                switch (type)
-                {
-                    case CurrencyType.Coin: main.updateCoins(); break;
-                    case CurrencyType.Diamond: main.updateDiamonds(); break;
-                    case CurrencyType.Key: main.updateKeys(); break;
-                }
-            });
+            effects.showGetCurrencyEff(type, cell.img_product, target, main.getCurrencyCollectEff(type), () => PopupContentParts.RefreshCounter(main, type));
         }
     }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Pelmora.Engine.Diagnostics;
-using Pelmora.Engine.Rendering;
 using Pelmora.Engine.Tweens;
 using Pelmora.Engine.UI;
 using Pelmora.Game.UI.Frame;
@@ -13,60 +12,41 @@ namespace Pelmora.Game.Features.EventMission;
 /// level on, it counts down to the end of the window, pulses while the mission is open, turns grey once it is
 /// claimed and shows its badge when every requested product is in stock. A tap opens the mission's popup.
 /// </summary>
-public sealed class EventMissionUIController : SingletonController<EventMissionUIController>
+public sealed class EventMissionUIController : TimedFeatureHud<EventMissionUIController>
 {
     public const string ButtonName = "EventMission";
 
     protected override string? DuplicateText => "Duplicated event mission ui controller";
 
-    protected override LogLevel DuplicateLevel => LogLevel.Warning;
-
-    protected override bool RemovesDuplicate => false;
-
     public UIButton go_eventMission = null!;
-    public UIPanel go_notification = null!;
     public UIImage img_icon = null!;
     public AutoScalePingPong autoScale = null!;
-    public UILabel tmp_time = null!;
     public bool _isActived;
 
-    protected override void Awake()
+    public EventMissionUIController()
+        : base(ButtonName, "ui_eventMission", 0, PopupContentTemplates.EventMission, EventMissionPopupInfo.Build)
     {
-        if (!ClaimInstance() || UIController.Instance?.view is not MainScreenView main)
-        {
-            return;
-        }
-        TimedFeatureButton hud = TimedFeatureButton.Build(main.View, ButtonName, "ui_eventMission", 0);
-        go_eventMission = hud.Button;
-        go_notification = hud.Badge;
-        img_icon = hud.Icon;
-        tmp_time = hud.Time;
-        autoScale = img_icon.GameObject.AddComponent<AutoScalePingPong>();
-        autoScale.scaleSize = new Vector3(0.88f, 0.88f, 1f);
-        autoScale.disableAnimation();
-        go_eventMission.Visible = false;
-        go_eventMission.AddListener(ui_clicked);
-        FrameHooks.eventMissionChecking = eventMissionChecking;
-        PopupContentMakers.Register(PopupContentTemplates.EventMission, EventMissionPopupInfo.Build);
     }
 
-    protected override void Start()
+    protected override void onHudBuilt(TimedFeatureButton hud)
     {
-        if (IsInstance)
+        go_eventMission = hud.Button;
+        img_icon = hud.Icon;
+        autoScale = hud.Pulse!;
+    }
+
+    protected override void hookRefresh(bool on) => FrameHooks.eventMissionChecking = on ? eventMissionChecking : null;
+
+    protected override void listen(bool on)
+    {
+        if (on)
         {
             addListener();
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (IsInstance)
+        else
         {
             removeListener();
-            FrameHooks.eventMissionChecking = null;
-            PopupContentMakers.Unregister(PopupContentTemplates.EventMission);
         }
-        base.OnDestroy();
     }
 
     public void addListener() => DriverProgressUIController.OnDriverPageVehicleComplete += onDriverPageVehicleCompleted;
@@ -82,12 +62,10 @@ public sealed class EventMissionUIController : SingletonController<EventMissionU
         EventMissionsController? missions = EventMissionsController.Instance;
         if (missions == null || !missions.canHaveAnyMission())
         {
-            go_eventMission.Visible = false;
-            TimedFeatureButton.Restack();
+            Hud!.Show(false);
             return;
         }
-        go_eventMission.Visible = true;
-        TimedFeatureButton.Restack();
+        Hud!.Show(true);
         InvokeRepeating(nameof(updateTime), updateTime, 0f, 1f);
         checkNotification();
         if (!_isActived)
@@ -99,16 +77,7 @@ public sealed class EventMissionUIController : SingletonController<EventMissionU
         }
         bool open = missions.getMissionProducts() != null;
         Log.Info("is list p is null: {0}", open ? "False" : "True");
-        if (open)
-        {
-            img_icon.Tint = Color.White;
-            autoScale.enableAnimation();
-        }
-        else
-        {
-            img_icon.Tint = new Color(128, 128, 128);
-            autoScale.disableAnimation();
-        }
+        Hud.Light(open);
     }
 
     /// <summary>The badge: on exactly when every requested product is in stock.</summary>
@@ -145,5 +114,5 @@ public sealed class EventMissionUIController : SingletonController<EventMissionU
         Invoke(nameof(eventMissionChecking), eventMissionChecking, 1f);
     }
 
-    public void ui_clicked() => PopupUIController.Instance?.showPopupEventMission();
+    public override void ui_clicked() => PopupUIController.Instance?.showPopupEventMission();
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Dorvik;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Randomness;
 using Pelmora.Engine.Timing;
@@ -24,7 +23,7 @@ namespace Pelmora.Game.Features.EventMission;
 /// roll and whether it is still open are saved (keyed store "__EMS", row "Main"); every query rebuilds the same mission
 /// from them. Windows roll over lazily, on the first query after the expiry.
 /// </summary>
-public sealed class EventMissionsController : SingletonController<EventMissionsController>
+public sealed class EventMissionsController : TimedWindowController<EventMissionsController>
 {
     public const string SettingsPath = "profiles/eventMission";
 
@@ -40,17 +39,8 @@ public sealed class EventMissionsController : SingletonController<EventMissionsC
     public static event Action? OnClaimRefused;
 
     public int enableAtLv = 3;
-    public int time_hr_reset = 8;
     public float weight_min = 0.28f;
     public float weight_max = 0.3866f;
-
-    /// <summary>In a debug run: windows of <see cref="_editorDebugExpirySeconds"/> seconds.</summary>
-    public bool editorDebug;
-
-    /// <summary>The setting that turns <see cref="editorDebug"/> on (read in debug runs only, as the short windows are).</summary>
-    public const string ShortWindowsSetting = "timedShortWindows";
-
-    public int _editorDebugExpirySeconds = 45;
 
     /// <summary>Rolls tried for a mission that fits half the storage before the smallest one tried is taken.</summary>
     public int maxRollAttempts = 1000;
@@ -64,7 +54,16 @@ public sealed class EventMissionsController : SingletonController<EventMissionsC
     // The last window whose mission a claim closed (its expiry and seed), so a repeated completion pays nothing.
     private (DateTime Expiry, int Seed)? _lastClosed;
 
-    private static EventMissionSave Store => EventMissionSave.Instance;
+    public EventMissionsController()
+        : base(8)
+    {
+    }
+
+    protected override CustomSaveController Store => EventMissionSave.Instance;
+
+    protected override string MainRowID => _SaveID;
+
+    protected override string ResetLogLine => "Event Mission Reset";
 
     /// <summary>True while a doubled claim waits for its ad.</summary>
     public bool isClaimPending => _pendingClaim != null;
@@ -77,15 +76,11 @@ public sealed class EventMissionsController : SingletonController<EventMissionsC
         scene.controllers.Add(new Engine.Scene.GameObject(nameof(TimedFeaturesShowcase)).AddComponent<TimedFeaturesShowcase>());
     }
 
-    protected override bool ClearsEventsOnDestroy => true;
-
-    protected override void Awake() => ClaimAndSetUp(init);
-
     protected override void OnEnable() => GameController.OnPlayerLvUp += onPlayerLvUp;
 
     protected override void OnDisable() => GameController.OnPlayerLvUp -= onPlayerLvUp;
 
-    public void init()
+    public override void init()
     {
         settings ??= FeatureTables.LoadOptional<EventMissionSettings>(SettingsPath);
         if (settings != null)
@@ -96,35 +91,11 @@ public sealed class EventMissionsController : SingletonController<EventMissionsC
             weight_max = settings.weight_max;
             maxRollAttempts = settings.maxRollAttempts;
         }
-        // A debug run can ask for short windows to watch them turn.
-        editorDebug |= Engine.Application.App.GetSettingBool(ShortWindowsSetting, false);
-        if (time_hr_reset <= 0)
-        {
-            Log.Error("time_hr_reset needs to be larger than 0");
-        }
-        if (Store.hasCustomData(_SaveID))
-        {
-            updateStates();
-            return;
-        }
-        Store.addCustomSaveData(new CustomSaveData
-        {
-            ID = _SaveID,
-            value_date = Utils.GetLocalDateTime().Date,
-            value_int = generateRandSeed(),
-            value_bool = true,
-            value_float = currentPlayerLv,
-            value_text = "0",
-        });
-        save();
-        resetSave();
+        readWindowSettings();
+        openMainSave();
     }
 
     // ---- saved state ----
-
-    public CustomSaveData? getMainSave() => Store.getCustomData(_SaveID);
-
-    public void save() => Store.save();
 
     /// <summary>The mission of the current window is open (not claimed yet).</summary>
     public bool isMissionEnabled
@@ -140,67 +111,16 @@ public sealed class EventMissionsController : SingletonController<EventMissionsC
         }
     }
 
-    /// <summary>The "shown" analytics event was sent in this window.</summary>
-    public bool isAnalyticsLogged
-    {
-        get => getMainSave()?.value_text == "1";
-        set
-        {
-            if (getMainSave() is CustomSaveData row)
-            {
-                row.value_text = value ? "1" : "0";
-                save();
-            }
-        }
-    }
-
     private static int currentPlayerLv => GameSave.CurrentGameData.playerLv;
-
-    /// <summary>The window length in hours: the setting, or in a debug run with <see cref="editorDebug"/> the short window.</summary>
-    public float windowHours
-    {
-        get
-        {
-            if (editorDebug && AdMediationController.InEditor)
-            {
-                return _editorDebugExpirySeconds / 3600f;
-            }
-            // A window of no length has no grid; the default length is used (the error was logged at start).
-            return time_hr_reset > 0 ? time_hr_reset : 8f;
-        }
-    }
 
     // ---- the window ----
 
-    /// <summary>Starts a new window when the stored one has ended.</summary>
-    public void updateStates()
+    /// <summary>A new window rolls a fresh open mission at the current level.</summary>
+    protected override void startWindow(CustomSaveData row)
     {
-        CustomSaveData? row = getMainSave();
-        if (row != null && row.value_date < Utils.GetLocalDateTime())
-        {
-            resetSave();
-        }
-    }
-
-    /// <summary>Moves an ended window to the grid point after now, then rolls a fresh open mission at the current level.</summary>
-    public void resetSave()
-    {
-        Log.Info("Event Mission Reset");
-        CustomSaveData? row = getMainSave();
-        if (row == null)
-        {
-            return;
-        }
-        DateTime now = Utils.GetLocalDateTime();
-        if (now > row.value_date)
-        {
-            row.value_date = ResetWindows.MoveAndLog(now, windowHours);
-        }
         row.value_int = generateRandSeed();
         row.value_bool = true;
         row.value_float = currentPlayerLv;
-        row.value_text = "0";
-        save();
     }
 
     /// <summary>A fresh seed from 0 to 9,999,998.</summary>
@@ -217,23 +137,6 @@ public sealed class EventMissionsController : SingletonController<EventMissionsC
         }
         SharedRandom.InitState(seed);
         return SharedRandom.Range(0, SeedRange);
-    }
-
-    /// <summary>Time left in the window; none once it has ended (the state is then updated).</summary>
-    public TimeSpan? getRemainingTime()
-    {
-        CustomSaveData? row = getMainSave();
-        if (row == null)
-        {
-            return null;
-        }
-        TimeSpan left = row.value_date - Utils.GetLocalDateTime();
-        if (left >= TimeSpan.Zero)
-        {
-            return left;
-        }
-        updateStates();
-        return null;
     }
 
     public bool canHaveAnyMission() => currentPlayerLv >= enableAtLv;

@@ -20,6 +20,12 @@ public sealed class TimedFeatureButton
     public required UILabel Time { get; init; }
     public required UIPanel Badge { get; init; }
 
+    /// <summary>The picture's pulse, when the button was built with one.</summary>
+    public AutoScalePingPong? Pulse { get; private init; }
+
+    /// <summary>The tint of the picture while the feature has nothing to do (claimed, all watched).</summary>
+    public static readonly Color UnlitTint = new(128, 128, 128);
+
     // The column's buttons by slot.
     private static readonly SortedList<int, UIButton> Column = new();
 
@@ -45,6 +51,39 @@ public sealed class TimedFeatureButton
         badge.Visible = false;
         Restack();
         return new TimedFeatureButton { Button = button, Icon = icon, Time = time, Badge = badge };
+    }
+
+    /// <summary>A feature's button with its picture's pulse (switched off), hidden until the feature shows it; a tap runs <paramref name="clicked"/>.</summary>
+    public static TimedFeatureButton Build(UIElement screen, string name, string sprite, int slot, Action clicked)
+    {
+        TimedFeatureButton hud = Build(screen, name, sprite, slot);
+        AutoScalePingPong pulse = hud.Icon.GameObject.AddComponent<AutoScalePingPong>();
+        pulse.scaleSize = new Vector3(0.88f, 0.88f, 1f);
+        pulse.disableAnimation();
+        hud.Button.Visible = false;
+        hud.Button.AddListener(clicked);
+        return new TimedFeatureButton { Button = hud.Button, Icon = hud.Icon, Time = hud.Time, Badge = hud.Badge, Pulse = pulse };
+    }
+
+    /// <summary>Shows or hides the button and closes up the column.</summary>
+    public void Show(bool shown)
+    {
+        Button.Visible = shown;
+        Restack();
+    }
+
+    /// <summary>The look of a feature with something to do (plain picture, pulsing) or with nothing to do (grey, still).</summary>
+    public void Light(bool lit)
+    {
+        Icon.Tint = lit ? Color.White : UnlitTint;
+        if (lit)
+        {
+            Pulse?.enableAnimation();
+        }
+        else
+        {
+            Pulse?.disableAnimation();
+        }
     }
 
     /// <summary>Places the shown buttons of the column one under the other, from the top.</summary>

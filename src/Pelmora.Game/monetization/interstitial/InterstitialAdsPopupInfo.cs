@@ -52,9 +52,7 @@ public sealed class InterstitialAdsPopupInfo : Behaviour, IInterstitialAdsPopupI
     {
         InterstitialAdsPopupInfo content = popup.GameObject.AddComponent<InterstitialAdsPopupInfo>();
         content.popup = popup;
-        UILabel message = UIKit.KeyText(body, "Message", "sponsorMsg", UITheme.BodySize);
-        message.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
-        message.SizeDelta = new Vector2(520f, 56f);
+        PopupContentParts.Message(body, "sponsorMsg", new Vector2(520f, 56f));
         UIPanel tile = UIKit.Panel(body, "Reward", new Vector2(260f, 120f), UITheme.Shade(UITheme.PanelBorder, 1.15f), shadow: false);
         tile.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         tile.AnchoredPosition = new Vector2(0f, 86f);
@@ -71,14 +69,7 @@ public sealed class InterstitialAdsPopupInfo : Behaviour, IInterstitialAdsPopupI
         watch.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
         watch.AddListener(content.ui_clicked);
         content.uiBtn_ads = watch;
-        UIElement window = body.Parent!.Parent!;
-        UIButton cross = UIKit.IconButton(window, "Close", "ui_close", 44f);
-        cross.SetAnchor(new Vector2(1f, 0f), new Vector2(0.5f, 0.5f));
-        cross.AnchoredPosition = new Vector2(-10f, 10f);
-        cross.SortOrder = 20;
-        cross.AddListener(content.closePopup);
-        BackKey.Add(cross);
-        content.uiBtn_close = cross;
+        content.uiBtn_close = PopupContentParts.CloseCross(body.Parent!.Parent!, content.closePopup);
         if (Instance != null)
         {
             Log.Warning("Duplicated Intersititial Ads popup info");
@@ -162,31 +153,15 @@ public sealed class InterstitialAdsPopupInfo : Behaviour, IInterstitialAdsPopupI
         if (effects == null || main == null || target == null || type is not (CurrencyType.Coin or CurrencyType.Diamond or CurrencyType.Key))
         {
             // No counter to fly to: the popup closes at once.
-            refresh(main, type);
+            PopupContentParts.RefreshCounter(main, type);
             closePopup();
             return;
         }
         effects.showGetCurrencyEff(type, img_rewardsIcon, target, main.getCurrencyCollectEff(type), () =>
         {
-            refresh(main, type);
+            PopupContentParts.RefreshCounter(main, type);
             closePopup();
         });
-    }
-
-    private static void refresh(UIController? main, CurrencyType type)
-    {
-        switch (type)
-        {
-            case CurrencyType.Coin:
-                main?.updateCoins();
-                break;
-            case CurrencyType.Diamond:
-                main?.updateDiamonds();
-                break;
-            case CurrencyType.Key:
-                main?.updateKeys();
-                break;
-        }
     }
 
     /// <summary>Reports the popup closed and hides it (once).</summary>

@@ -4,24 +4,11 @@ using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.UI;
 using Pelmora.Game.Data;
-using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Data.Profiles.Features;
-using Pelmora.Game.Data.Records;
-using Pelmora.Game.Economy.Fragments;
 using Pelmora.Game.Economy.Vehicles;
 using Pelmora.Game.UI.Frame;
 
 namespace Pelmora.Game.Monetization.Promotion;
-
-/// <summary>The kind of one item of a bought package.</summary>
-public enum PromotionPurchaseType
-{
-    Coins = 0,
-    Diamonds = 1,
-    Frag = 2,
-    Vehicle = 3,
-    None = 4,
-}
 
 /// <summary>One granted item of a bought package: its icon, amount and rank stars.</summary>
 public sealed class PromotionGetIndicator
@@ -97,9 +84,7 @@ public sealed class PromotionPopupGetInfo : Behaviour, IPromotionPopupGetInfo
     {
         PromotionPopupGetInfo content = popup.GameObject.AddComponent<PromotionPopupGetInfo>();
         content.popup = popup;
-        UILabel message = UIKit.KeyText(body, "Message", "promotionGetMsg", UITheme.BodySize);
-        message.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
-        message.SizeDelta = new Vector2(600f, 48f);
+        PopupContentParts.Message(body, "promotionGetMsg", new Vector2(600f, 48f));
         UIElement list = UIElement.Create<UIElement>("Items", body);
         list.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         list.AnchoredPosition = new Vector2(0f, 80f);
@@ -118,32 +103,14 @@ public sealed class PromotionPopupGetInfo : Behaviour, IPromotionPopupGetInfo
         uiBtn_confirm.Interactable = true;
         currentPromotion = iap;
         list_promotionIndicator = new List<PromotionGetIndicator>();
-        UISpriteContainer? sprites = UISpriteContainer.Instance;
-        foreach (string id in iap.vehicleIDs)
-        {
-            VehicleProfile? v = VehiclesController.Instance is { } vc && vc.hasVehicleProfile(id) ? vc.getVehicleProfile(id) : null;
-            PromotionGetIndicator item = next();
-            item.img_icon.Sprite = v?.icon ?? "icon_" + id;
-            item.tmp_amount.Text = string.Empty;
-            item.enableStar(v?.rank switch { VehicleRank.R => 1, VehicleRank.SR => 2, _ => 0 });
-            item.type = PromotionPurchaseType.Vehicle;
-        }
-        foreach (CurrencyAmount ca in iap.currencies)
+        foreach (PromotionPackageItem granted in PromotionPackageItems.Of(iap))
         {
             PromotionGetIndicator item = next();
-            item.img_icon.Sprite = sprites?.getCurrencyIcon(ca.type);
-            item.tmp_amount.Text = ca.amount.ToString(CultureInfo.InvariantCulture);
-            item.enableStar(0);
-            item.type = ca.type switch { CurrencyType.Coin => PromotionPurchaseType.Coins, CurrencyType.Diamond => PromotionPurchaseType.Diamonds, _ => PromotionPurchaseType.None };
-        }
-        foreach (FragmentAmount fa in iap.frags)
-        {
-            PromotionGetIndicator item = next();
-            FragmentRank rank = FragmentController.Instance?.getFragProfile(fa.ID)?.rank ?? FragmentRank.N;
-            item.img_icon.Sprite = sprites?.getFragmentIcon(rank);
-            item.tmp_amount.Text = fa.amount.ToString(CultureInfo.InvariantCulture);
-            item.enableStar(0);
-            item.type = PromotionPurchaseType.Frag;
+            item.img_icon.Sprite = granted.Sprite;
+            // A vehicle shows its rank stars instead of an amount.
+            item.tmp_amount.Text = granted.Type == PromotionPurchaseType.Vehicle ? string.Empty : granted.Amount.ToString(CultureInfo.InvariantCulture);
+            item.enableStar(granted.Stars);
+            item.type = granted.Type;
         }
         for (int i = 0; i < made.Count; i++)
         {
@@ -235,18 +202,9 @@ public sealed class PromotionPopupGetInfo : Behaviour, IPromotionPopupGetInfo
             return;
         }
         closed = true;
-        if (popup == null || popup.IsReleased)
+        if (PopupContentParts.CloseOwnPopup(popup))
         {
-            return;
+            Log.Info("Promotion package popup closed");
         }
-        if (PopupUIController.Instance is { } hub)
-        {
-            hub.closeBlocking(popup);
-        }
-        else
-        {
-            popup.Hide();
-        }
-        Log.Info("Promotion package popup closed");
     }
 }

@@ -5,11 +5,8 @@ using Pelmora.Engine.Hosting;
 using Pelmora.Engine.Scene;
 using Pelmora.Engine.UI;
 using Pelmora.Game.Data;
-using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Data.Profiles.Features;
 using Pelmora.Game.Data.Records;
-using Pelmora.Game.Economy.Fragments;
-using Pelmora.Game.Economy.Vehicles;
 using Pelmora.Game.UI.Frame;
 
 namespace Pelmora.Game.Monetization.Promotion;
@@ -154,29 +151,16 @@ public sealed class PromotionPopupInfo : Behaviour, IPromotionPopupInfo
     // What the package holds, as on the banner: vehicles, then currencies, then fragments.
     private void fillItems(PromotionalIAP iap)
     {
-        var entries = new List<(string? Sprite, string Text)>();
-        foreach (string id in iap.vehicleIDs)
-        {
-            VehicleProfile? v = VehiclesController.Instance is { } vc && vc.hasVehicleProfile(id) ? vc.getVehicleProfile(id) : null;
-            entries.Add((v?.icon ?? "icon_" + id, "x1"));
-        }
-        foreach (CurrencyAmount ca in iap.currencies)
-        {
-            entries.Add((UISpriteContainer.Instance?.getCurrencyIcon(ca.type), ca.amount.ToString(CultureInfo.InvariantCulture)));
-        }
-        foreach (FragmentAmount fa in iap.frags)
-        {
-            FragmentRank rank = FragmentController.Instance?.getFragProfile(fa.ID)?.rank ?? FragmentRank.N;
-            entries.Add((UISpriteContainer.Instance?.getFragmentIcon(rank), fa.amount.ToString(CultureInfo.InvariantCulture)));
-        }
+        List<PromotionPackageItem> entries = PromotionPackageItems.Of(iap);
         for (int i = 0; i < list_items.Count; i++)
         {
             bool shown = i < entries.Count;
             list_items[i].Root.Visible = shown;
             if (shown)
             {
+                string amount = entries[i].Amount.ToString(CultureInfo.InvariantCulture);
                 list_items[i].Icon.Sprite = entries[i].Sprite;
-                list_items[i].Count.Text = entries[i].Text;
+                list_items[i].Count.Text = entries[i].Type == PromotionPurchaseType.Vehicle ? "x" + amount : amount;
             }
         }
     }
@@ -238,17 +222,6 @@ public sealed class PromotionPopupInfo : Behaviour, IPromotionPopupInfo
         closed = true;
         stopCountdown();
         CancelInvoke(ReloadName);
-        if (popup == null || popup.IsReleased)
-        {
-            return;
-        }
-        if (PopupUIController.Instance is { } hub)
-        {
-            hub.closeBlocking(popup);
-        }
-        else
-        {
-            popup.Hide();
-        }
+        PopupContentParts.CloseOwnPopup(popup);
     }
 }
