@@ -34,6 +34,11 @@ public sealed record DesktopOptions
     /// <summary>Print the milliseconds from process start to the first frame with the city, then quit.</summary>
     public bool StartupTime { get; init; }
 
+    /// <summary>The window's size in pixels at start (default 1280x720).</summary>
+    public int WindowWidth { get; init; } = DesktopHost.DefaultWidth;
+
+    public int WindowHeight { get; init; } = DesktopHost.DefaultHeight;
+
     public bool Help { get; init; }
 }
 
@@ -45,6 +50,7 @@ public static class CommandLine
         Usage: Pelmora [options]
           --data-dir DIR       saves, preferences and logs (default: $XDG_DATA_HOME/pelmora or ~/.local/share/pelmora)
           --frames N           quit cleanly after N frames
+          --window WxH         open the window at W by H pixels (default 1280x720)
           --screenshot FILE    write a PNG of the last frame before quitting
           --headless           run the game loop with no window (use with --frames)
           --ui-dump FILE       at exit, write the widgets of the last frame as JSON (path, kind, text, rect, interactable)
@@ -101,6 +107,18 @@ public static class CommandLine
                         throw new CommandLineException($"--frames needs a whole number of at least 1, not \"{text}\".");
                     }
                     options = options with { Frames = frames };
+                    break;
+                case "--window":
+                    string size = Value();
+                    string[] parts = size.Split('x', 'X');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                        || w < 480 || h < 320 || w > 16384 || h > 16384)
+                    {
+                        throw new CommandLineException($"--window needs a size such as 1920x1080 (at least 480x320), not \"{size}\".");
+                    }
+                    options = options with { WindowWidth = w, WindowHeight = h };
                     break;
                 case "--screenshot":
                     options = options with { Screenshot = Value() };

@@ -68,7 +68,7 @@ public sealed class DesktopHost
             flags |= ConfigFlags.Msaa4xHint;
         }
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, GameInfo.Title);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, GameInfo.Title);
         StartupTimer.Step("window open");
         if (!Raylib.IsWindowReady())
         {

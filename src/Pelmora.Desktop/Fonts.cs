@@ -12,7 +12,7 @@ namespace Pelmora.Desktop;
 /// The UI font: DejaVu Sans (or the file named by the "font" setting) loaded at a few pixel sizes so text stays
 /// sharp, or Raylib's built-in font when no usable TTF is found. Draws and measures text without allocating.
 /// </summary>
-public sealed class Fonts : IDisposable
+public sealed class Fonts : IDisposable, ITextMeasure
 {
     /// <summary>Pixel sizes the font is rasterised at; text picks the nearest size at or above its own.</summary>
     private static readonly int[] AtlasSizes = { 16, 24, 36, 56 };
@@ -193,15 +193,23 @@ public sealed class Fonts : IDisposable
         {
             return set[0];
         }
-        for (int i = 0; i < set.Length; i++)
+        return set[Array.IndexOf(AtlasSizes, AtlasSizeFor(size))];
+    }
+
+    /// <summary>The pixel size of the atlas text of <paramref name="size"/> is drawn from: the nearest at or above it.</summary>
+    public static int AtlasSizeFor(float size)
+    {
+        foreach (int atlas in AtlasSizes)
         {
-            if (AtlasSizes[i] >= size)
+            if (atlas >= size)
             {
-                return set[i];
+                return atlas;
             }
         }
-        return set[^1];
+        return AtlasSizes[^1];
     }
+
+    public float Width(ReadOnlySpan<char> text, float size, bool bold) => Measure(text, size, bold).X;
 
     private float Spacing(float size) => IsBuiltIn ? size / 10f : 0f;
 
@@ -297,6 +305,11 @@ public sealed class Fonts : IDisposable
         int index = Raylib.GetGlyphIndex(font, codepoint);
         GlyphInfo glyph = font.Glyphs[index];
         float advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width;
+        // The atlas gives blank glyphs other than the plain space (a no-break space) no width: they take the space's.
+        if (advance == 0f && codepoint != ' ' && Rune.IsValid(codepoint) && Rune.IsWhiteSpace(new Rune(codepoint)))
+        {
+            advance = Advance(font, ' ');
+        }
         advances[(font.Texture.Id, codepoint)] = advance;
         return advance;
     }

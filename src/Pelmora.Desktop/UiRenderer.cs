@@ -17,18 +17,15 @@ public sealed class UiRenderer
     private readonly List<UIDrawItem> items = new(256);
     // Scroll bars are drawn over the rows of their list, once the list's children are drawn.
     private readonly List<(UIScrollView Owner, UIRect Rect, EngineColor Color)> pendingBars = new(8);
-    private readonly TextLayout layout = new();
+    private readonly LabelFitter fitter;
     private UIRect? scissor;
     private bool scissorOn;
-    private readonly Func<string, int, int, float> measurePiece;
-    private float measureSize;
-    private bool measureBold;
 
     public UiRenderer(Fonts fonts, Sprites? sprites = null)
     {
         Fonts = fonts;
         Sprites = sprites;
-        measurePiece = (text, start, length) => Fonts.Measure(text.AsSpan(start, length), measureSize, measureBold).X;
+        fitter = new LabelFitter(fonts);
     }
 
     public Fonts Fonts { get; }
@@ -287,53 +284,20 @@ public sealed class UiRenderer
         {
             return;
         }
-        float size = MathF.Max(1f, label.FontSize * scale);
-        measureSize = size;
-        measureBold = label.Bold;
-        layout.Build(runs, measurePiece, label.Wrap ? MathF.Max(r.Width, size) : float.PositiveInfinity);
-        float lineHeight = size * 1.2f;
-        float height = layout.LineCount * lineHeight - (lineHeight - size);
-        // Long texts (German, French) shrink to fit their rect rather than spill over it.
-        float min = label.MinFontSize * scale;
-        while (min > 0f && size > min && (Widest() > r.Width + 0.5f || height > r.Height + 0.5f))
-        {
-            size = MathF.Max(min, size - MathF.Max(1f, size * 0.06f));
-            measureSize = size;
-            layout.Build(runs, measurePiece, label.Wrap ? MathF.Max(r.Width, size) : float.PositiveInfinity);
-            lineHeight = size * 1.2f;
-            height = layout.LineCount * lineHeight - (lineHeight - size);
-        }
-        float top = label.VerticalAlignment switch
-        {
-            TextVerticalAlign.Top => r.Y,
-            TextVerticalAlign.Bottom => r.Bottom - height,
-            _ => r.Y + (r.Height - height) / 2f,
-        };
+        fitter.Fit(label, runs, r, scale);
+        TextLayout layout = fitter.Layout;
+        float size = fitter.Size;
+        float lineHeight = fitter.LineHeight;
+        float top = fitter.Top(label, r);
         EngineColor baseColor = Fade(label.Color, alpha);
         for (int i = 0; i < layout.PieceCount; i++)
         {
             TextLayout.Piece piece = layout[i];
-            float lineWidth = layout.LineWidth(piece.Line);
-            float left = label.Alignment switch
-            {
-                TextAlign.Left => r.X,
-                TextAlign.Right => r.Right - lineWidth,
-                _ => r.X + (r.Width - lineWidth) / 2f,
-            };
+            float left = fitter.LineLeft(label, r, piece.Line);
             TextRun run = runs[piece.Run];
             EngineColor color = run.Color is EngineColor c ? Fade(c, alpha) : baseColor;
             Fonts.Draw(run.Text.AsSpan(piece.Start, piece.Length), new Vector2(left + piece.X, top + piece.Line * lineHeight), size, color, label.Bold);
         }
-    }
-
-    private float Widest()
-    {
-        float w = 0f;
-        for (int i = 0; i < layout.LineCount; i++)
-        {
-            w = MathF.Max(w, layout.LineWidth(i));
-        }
-        return w;
     }
 
     private static EngineColor Fade(EngineColor c, float alpha) =>

@@ -21,6 +21,10 @@ public class CommandLineTests
         Assert.Equal(600, h.Frames);
         Assert.Equal("D", h.DataDir);
         Assert.Null(h.Screenshot);
+        Assert.Equal((1280, 720), (h.WindowWidth, h.WindowHeight));
+
+        DesktopOptions big = CommandLine.Parse(new[] { "--window", "1920x1080" });
+        Assert.Equal((1920, 1080), (big.WindowWidth, big.WindowHeight));
 
         Assert.Equal(new DesktopOptions(), CommandLine.Parse(Array.Empty<string>()));
     }
@@ -51,6 +55,9 @@ public class CommandLineTests
     [InlineData("--data-dir needs a value", "--data-dir=")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--ui-dump needs a value", "--ui-dump")]
+    [InlineData("--window needs a size such as 1920x1080", "--window", "1920")]
+    [InlineData("--window needs a size such as 1920x1080", "--window=100x100")]
+    [InlineData("--window needs a size such as 1920x1080", "--window", "-1x720")]
     [InlineData("--verbose takes no value", "--verbose=1")]
     [InlineData("cannot be used with --headless", "--headless", "--screenshot", "a.png")]
     public void Rejects_bad_command_lines_with_a_clear_message(string message, params string[] args)

@@ -161,7 +161,7 @@ internal sealed class Player
         }
         foreach (BuildingMissionData data in Missions.getAllMissionData().Values)
         {
-            if (!Missions.isWorkingOnMission(data) || Missions.isWorkingMissionDone(data))
+            if (!Missions.isWorkingOnMission(data) || Missions.isWorkingMissionDone(data) || !PageShowsMission(data))
             {
                 continue;
             }
@@ -281,7 +281,7 @@ internal sealed class Player
         var want = new Dictionary<ProductType, int>();
         foreach (BuildingMissionData data in Missions.getAllMissionData().Values)
         {
-            if (!Missions.isWorkingOnMission(data) || Missions.isWorkingMissionDone(data))
+            if (!Missions.isWorkingOnMission(data) || Missions.isWorkingMissionDone(data) || !PageShowsMission(data))
             {
                 continue;
             }
@@ -496,6 +496,20 @@ internal sealed class Player
     }
 
     // ---- the city as the player sees it ----
+
+    /// <summary>
+    /// Whether a tap on the building opens a page with its working mission: a factory opens its factory page, and a
+    /// producer or tax office shows its goods or tax once its chain is done.
+    /// </summary>
+    private static bool PageShowsMission(BuildingMissionData data)
+    {
+        BuildingProfile? profile = Buildings.getBuildingProfile(data.mapType, data.bulidingType);
+        if (profile == null || profile.functionType == BulidingFunctionType.Special)
+        {
+            return false;
+        }
+        return !BuildingsController.IsCollectionSource(profile.functionType) || !Missions.areAllNormalMissionsDone(data);
+    }
 
     private readonly record struct Source(MapType Map, BuildingType Building, ProductProfile Product);
 

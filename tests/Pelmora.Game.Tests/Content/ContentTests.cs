@@ -259,14 +259,18 @@ public class ContentTests : IClassFixture<ShippedTables>
         foreach (BuildingMissionProfile chain in t.Missions)
         {
             List<BuildingMission> steps = chain.missionSteps;
-            if (steps.Count < 2 || steps[0].missionType != BuildingMissionType.None || steps.Skip(1).Any(s => s.missionType == BuildingMissionType.None))
+            BulidingFunctionType function = t.Buildings.First(b => b.type == chain.building && b.map == chain.map).functionType;
+            // A factory keeps only its locked row; every other building has real steps after it.
+            int least = function == BulidingFunctionType.Special ? 1 : 2;
+            if (steps.Count < least || steps[0].missionType != BuildingMissionType.None || steps.Skip(1).Any(s => s.missionType == BuildingMissionType.None))
             {
                 problems.Add($"{chain.ID}: a chain opens with one None row (the locked look) and then real steps");
             }
             problems.AddRange(steps.Where((s, i) => s.step != i).Select(s => $"{chain.ID}: row of step {s.step} is out of place"));
-            if (chain.poolMissionStartStep <= steps.Count - 1 || chain.poolMissions.Count == 0)
+            bool hasPool = function != BulidingFunctionType.Special && !BuildingsController.IsCollectionSource(function);
+            if (chain.poolMissionStartStep <= steps.Count - 1 || (chain.poolMissions.Count > 0) != hasPool)
             {
-                problems.Add($"{chain.ID}: pool missions start after the chain and there is at least one");
+                problems.Add($"{chain.ID}: pool missions start after the chain, and a building whose page shows them has at least one");
             }
             problems.AddRange(chain.poolMissions.Where((s, i) => s.step != chain.poolMissionStartStep + i).Select(s => $"{chain.ID}: pool row {s.step} is out of place"));
             foreach (BuildingMission mission in steps.Skip(1).Concat(chain.poolMissions))
@@ -285,6 +289,27 @@ public class ContentTests : IClassFixture<ShippedTables>
         }
         // Every building has a chain, and every chain a building.
         problems.AddRange(t.Buildings.Where(b => t.Missions.All(m => m.building != b.type || m.map != b.map)).Select(b => $"{b.ID} has no mission chain"));
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void Every_mission_sits_on_a_building_whose_page_can_show_it()
+    {
+        // A tap on a factory opens its factory page, never a mission; a producer or tax office shows its mission
+        // only while its chain runs, and its goods or tax for good once the chain is done.
+        var problems = new List<string>();
+        foreach (BuildingMissionProfile chain in t.Missions)
+        {
+            BulidingFunctionType function = t.Buildings.First(b => b.type == chain.building && b.map == chain.map).functionType;
+            if (function == BulidingFunctionType.Special && chain.missionSteps.Count > 1)
+            {
+                problems.Add($"{chain.ID}: a chain of {chain.missionSteps.Count - 1} steps on a factory");
+            }
+            if ((function == BulidingFunctionType.Special || BuildingsController.IsCollectionSource(function)) && chain.poolMissions.Count > 0)
+            {
+                problems.Add($"{chain.ID}: {chain.poolMissions.Count} pool missions on a {function} building");
+            }
+        }
         Assert.Empty(problems);
     }
 

@@ -259,6 +259,7 @@ PREFER = {"Residential": None, "RawResource_Animal": ("Crop",), "RawResource_Pla
           "RawResource_Mineral": ("Mineral", "Product"), "Processing": ("Mineral",), "Special": ("Mineral",),
           "EndSellingPoint": ("Product",), "Landmark": ("Mineral", "Product"), "CurrencyCollection": ("Mineral",)}
 
+MISSIONS = []
 for x in B:
     m, t, fn, ulv = x["map"], x["type"], x["fn"], x["lv"]
     base = max(ulv, 1)
@@ -290,14 +291,63 @@ for x in B:
         e = last
         item = pick(m, e, None if k == 2 else PREFER[fn]) if mt in ("SiteSupply", "GoodsDelivery") else None
         pool.append(mission(POOL_START + k, mt, e, "pool", item, prereq=last))
-    write(f"resources/profiles/profiles_buildingMissions/{m}_{t}.json",
-          dict(building=t, map=m, missionSteps=steps, poolMissions=pool, poolMissionStartStep=POOL_START))
+    MISSIONS.append(dict(fn=fn, base=base, profile=dict(building=t, map=m, missionSteps=steps, poolMissions=pool,
+                                                         poolMissionStartStep=POOL_START)))
     write(f"resources/profiles/buildings/{m}_{t}.json", dict(type=t, functionType=fn, map=m, isDefault=(ulv == 0)))
+
+# What a tap shows: a factory opens its factory page, and a producer or tax office shows its goods or tax once its
+# chain is done. So a factory keeps only its locked row, and the repeatable orders of factories and producers go to
+# the residences, markets and landmarks of their map (the warehouse's to TX), each to one whose chain ends by the
+# order's level (else to one ending soon after it), the one with the fewest orders first.
+COLLECTION = {"RawResource_Animal", "RawResource_Plant", "RawResource_Mineral", "Processing", "CurrencyCollection"}
+MISSIONS.sort(key=lambda x: x["profile"]["map"] + "_" + x["profile"]["building"])
+hosts = {}
+for x in MISSIONS:
+    if x["fn"] not in COLLECTION and x["fn"] != "Special":
+        end = max([s["prerequisites"]["playerLevel"] for s in x["profile"]["missionSteps"]] + [x["base"]])
+        hosts.setdefault(x["profile"]["map"], []).append((end, x["profile"]))
+moved = []
+for x in MISSIONS:
+    if x["fn"] in COLLECTION or x["fn"] == "Special":
+        moved += [(x["profile"]["map"], row) for row in x["profile"]["poolMissions"]]
+        x["profile"]["poolMissions"] = []
+    if x["fn"] == "Special":
+        del x["profile"]["missionSteps"][1:]
+for m, row in sorted(moved, key=lambda r: r[1]["prerequisites"]["playerLevel"]):
+    lv = row["prerequisites"]["playerLevel"]
+    hs = hosts["TX" if m == "Common" else m]
+    limit = max(lv, min(end for end, _ in hs)) + 4
+    end, host = min((h for h in hs if h[0] <= limit), key=lambda h: len(h[1]["poolMissions"]))
+    row["prerequisites"]["playerLevel"] = max(lv, end)
+    host["poolMissions"].append(row)
+for x in MISSIONS:
+    pm = x["profile"]
+    for i, row in enumerate(pm["poolMissions"]):
+        row["step"] = POOL_START + i
+    write(f"resources/profiles/profiles_buildingMissions/{pm['map']}_{pm['building']}.json", pm)
 
 # ---------------------------------------------------------------- levels and unlocks
 levels = [dict(lv=1, expNeeded=0)]
 for L in range(2, CAP + 1):
     levels.append(dict(lv=L, expNeeded=int(round(P["expA"] * (L - 1) ** P["expP"] / 10.0)) * 10 + 0))
+# Up to level 11 the curve follows the chains (90 % of their least experience reachable at a level); the
+# repeatable orders carry the levels after that, at 80 % of the curve's steps.
+chain_exp = {}
+for x in MISSIONS:
+    if x["fn"] != "Special":
+        for s in x["profile"]["missionSteps"]:
+            at = max(x["base"], s["prerequisites"]["playerLevel"])
+            chain_exp[at] = chain_exp.get(at, 0) + s["rewards"]["exp_min"]
+CHAIN_TOP = 10
+reachable = 0
+for L in range(1, CHAIN_TOP + 1):
+    reachable += chain_exp.get(L, 0)
+    if L >= 4:
+        levels[L]["expNeeded"] = min(levels[L]["expNeeded"], int(0.9 * reachable / 10) * 10)
+top = levels[CHAIN_TOP]
+old_top = int(round(P["expA"] * CHAIN_TOP ** P["expP"] / 10.0)) * 10
+for row in levels[CHAIN_TOP + 1:]:
+    row["expNeeded"] = top["expNeeded"] + int((row["expNeeded"] - old_top) * 0.8 / 10) * 10
 write("resources/profiles/playerLevels.json", dict(playerLevels=levels),
       "Total experience at which each player level is reached. Levels run 1, 2, ... without gaps.")
 DRIVERS = {3: 1, 5: 1, 8: 1, 11: 1, 14: 1, 16: 1, 20: 1, 25: 1, 30: 1, 35: 1, 40: 1, 45: 1, 50: 1}

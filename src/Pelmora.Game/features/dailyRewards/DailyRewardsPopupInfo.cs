@@ -164,8 +164,9 @@ public sealed class DailyRewardsPopupInfo : Behaviour, IDailyRewardsPopupInfo
             UILabel amount = UIKit.Text(panel, "Amount", string.Empty, UITheme.SmallSize, UITheme.Text, bold: true);
             amount.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
             amount.AnchoredPosition = new Vector2(0f, -6f);
-            amount.SizeDelta = new Vector2(100f, 22f);
-            amount.Wrap = false;
+            // A long name ("Seltenes Fahrzeug") takes a second line upwards rather than spilling out of the day.
+            amount.SizeDelta = new Vector2(100f, 34f);
+            amount.VerticalAlignment = TextVerticalAlign.Bottom;
             UILabel more = UIKit.Text(panel, "More", string.Empty, UITheme.MinTextSize, UITheme.TextMuted, bold: true);
             more.SetAnchor(new Vector2(1f, 1f), new Vector2(1f, 1f));
             more.AnchoredPosition = new Vector2(-4f, -6f);

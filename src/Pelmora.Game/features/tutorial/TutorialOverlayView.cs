@@ -185,6 +185,12 @@ public sealed class TutorialOverlayView
         if (Hand.Visible && Hole is UIRect hole)
         {
             Hand.AnchoredPosition = hole.Center;
+            // Near an edge of the screen (the shop, the driver panel) the hand shrinks about the point it marks, so
+            // all of it stays on screen at its largest pulse.
+            Vector2 canvas = Layer.Root?.CanvasSize ?? UIRoot.DefaultReferenceResolution;
+            float room = MathF.Min(MathF.Min(hole.Center.X, canvas.X - hole.Center.X), MathF.Min(hole.Center.Y, canvas.Y - hole.Center.Y));
+            float size = Math.Clamp(2f * room / 1.08f, 48f, HandSize);
+            Hand.SizeDelta = new Vector2(size, size);
             float pulse = 1f + 0.08f * MathF.Sin((float)GameTime.RealtimeSinceStartup * 6f);
             Hand.Scale = new Vector2(pulse, pulse);
         }

@@ -18,6 +18,9 @@ public abstract class DebugShowcase : Behaviour
     /// <summary>Shows what the setting names (never empty).</summary>
     protected abstract void Show(string value);
 
+    /// <summary>Shows <paramref name="value"/> now, as the setting would a second after the start (the layout checks use it).</summary>
+    internal void ShowNow(string value) => Show(value);
+
     protected override void Update()
     {
         if (_done)

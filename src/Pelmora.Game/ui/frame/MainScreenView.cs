@@ -93,11 +93,17 @@ public sealed class MainScreenView
         levelText.Stretch();
         levelText.AnchoredPosition = new Vector2(0f, 2f);
         levelText.Wrap = false;
-        UIProgressBar expBar = UIKit.Bar(level, "ExpBar", new Vector2(150f, 18f));
+        // The experience count sits on the dark pill above a thin bar (white on the bar's gold could not be read), both
+        // right of the star so the bar does not cut its point.
+        UIProgressBar expBar = UIKit.Bar(level, "ExpBar", new Vector2(134f, 8f));
         expBar.SetAnchor(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
-        expBar.AnchoredPosition = new Vector2(40f, 0f);
-        UILabel expText = UIKit.Text(expBar, "ExpText", string.Empty, 14f, UITheme.TextLight, bold: true);
-        expText.Stretch();
+        expBar.AnchoredPosition = new Vector2(62f, 10f);
+        // A faint track, so an empty bar still shows on the dark pill.
+        expBar.BackgroundColor = new Color(255, 255, 255, 50);
+        UILabel expText = UIKit.Text(level, "ExpText", string.Empty, 14f, UITheme.TextLight, bold: true);
+        expText.SetAnchor(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
+        expText.AnchoredPosition = new Vector2(62f, -6f);
+        expText.SizeDelta = new Vector2(134f, 20f);
         expText.Wrap = false;
 
         CurrencyCounter coins = Counter(bar, "Coins", "spr_coins", 262f);
@@ -113,7 +119,8 @@ public sealed class MainScreenView
         shop.SetAnchor(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f));
         shop.AnchoredPosition = new Vector2(-UITheme.SpaceM - 44f - UITheme.SpaceS, 0f);
         UIPanel shopBadge = UIKit.CornerBadge(shop, "Badge", "1");
-        shopBadge.AnchoredPosition = new Vector2(-4f, 2f);
+        // Its top stays on screen: the shop button sits 8 units under the window's top edge.
+        shopBadge.AnchoredPosition = new Vector2(-4f, 12f);
         shopBadge.Visible = false;
 
         UIButton storage = UIElement.Create<UIButton>("Storage", bar);
@@ -262,16 +269,19 @@ public sealed class MainScreenView
         pill.CornerRadius = 22f;
         pill.SetAnchor(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
         pill.AnchoredPosition = new Vector2(x, 0f);
-        pill.SizeDelta = new Vector2(178f, 44f);
+        pill.SizeDelta = new Vector2(190f, 44f);
         UIImage icon = UIKit.Icon(pill, "Icon", sprite, 52f);
         icon.SetAnchor(new Vector2(0f, 0.5f));
         UIImage effect = UIKit.Icon(icon, "Effect", "ui_star", 30f);
         effect.SetAnchor(new Vector2(1f, 0f));
         effect.Visible = false;
         UILabel count = UIKit.Text(pill, "Count", "0", UITheme.CounterSize, UITheme.TextLight, bold: true);
+        // The count lies between the icon (52 wide) and the plus (36 wide, 4 in), so seven digits shrink rather than
+        // run over either.
+        const float left = 52f + 4f, right = 36f + 8f;
         count.Stretch();
-        count.SizeDelta = new Vector2(-(30f + 40f + UITheme.SpaceS), 0f);
-        count.AnchoredPosition = new Vector2(-2f, 0f);
+        count.SizeDelta = new Vector2(-(left + right), 0f);
+        count.AnchoredPosition = new Vector2((left - right) / 2f, 0f);
         count.Wrap = false;
         UIButton plus = UIKit.IconButton(pill, "Plus", "ui_plus", 36f);
         plus.SetAnchor(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f));

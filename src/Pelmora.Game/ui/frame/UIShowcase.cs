@@ -8,7 +8,8 @@ namespace Pelmora.Game.UI.Frame;
 /// With the setting "debug" on, the setting "uiShowcase" opens dialogs by themselves a second after the start, so a
 /// screenshot run shows them: "notice", "question", "toast", "currency", "gift", "ads", "connecting", "levelup",
 /// "mission", "decompose", "fragment", "upgradeLine", "upgradeStorage", "storageInfo", "redirect",
-/// "storageFull", "rating", "settings", "debug" (several separated by commas).
+/// "storageFull", "rating", "settings", "debug", or "rich" (seven-digit currencies, to look at long counters; several
+/// separated by commas).
 /// </summary>
 public sealed class UIShowcase : DebugShowcase
 {
@@ -57,6 +58,16 @@ public sealed class UIShowcase : DebugShowcase
                 case "rating": RatingSystemController.Instance?.showAskForRating(); break;
                 case "settings": UIController.Instance?.ui_clickedSettings(); break;
                 case "debug": UIController.Instance?.ui_clickedDebug(); break;
+                case "rich":
+                    foreach (CurrencyType type in new[] { CurrencyType.Coin, CurrencyType.Diamond, CurrencyType.Key })
+                    {
+                        Economy.GameController.Instance?.addCurrency(9_876_543, type);
+                    }
+                    // Paid without a reward flight: the counters are brought up to date at once.
+                    UIController.Instance?.updateCoins();
+                    UIController.Instance?.updateDiamonds();
+                    UIController.Instance?.updateKeys();
+                    break;
                 case "mission": hub.showPopupMissionCompleted(new BuildingMissionRewardsData { coins = 250, keys = 2, exp = 40 }, null); break;
                 case "factory" or "factoryPanel" or "factoryBlocked" or "factoryUpgrade" or "factoryIdle" or "factoryMissing" or "factoryFull": Pages.FactoryPageShowcase.Show(item); break;
             }

@@ -38,6 +38,9 @@ public static class UITheme
     public static readonly Color BarBack = new(20, 26, 38, 200);
     public static readonly Color ExpFill = new(250, 196, 45);
 
+    /// <summary>The tint of an icon on a tab that is not selected: the picture, faded.</summary>
+    public static readonly Color FadedIcon = new(255, 255, 255, 140);
+
     public static readonly Color RankN = new(130, 170, 115);
     public static readonly Color RankR = new(70, 140, 230);
     public static readonly Color RankSR = new(170, 90, 215);

@@ -158,7 +158,8 @@ public sealed class DrawVehiclesResultUIController : SingletonController<DrawVeh
     {
         if (currentDrawType == DrawResultType.Vehicle && drawResultVehicleProfile != null)
         {
-            tmp_name.LocalizationKey = string.IsNullOrEmpty(drawResultVehicleProfile.title) ? drawResultVehicleProfile.ID : drawResultVehicleProfile.title;
+            // Vehicles are named by their ID in every language, as on the vehicles page (the title is only the English name).
+            tmp_name.LocalizationKey = drawResultVehicleProfile.ID;
         }
     }
 

@@ -59,7 +59,8 @@ public static class FactoryPageShowcase
             data.lv = Math.Max(data.lv, 2);
         }
         int orders = blocked ? 2 : state == "factoryIdle" ? 0 : 3;
-        for (int i = 0; i < orders; i++)
+        // Orders only while the line takes them (a full line refuses, with an error in the log).
+        for (int i = 0; i < orders && manufacture.canManufacture(first.output.product, false); i++)
         {
             manufacture.manufacture(first.output.product);
         }
@@ -77,8 +78,10 @@ public static class FactoryPageShowcase
         }
         if (blocked)
         {
-            manufacture.manufacture(first.output.product);
-            manufacture.manufacture(first.output.product);
+            for (int i = 0; i < 2 && manufacture.canManufacture(first.output.product, false); i++)
+            {
+                manufacture.manufacture(first.output.product);
+            }
         }
         page.updateFactoryPage(plant);
         UIController.Instance?.toFactory();

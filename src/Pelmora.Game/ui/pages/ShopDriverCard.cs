@@ -55,7 +55,8 @@ public sealed class ShopDriverCard
                 btn.updateBtn(option, this);
             }
         }
-        card.tmp_amount.LocalizationKey = offer.name;
+        // Offers are named by their ID in the texts of every language (the table's name is only its English one).
+        card.tmp_amount.LocalizationKey = offer.ID;
         card.tmp_amount.FontSize = UITheme.BodySize + 2f;
         card.img_icon.Sprite = offer.icon;
     }

@@ -16,6 +16,10 @@ public sealed partial class ShopUIController
 
     public const float TabHeight = 52f;
 
+    // Six tabs as wide as the row leaves beside the counters, so longer names (German, French) shrink less.
+    private const float TabWidth = 124f;
+    private const float TabStep = TabWidth + 6f;
+
     public UIView view = null!;
     public UIWindow window = null!;
     public readonly Dictionary<ShopPageType, UIScrollView> lists = new();
@@ -34,7 +38,7 @@ public sealed partial class ShopUIController
         UIElement body = window.Body;
         _bodySize = WindowSize - new Vector2(2f * UITheme.SpaceL, UITheme.TitleBarHeight + 2f * UITheme.SpaceM);
 
-        UIElement tabs = VehiclesPageUIController.At(UIElement.Create<UIElement>("Tabs", body), 0f, 0f, 6f * 118f, TabHeight);
+        UIElement tabs = VehiclesPageUIController.At(UIElement.Create<UIElement>("Tabs", body), 0f, 0f, 6f * TabStep, TabHeight);
         for (int i = 0; i < TabOrder.Length; i++)
         {
             ShopPageType type = TabOrder[i];
@@ -74,9 +78,9 @@ public sealed partial class ShopUIController
 
     private ShopUIPageTypeBtn buildTab(UIElement parent, ShopPageType type, int index)
     {
-        const float w = 112f;
+        const float w = TabWidth;
         UIButton button = UIKit.Button(parent, "Tab" + type, string.Empty, new Vector2(w, TabHeight - 6f), ButtonStyle.Neutral);
-        VehiclesPageUIController.At(button, index * 118f, 3f, w, TabHeight - 6f);
+        VehiclesPageUIController.At(button, index * TabStep, 3f, w, TabHeight - 6f);
         UIPanel bg = UIPanel.Create(button, "State", UITheme.Primary);
         bg.Stretch();
         bg.CornerRadius = UITheme.Radius;

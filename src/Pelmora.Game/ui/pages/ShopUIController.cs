@@ -31,7 +31,7 @@ public sealed class ShopUIPageTypeBtn
 
     public void active(bool b)
     {
-        img_root.Tint = b ? Engine.Rendering.Color.White : new Engine.Rendering.Color(40, 44, 56, 255);
+        img_root.Tint = b ? Engine.Rendering.Color.White : UITheme.FadedIcon;
         Tween.Kill(img_bg);
         img_bg.FadeTo(b ? 1f : 0f, 0.5f).SetUnscaled();
     }

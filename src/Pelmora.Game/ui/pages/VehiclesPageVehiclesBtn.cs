@@ -23,10 +23,10 @@ public sealed class VehiclesPageTypeBtn : Component
     public UIImage img_type = null!;
     public UIPanel img_state = null!;
 
-    /// <summary>Selected tabs show a white icon on a lit highlight; the others a black icon.</summary>
+    /// <summary>Selected tabs show their icon in full on a lit highlight; the others a faded one (a picture, not a black blot).</summary>
     public void activeBtn(bool b)
     {
-        img_type.Tint = b ? Color.White : Color.Black;
+        img_type.Tint = b ? Color.White : UITheme.FadedIcon;
         Engine.Tweens.Tween.Kill(img_state);
         img_state.FadeTo(b ? 1f : 0f, 0.5f).SetUnscaled();
     }

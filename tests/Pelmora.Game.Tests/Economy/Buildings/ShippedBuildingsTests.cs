@@ -1,6 +1,7 @@
 using Pelmora.Engine.Application;
 using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.Hosting;
+using Pelmora.Game.Data;
 using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Economy;
 using Pelmora.Game.Economy.Buildings;
@@ -9,7 +10,7 @@ using Pelmora.Game.Features.Tutorial;
 
 namespace Pelmora.Game.Tests.Economy.Buildings;
 
-/// <summary>The shipped buildings and chains: they load, and every building a level unlocks has a chain to start.</summary>
+/// <summary>The shipped buildings and chains: they load, and every building but a factory that a level unlocks has a chain to start.</summary>
 public class ShippedBuildingsTests
 {
     [Fact]
@@ -36,7 +37,9 @@ public class ShippedBuildingsTests
                 foreach (BuildingLevel row in unlock.buildings)
                 {
                     Assert.True(buildings.isBuildingUnlocked(row.map, row.building), row.ToString());
-                    Assert.True(missions.isWorkingOnMission(row.map, row.building), row.ToString());
+                    // A factory's chain is only its locked row: its page is the factory page.
+                    bool factory = buildings.getBuildingProfile(row.map, row.building)?.functionType == BulidingFunctionType.Special;
+                    Assert.True(factory != missions.isWorkingOnMission(row.map, row.building), row.ToString());
                 }
             }
         }
