@@ -100,11 +100,15 @@ public sealed partial class GameController
     /// </summary>
     public void navigate(Vector3 delta, bool fromKeys)
     {
-        if (!canNavigate || InputState.GetKey(KeyCode.LeftControl))
+        if (InputState.GetKey(KeyCode.LeftControl))
         {
             return;
         }
         if (!fromKeys && (!InputState.GetMouseButton(0) || InputState.GetMouseButton(1)))
+        {
+            return;
+        }
+        if (!canNavigate && (delta == Vector3.Zero || !releaseIdleInspect()))
         {
             return;
         }
@@ -211,6 +215,21 @@ public sealed partial class GameController
         {
             OnInspectBuilding?.Invoke(data, profile);
         }
+    }
+
+    /// <summary>
+    /// Ends an inspection nothing holds any more: the camera was sent to a point (what a level opened, a closed
+    /// tutorial step's building) and no page, popup or tutorial step covers the city. The player's next drag or tap
+    /// on the city frees the camera instead of being dropped. False when the inspection is still held.
+    /// </summary>
+    public bool releaseIdleInspect()
+    {
+        if (!canCancelInspect || _inInspectDelay || isUIOpened || (tutorial?.inActiveStep ?? false))
+        {
+            return false;
+        }
+        cancelInspect();
+        return true;
     }
 
     public void cancelInspect()
@@ -336,6 +355,7 @@ public sealed partial class GameController
     /// <summary>A tap on a world object: claims a building's finished mission, else inspects the building.</summary>
     public void OnSelectGlobal(SelectInfo selection)
     {
+        releaseIdleInspect();
         ICityMaps? city = maps;
         if (city == null || !city.tryGetBuilding(selection.GameObject, out MapType buildingMap, out BuildingType building) || city.shownMap is not MapType current)
         {

@@ -42,6 +42,27 @@ public class TutorialContentTests
         Assert.Equal(VehiclesPageUIController.TutorialOwnedOnlyStep, 33);
     }
 
+    /// <summary>
+    /// Steps whose prerequisite comes with time alone, with no page to open: no page on screen (14), the house the builder
+    /// of step 10 is building (15), the house's next mission (29), the cows on their way (30). Every other step that waits
+    /// needs the player to work the city (the tax office's missions, a level, a map), so it may refuse neither building
+    /// pages nor a free camera while it waits; the flags are read from the stored step whether or not it is open.
+    /// </summary>
+    private static readonly int[] WaitsForTimeAlone = { 14, 15, 29, 30 };
+
+    [Fact]
+    public void A_step_waiting_for_its_prerequisite_refuses_nothing_the_player_needs_to_meet_it()
+    {
+        List<TutorialStep> waiting = Steps.Where(s => s.hasPrerequsite).ToList();
+
+        Assert.All(WaitsForTimeAlone, step => Assert.Contains(waiting, s => s.step == step));
+        Assert.All(waiting.Where(s => !WaitsForTimeAlone.Contains(s.step)), s =>
+        {
+            Assert.False(s.ignoreBuildingInspect, $"step {s.step} refuses building pages while it waits");
+            Assert.False(s.keepCamFocus, $"step {s.step} holds the camera while it waits");
+        });
+    }
+
     private const int FragPurchaseStep = Features.Shop.FragPurchaseController.TutorialFragsStep;
 
     private static TutorialProfile Screen(int step) => Screens.list_tutorialProfile.Single(p => p.step == step);

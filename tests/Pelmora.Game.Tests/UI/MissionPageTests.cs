@@ -1,4 +1,6 @@
 using System.Globalization;
+using Dorvik;
+using Pelmora.Engine.Diagnostics;
 using Pelmora.Engine.UI;
 using Pelmora.Game.Data;
 using Pelmora.Game.Data.Records;
@@ -65,6 +67,40 @@ public class MissionPagePlayTests
         Assert.NotEqual(storageBefore, storageAfter);
         StorageController storage = StorageController.Instance!;
         Assert.Equal(storage.getOccupiedStorage().ToString(CultureInfo.InvariantCulture) + "/" + storage.getCurrentStorageLimit().ToString(CultureInfo.InvariantCulture), storageAfter);
+    }
+
+    [Fact]
+    public void A_producer_not_yet_due_offers_no_dispatch_says_how_long_it_waits_and_offers_it_once_due()
+    {
+        using var fx = new PageFixture();
+        fx.Start();
+        ProductsController.Instance!.getProductData(ProductType.Cow)!.nextCollectTime = Utils.GetLocalDateTime().AddSeconds(90);
+        fx.Open(BuildingType.CattleShed);
+        string row = PageFixture.Rows + "Row0/";
+        string wording = PageFixture.Rows + "Wording";
+
+        // The truck is listed, but a tap on it offers no dispatch: the line under the rows gives the time left.
+        Assert.Equal(MissionPageState.Resource_OnGoing, fx.Page.currentMissionPageState);
+        Assert.True(UiProbe.Shown(wording));
+        var line = (UILabel)PageFixture.Find(wording)!;
+        Assert.Equal(MissionPageUIController.NextCollectionKey, line.LocalizationKey);
+        Assert.Matches(@"^1m (30|29)s$", line.Variables["value0"]);
+        Assert.True(fx.Host.Tap(row + "Icon") || fx.Host.Tap(PageFixture.Rows + "Row0"));
+        Assert.False(UiProbe.Shown(row + "Dispatch/Button"));
+        fx.Page.list_missionVehicleBtn[0].ui_clicked_dispatch();
+        Assert.False(fx.Vehicles.isVehicleWorking(fx.Copy("truck")));
+        Assert.DoesNotContain(fx.Economy.Logs.Entries, e => e.Message.StartsWith("Next collection time", StringComparison.Ordinal)
+            || e.Message.Contains("dispatch", StringComparison.Ordinal));
+
+        // The countdown runs down with the clock; once due the line goes and the truck can be sent.
+        fx.Pass(30);
+        Assert.Matches(@"^(1m 0s|59s)$", line.Variables["value0"]);
+        fx.Pass(61);
+        Assert.False(UiProbe.Shown(wording));
+        Assert.True(fx.Host.Tap(row + "Icon") || fx.Host.Tap(PageFixture.Rows + "Row0"));
+        Assert.True(fx.Host.Tap(row + "Dispatch/Button"));
+        fx.Host.Step(2);
+        Assert.True(fx.Vehicles.isVehicleWorking(fx.Copy("truck")));
     }
 }
 

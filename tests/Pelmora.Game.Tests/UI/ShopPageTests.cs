@@ -218,7 +218,7 @@ public class DrawResultTests
     [Theory]
     [InlineData(DrawResultType.Vehicle, VehicleDrawSource.Box, VehicleRank.SR, VehicleDrawRank.N, "draw_N")]
     [InlineData(DrawResultType.Vehicle, VehicleDrawSource.Box, VehicleRank.N, VehicleDrawRank.SR, "draw_SR")]
-    [InlineData(DrawResultType.Vehicle, VehicleDrawSource.Box, VehicleRank.N, null, null)]
+    [InlineData(DrawResultType.Vehicle, VehicleDrawSource.Box, VehicleRank.N, null, "vehicle_N")]
     [InlineData(DrawResultType.Vehicle, VehicleDrawSource.Tutorial, VehicleRank.SR, VehicleDrawRank.SR, "draw_N")]
     [InlineData(DrawResultType.Vehicle, VehicleDrawSource.DailyShop, VehicleRank.R, VehicleDrawRank.SR, "vehicle_R")]
     [InlineData(DrawResultType.Vehicle, VehicleDrawSource.Code, VehicleRank.SR, null, "vehicle_SR")]
@@ -344,6 +344,20 @@ public class DrawResultTests
         fx.Host.StepSeconds(2.0);
         Assert.False(UiProbe.Shown("UIRoot/Popups/" + PopupTemplates.GetCurrency + "/Window"));
         Assert.Equal("OK", UiProbe.Text(ShopFixture.Result + "Collect/Label"));
+    }
+
+    [Fact]
+    public void A_box_drawn_without_the_shop_page_opens_its_vehicles_rank_box()
+    {
+        using var fx = new ShopFixture();
+        fx.Start();
+        Assert.Null(ShopUIController.Instance?.currentDrawVehicleProfile);
+
+        Assert.NotNull(Pelmora.Game.Economy.Draws.VehicleDrawController.Instance!.draw(VehicleRank.N, VehicleDrawSource.Box));
+        fx.Host.StepSeconds(0.6);
+
+        Assert.NotNull(fx.Stage.go_boxModel);
+        Assert.DoesNotContain(fx.Garage.Economy.Logs.Errors, e => e.StartsWith("No box for the draw result", StringComparison.Ordinal));
     }
 
     [Fact]

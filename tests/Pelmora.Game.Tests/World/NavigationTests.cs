@@ -3,6 +3,7 @@ using System.Numerics;
 using Pelmora.Engine.Gestures;
 using Pelmora.Engine.Input;
 using Pelmora.Engine.Scene;
+using Pelmora.Engine.UI;
 using Pelmora.Game.Data;
 using Pelmora.Game.Data.Profiles;
 using Pelmora.Game.Data.Records;
@@ -414,6 +415,34 @@ public class NavigationTests
         fx.Host.StepSeconds(0.6);
         Assert.Equal(MapType.MN, fx.Maps.currentMap!.type);
         Assert.Equal(Vector3.Zero, fx.Camera._pos_target);
+    }
+
+    [Fact]
+    public void After_the_level_up_popup_has_shown_what_the_level_opened_the_city_drags_and_its_buildings_open_again()
+    {
+        using var fx = new WorldFixture();
+        fx.Start();
+        fx.Host.Step(2);
+        using var inspected = new Inspected();
+
+        // Level 1 opens the cattle shed on this map: confirming its popup sends the camera there.
+        PopupUIController.Instance!.showPopupLevelUp(fx.Game.getLvUnlockMap()[fx.Game.playerLv], null);
+        UIPopup popup = UIRoot.Main.Popups.Children.OfType<UIPopup>().Last(p => p.TemplateName == PopupTemplates.LevelUp && !p.IsReleased);
+        Assert.True(fx.Host.StepUntil(() => popup.IsVisible && popup.Buttons[0].Interactable, 120));
+        Assert.True(fx.Host.Tap(popup.Buttons[0].Path));
+        fx.Host.StepSeconds(3);
+        Assert.True(popup.IsReleased || popup.State == UIPopupState.Hiding);
+        Assert.False(fx.Game.isUIOpened);
+
+        Vector3 before = fx.Camera.container_translate.Position;
+        fx.Drag(new Vector2(640, 360), new Vector2(200f, 120f));
+        fx.Host.StepSeconds(1);
+        Assert.NotEqual(before, fx.Camera.container_translate.Position);
+        Assert.Equal(GameState.Navigation, fx.Game.state);
+
+        fx.Tap(fx.ScreenPoint(fx.World(MapType.TX, BuildingType.CattleShed)));
+        fx.Host.StepSeconds(0.5);
+        Assert.Equal(new[] { BuildingType.CattleShed }, inspected.Buildings);
     }
 }
 

@@ -122,13 +122,15 @@ public sealed class DrawVehiclesResult3DController : SingletonController<DrawVeh
 
     /// <summary>
     /// The box a result shows: a shop draw shows its draw rank's box (a tutorial gift the N draw box), any other vehicle
-    /// its own rank's box, a fragment pack its pack rank's box. Null when the result has no box (a wrong type).
+    /// (a box drawn without the shop's page included) its own rank's box, a fragment pack its pack rank's box. Null
+    /// when the result has no box (a wrong type).
     /// </summary>
     public static string? BoxKey(DrawResultType type, VehicleDrawSource source, VehicleRank vehicleRank, VehicleDrawRank? shopDrawRank, FragPurchaseRank packRank) => type switch
     {
         DrawResultType.Vehicle => source switch
         {
-            VehicleDrawSource.Box => shopDrawRank is { } d ? "draw_" + d : null,
+            // A box drawn without the shop's page (its draw unknown here) shows its vehicle's own rank box.
+            VehicleDrawSource.Box => shopDrawRank is { } d ? "draw_" + d : "vehicle_" + vehicleRank,
             VehicleDrawSource.Tutorial => "draw_" + VehicleDrawRank.N,
             _ => "vehicle_" + vehicleRank,
         },

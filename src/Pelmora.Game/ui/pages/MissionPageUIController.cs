@@ -469,6 +469,16 @@ public sealed partial class MissionPageUIController : SingletonController<Missio
         {
             go_redirectBtn.Visible = shownRedirect;
         }
+        // A producer collected a moment ago: its vehicles wait for the next collection, and the line says how long.
+        if (key == null && secondsToNextCollection() is int wait)
+        {
+            tmp_vehicleWordingState.Visible = true;
+            tmp_vehicleWordingState.LocalizationKey = NextCollectionKey;
+            tmp_vehicleWordingState.SetVariable("value0", UIController.formatTime(wait, true));
+            rt_scrollView.SizeDelta = new Vector2(rt_scrollView.SizeDelta.X, rt_scrollView.SizeDelta.Y + WordingHeight);
+            _updateTime = true;
+            return;
+        }
         if (key == null)
         {
             return;
@@ -531,6 +541,24 @@ public sealed partial class MissionPageUIController : SingletonController<Missio
             .OnComplete(() => uiBtn_rerollBtn.AnchoredPosition = RerollHome);
     }
 
+    /// <summary>The wording of a producer's wait for its next collection ("Next collection in {value0}").</summary>
+    public const string NextCollectionKey = "nextCollectionIn";
+
+    /// <summary>
+    /// Seconds until the bound producer (not the tax office, which has its own countdown) may be collected again while
+    /// its goods face shows; null when it may be collected now.
+    /// </summary>
+    public int? secondsToNextCollection()
+    {
+        ProductProfile? product = getBuildingProduct();
+        if (!isResourceState(currentMissionPageState) || product == null || ProductsController.Instance is not { } products
+            || products.isTimeToCollect(product.type))
+        {
+            return null;
+        }
+        return Math.Max(1, secondsToTax());
+    }
+
     private int secondsToTax()
     {
         ProductProfile? product = getBuildingProduct();
@@ -560,9 +588,13 @@ public sealed partial class MissionPageUIController : SingletonController<Missio
 
     protected override void Update()
     {
-        if (!IsInstance || !_updateTime || _buildingProfile == null || _buildingProfile.functionType != BulidingFunctionType.CurrencyCollection
-            || UIController.Instance?.currentState != SceneState.Mission)
+        if (!IsInstance || !_updateTime || _buildingProfile == null || UIController.Instance?.currentState != SceneState.Mission)
         {
+            return;
+        }
+        if (_buildingProfile.functionType != BulidingFunctionType.CurrencyCollection)
+        {
+            updateCollectionWait();
             return;
         }
         int seconds = secondsToTax();
@@ -577,6 +609,17 @@ public sealed partial class MissionPageUIController : SingletonController<Missio
         }
         tmp_tax.Visible = true;
         writeTime(Math.Max(0, seconds), tmp_tax, true, "Next In: ");
+    }
+
+    private void updateCollectionWait()
+    {
+        if (secondsToNextCollection() is int wait)
+        {
+            tmp_vehicleWordingState.SetVariable("value0", UIController.formatTime(wait, true));
+            return;
+        }
+        _updateTime = false;
+        refreshMissionPage(false);
     }
 
     internal static void writeTime(int seconds, UILabel label, bool forceSeconds, string? prefix = null) =>

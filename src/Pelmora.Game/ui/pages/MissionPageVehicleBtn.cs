@@ -409,6 +409,11 @@ public sealed class MissionPageVehicleBtn : Behaviour
             return;
         }
         bool source = BuildingsController.Instance?.isBuildingCollectionSource(buildingData.mapType, buildingData.bulidingType) ?? false;
+        // Not due yet: the page's line gives the time left, and no dispatch is offered.
+        if (currentState == MissionPageVehicleState.Resource_idling && !isCollectionDue())
+        {
+            return;
+        }
         if (!source && buildingMission is { missionType: BuildingMissionType.SiteSupply or BuildingMissionType.GoodsDelivery }
             && (ProductsController.Instance?.getProductsOwned(buildingMission.input) ?? 0) <= 0)
         {
@@ -432,6 +437,11 @@ public sealed class MissionPageVehicleBtn : Behaviour
         switch (currentState)
         {
             case MissionPageVehicleState.Resource_idling:
+                if (!isCollectionDue())
+                {
+                    go_dispatch.Visible = false;
+                    return;
+                }
                 sent = vehicles.collectResources(subVehicleData.subID, buildingData.bulidingType);
                 if (!sent)
                 {
@@ -464,6 +474,9 @@ public sealed class MissionPageVehicleBtn : Behaviour
         go_speedup.Visible = true;
         OnDispatchVehicle?.Invoke(this);
     }
+
+    private bool isCollectionDue() =>
+        buildingProduct() is not { } product || (ProductsController.Instance?.isTimeToCollect(product.type) ?? true);
 
     public void ui_clicked_speedup()
     {

@@ -241,6 +241,7 @@ public sealed class CityTrafficController : SingletonController<CityTrafficContr
         {
             return;
         }
+        game?.releaseIdleInspect();
         RewardsVehicleModule? rewards = vehicle.GetComponent<RewardsVehicleModule>();
         if (rewards == null)
         {
