@@ -102,9 +102,9 @@ MAP_LV = {"Common": 1, "TX": 1, "KS": KS_LV, "MN": MN_LV}
 
 # ---------------------------------------------------------------- products
 GOODS = {  # product: (goods type, storage ratio, trip seconds, interval seconds, event-mission value)
-    "Cow": ("Animal", 2, 45, 420, 3), "Pig": ("Animal", 2, 45, 420, 3), "Chicken": ("Animal", 1, 40, 360, 2),
+    "Cow": ("Animal", 2, 45, 420, 5), "Pig": ("Animal", 2, 45, 420, 3), "Chicken": ("Animal", 1, 40, 360, 4),
     "Sheep": ("Animal", 2, 50, 480, 4),
-    "Milk": ("Crop", 1, 30, 300, 2), "Corn": ("Crop", 1, 30, 300, 1), "Wheat": ("Crop", 1, 30, 300, 1),
+    "Milk": ("Crop", 1, 30, 300, 4), "Corn": ("Crop", 1, 30, 300, 2), "Wheat": ("Crop", 1, 30, 300, 1),
     "Vegetable": ("Crop", 1, 35, 360, 2), "Apple": ("Crop", 1, 40, 420, 2), "Cotton": ("Crop", 1, 40, 420, 3),
     "Sand": ("Mineral", 1, 40, 360, 2), "Stone": ("Mineral", 1, 45, 420, 2), "IronOre": ("Mineral", 1, 55, 480, 4),
     "Coal": ("Mineral", 1, 55, 480, 4), "Wood": ("Mineral", 1, 45, 420, 3),
@@ -131,7 +131,7 @@ RECIPES = {
 }
 LINES = {"FrozenMeatP1": "FrozenFoodPlant", "FrozenMeatP2": "FrozenFoodPlant", "CropP1": "Bakery",
          "CropP2": "Bakery", "MeatP1": "MeatPlant", "MeatP2": "MeatPlant"}
-MISSION_VALUE = {"FrozenSteak": 5, "FrozenChicken": 4, "FrozenPork": 5, "FrozenMeatBox": 16, "Butter": 4, "CornFlakes": 2,
+MISSION_VALUE = {"FrozenSteak": 5, "FrozenChicken": 4, "FrozenPork": 5, "FrozenMeatBox": 16, "Butter": 4, "CornFlakes": 4,
                  "Flour": 2, "AppleJuice": 3, "Bread": 4, "Steak": 5, "Bacon": 3, "Sausage": 3, "MeatPie": 8}
 
 
