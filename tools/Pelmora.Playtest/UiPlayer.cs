@@ -512,7 +512,9 @@ internal sealed partial class UiPlayer
     /// <summary>
     /// Every building with a badge (something to do or to read) and the factory: tapped, its page played, closed.
     /// </summary>
-    private void PlayCity()
+    private void PlayCity() => PlayBuildings();
+
+    private void PlayBuildings()
     {
         Settle();
         var done = new HashSet<BuildingType>();
@@ -540,32 +542,55 @@ internal sealed partial class UiPlayer
                 return;
             }
             done.Add(b.Building);
+            try
+            {
+                PlayBuilding(b);
+            }
+            catch (UiTapException ex) when (!TutorialShown && OpenPopups().Count > 0)
+            {
+                // A popup came by itself (a sponsor between two pages) over what the player meant to tap: it is
+                // answered, and the next building comes.
+                trace?.WriteLine($"  {b.Building}: {ex.Message}");
+            }
+            Settle();
+        }
+    }
+
+    /// <summary>Opens a building's page and plays it; a popup that came over the tap is answered and the tap made again.</summary>
+    private void PlayBuilding(CityBuildingView b)
+    {
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
             if (!TapBuilding(b.Building))
             {
                 trace?.WriteLine($"  could not bring {b.Building} into view");
-                continue;
+                return;
             }
             if (!WaitFor(() => OpenViews().Count > 0 || OpenPopups().Count > 0, OpenFrames))
             {
                 // The building had nothing to open (a factory with no product yet).
-                continue;
+                return;
             }
             List<string> views = OpenViews();
-            if (views.Count > 0)
+            if (views.Count == 0)
             {
-                string view = views[^1];
-                Saw(KindOf(view));
-                switch (KindOf(view))
-                {
-                    case "MissionPage":
-                        PlayMissionPage(b);
-                        break;
-                    case "FactoryPage":
-                        PlayFactoryPage();
-                        break;
-                }
+                // A popup (a sponsor) came instead of the page.
+                Settle();
+                continue;
+            }
+            string view = views[^1];
+            Saw(KindOf(view));
+            switch (KindOf(view))
+            {
+                case "MissionPage":
+                    PlayMissionPage(b);
+                    break;
+                case "FactoryPage":
+                    PlayFactoryPage();
+                    break;
             }
             Settle();
+            return;
         }
     }
 
