@@ -998,7 +998,11 @@ internal sealed partial class UiPlayer
             }
             if (shortOfInputs)
             {
-                screen.Tap(Factory + "Deselect");
+                if (!screen.TapIfTappable(Factory + "Deselect"))
+                {
+                    // A popup came over the page: the next visit orders again.
+                    return;
+                }
                 continue;
             }
             screen.Tap(panel + "/Confirm");
