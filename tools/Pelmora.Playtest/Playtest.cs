@@ -66,15 +66,18 @@ internal sealed class Playtest
         this.trace = trace;
     }
 
-    public PlaytestResult Run()
+    public PlaytestResult Run() => InFreshDataFolder("pelmora-playtest-", Play);
+
+    /// <summary>Plays a game in a new data folder of its own, removed afterwards.</summary>
+    internal static T InFreshDataFolder<T>(string prefix, Func<string, T> play)
     {
         // Every change of the game is saved at once: a memory-backed folder keeps a long run fast where there is one.
         string root = Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
-        string dataDir = Path.Combine(root, "pelmora-playtest-" + Guid.NewGuid().ToString("N"));
+        string dataDir = Path.Combine(root, prefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         try
         {
-            return Play(dataDir);
+            return play(dataDir);
         }
         finally
         {

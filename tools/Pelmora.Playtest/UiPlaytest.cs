@@ -56,26 +56,7 @@ internal sealed class UiPlaytest
 
     public int ActiveHours { get; }
 
-    public UiPlaytestResult Run()
-    {
-        string root = Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
-        string dataDir = Path.Combine(root, "pelmora-uiplaytest-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
-        try
-        {
-            return Play(dataDir);
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(dataDir, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
-    }
+    public UiPlaytestResult Run() => Playtest.InFreshDataFolder("pelmora-uiplaytest-", Play);
 
     private UiPlaytestResult Play(string dataDir)
     {
