@@ -309,6 +309,15 @@ public class ContentTests : IClassFixture<ShippedTables>
             {
                 problems.Add($"{chain.ID}: {chain.poolMissions.Count} pool missions on a {function} building");
             }
+            // While its chain runs nobody can collect from a producer: an order for its own goods could wait for good
+            // once those in storage are spent (the tutorial spends the Cow a game starts with).
+            if (BuildingsController.IsCollectionSource(function))
+            {
+                problems.AddRange(chain.missionSteps
+                    .Where(m => m.input != ProductType.None
+                        && t.Products.Any(p => p.type == m.input && p.collectionSource == chain.building && p.map == chain.map))
+                    .Select(m => $"{chain.ID} step {m.step} asks for {m.input}, which only this building yields"));
+            }
         }
         Assert.Empty(problems);
     }

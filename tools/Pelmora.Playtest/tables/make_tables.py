@@ -237,22 +237,20 @@ WAREHOUSE = [("Construction", 0, "build", 1), ("SiteSupply", 0, "step", 2), ("Co
 RESCUE = {"FireStation", "Hospital", "Lighthouse"}
 POOL_START = 100
 pick_counter = [0]
-# The Cow a new game starts with (the game controller's first-start grant).
-FIRST_GAME_COWS = 6
 def pick(m, e, prefer=None, own=None):
     cands = goods_for(m, e)
-    # While a producer's chain runs its page shows the mission, not its goods, so nobody can collect from it: it
-    # asks for its own goods only when nothing else is open yet (the first cattle shed, from the Cow a game starts with).
-    others = [c for c in cands if c != own]
-    if others:
-        cands = others
+    # While a producer's chain runs its page shows the mission, not its goods, so nobody can collect from it: it never
+    # asks for its own goods (a step with nothing else to ask for is built instead, see below).
+    cands = [c for c in cands if c != own]
+    pick_counter[0] += 1
+    if not cands:
+        return None
     if prefer:
         pc = [c for c in cands if GOODS.get(c, ("Product",))[0] in prefer or (prefer == ("Product",) and c in RECIPES)]
         if pc:
             cands = pc
     # Favour the newest goods, rotating through the few newest.
     window = cands[:4]
-    pick_counter[0] += 1
     return window[pick_counter[0] % len(window)]
 
 PREFER = {"Residential": None, "RawResource_Animal": ("Crop",), "RawResource_Plant": ("Mineral",),
@@ -277,12 +275,12 @@ for x in B:
     for i, (mt, off, kind, blv) in enumerate(shape, start=1):
         e = base + off
         item = pick(m, e, PREFER[fn], own=x["yields"]) if mt in ("SiteSupply", "GoodsDelivery") else None
+        if mt in ("SiteSupply", "GoodsDelivery") and item is None:
+            # Nothing but the producer's own goods is open at this level (the first cattle shed): asking for them
+            # would lock the only source of them behind its own order once the Cow a game starts with is spent.
+            mt = "Construction"
         ap = f"{key}_lv{blv}" if blv > 0 else ""
-        step = mission(i, mt, e, kind, item, lv=blv, ap=ap, prereq=e)
-        if item is not None and item == x["yields"]:
-            step["inputAmount_min"] = min(step["inputAmount_min"], FIRST_GAME_COWS)
-            step["inputAmount_max"] = min(step["inputAmount_max"], FIRST_GAME_COWS)
-        steps.append(step)
+        steps.append(mission(i, mt, e, kind, item, lv=blv, ap=ap, prereq=e))
     last = base + shape[-1][1]
     pool = []
     pool_types = ["GoodsDelivery", "SiteSupply", "GoodsDelivery", "Rescue" if t in RESCUE else "Construction"]
