@@ -82,6 +82,7 @@ internal sealed partial class UiPlayer
                 toured = true;
                 Tour();
             }
+            LookAround();
             ReadMaps();
             foreach (MapType map in AllMaps.Where(unlockedMaps.Contains).ToList())
             {
@@ -381,6 +382,10 @@ internal sealed partial class UiPlayer
     /// <summary>Answers a popup: its first button when accepting or when it has only one, else its second (no, not now, the cross).</summary>
     private void AnswerPopup(string popup, bool accept)
     {
+        if (AnswerLook(popup))
+        {
+            return;
+        }
         string kind = KindOf(popup);
         Saw(kind);
         if (kind is "uiPopup_toast" or "uiPopup_connecting")
@@ -745,6 +750,7 @@ internal sealed partial class UiPlayer
             int amount = screen.Number(row + "/Finish/Amount") ?? 0;
             if (amount > freeStorage && !IsTax())
             {
+                LookAtFullStorage(row + "/Finish/Button");
                 continue;
             }
             screen.Tap(row + "/Finish/Button");
@@ -951,6 +957,10 @@ internal sealed partial class UiPlayer
         {
             if (!screen.AnyUnder(Factory + "Waiting/") || !screen.Under(Factory + "Waiting/").Any(w => KindOf(w.Path) == "Empty"))
             {
+                if (round == 0 && screen.AnyUnder(Factory + "Waiting/"))
+                {
+                    LookAtFullQueue();
+                }
                 return;
             }
             List<(string Slot, string Icon)> queued = SlotIcons("Waiting").Concat(SlotIcons("Ready")).ToList();
@@ -998,6 +1008,7 @@ internal sealed partial class UiPlayer
             }
             if (shortOfInputs)
             {
+                LookAtMissingInput(panel);
                 if (!screen.TapIfTappable(Factory + "Deselect"))
                 {
                     // A popup came over the page: the next visit orders again.
@@ -1098,6 +1109,7 @@ internal sealed partial class UiPlayer
         Saw("ShopPage");
         HireDrivers();
         DrawVehicles();
+        TakeFreeParts();
         Settle();
     }
 

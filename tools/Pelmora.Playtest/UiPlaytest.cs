@@ -68,7 +68,9 @@ internal sealed class UiPlaytest
         try
         {
             App.SetSetting(TutorialController.SkipTutorialSetting, skipTutorial ? "true" : "false");
-            App.SetSetting("offline", "true");
+            // Online, so the ad network fetches the videos the player watches (offline it has none to show); the game
+            // scene alone starts no online services, so nothing else reaches out.
+            App.SetSetting("offline", "false");
             window?.Open();
             var hands = new HeadlessHands(host);
             if (window != null)

@@ -22,6 +22,9 @@ internal interface IUiHands
 
     /// <summary>One frame with the pointer at a point, pressed or not.</summary>
     void Pointer(Vector2 at, bool down);
+
+    /// <summary>One frame with a key held down or let go.</summary>
+    void Key(KeyCode key, bool down);
 }
 
 /// <summary>
@@ -161,6 +164,15 @@ internal sealed class UiScreen
         Invalidate();
     }
 
+    /// <summary>A key pressed and let go (the back key), then the screen settles.</summary>
+    public void Press(KeyCode key)
+    {
+        hands.Key(key, true);
+        hands.Key(key, false);
+        hands.Step(SettleFrames);
+        Invalidate();
+    }
+
     /// <summary>Lets frames pass without touching anything.</summary>
     public void Wait(int frames)
     {
@@ -233,6 +245,12 @@ internal sealed class HeadlessHands : IUiHands
     {
         InputState.SetMousePosition(at);
         InputState.SetMouseButton(0, down);
+        Step(1);
+    }
+
+    public void Key(KeyCode key, bool down)
+    {
+        InputState.SetKey(key, down);
         Step(1);
     }
 }
