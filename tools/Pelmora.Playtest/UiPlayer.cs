@@ -680,8 +680,9 @@ internal sealed partial class UiPlayer
             string panel = screen.Shown(Mission + "Info/Mission") ? "mission" : screen.Shown(Mission + "Info/Resource") ? "resource" : IsTax() ? "tax" : "-";
             trace.WriteLine($"  page {building.Building} ({panel}): need {screen.Text(Mission + "Info/Mission/MissionInfo/Need/Icon")} progress {screen.Text(Mission + "Info/Mission/MissionInfo/Progress")}"
                 + $" stock {screen.Text(Mission + "Header/Product/Value/Count")} drivers {screen.Text(Mission + "Header/Drivers/Value/Count")} rows {RowPaths().Count}"
-                + $" says '{screen.Text(Mission + "NoVehicle/Message")}{screen.Text(Mission + "Vehicles/Wording")}'");
+                + $" says '{screen.Text(Mission + "NoVehicle/Message")}{screen.Text(Rows + "Wording")}'");
         }
+        LookAtFace(building);
         if (!screen.Shown(Mission + "Info/Mission"))
         {
             // No mission asks for anything here now.
@@ -707,9 +708,34 @@ internal sealed partial class UiPlayer
             {
                 actions++;
                 screen.Wait(2);
+                LookAtFace(building);
                 continue;
             }
             return;
+        }
+    }
+
+    /// <summary>The line over a producer's vehicles says when it yields again (the game runs in English here).</summary>
+    private bool SaysNextCollection() =>
+        screen.Shown(Rows + "Wording") && (screen.Text(Rows + "Wording") ?? string.Empty).StartsWith("Next collection", StringComparison.Ordinal);
+
+    /// <summary>Producers whose page has shown their goods.</summary>
+    private readonly HashSet<(MapType, BuildingType)> goodsFaces = new();
+
+    /// <summary>
+    /// The mission page's other faces get pictures of their own: a producer's goods (and, once collected, its wait for
+    /// the next collection, said over the vehicle list) and the tax office's tax.
+    /// </summary>
+    private void LookAtFace(CityBuildingView building)
+    {
+        if (screen.Shown(Mission + "Info/Resource"))
+        {
+            goodsFaces.Add((building.Map, building.Building));
+            Saw(SaysNextCollection() ? "MissionPage.ResourceWaiting" : "MissionPage.Resource");
+        }
+        else if (IsTax())
+        {
+            Saw("MissionPage.Tax");
         }
     }
 
