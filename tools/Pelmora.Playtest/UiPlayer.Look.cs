@@ -22,7 +22,7 @@ internal sealed partial class UiPlayer
     private const int AdFrames = 260;
 
     /// <summary>Sights tried once whatever came of them (a store that cannot be reached, a question to quit).</summary>
-    private readonly HashSet<string> tried = new(StringComparer.Ordinal);
+    private readonly HashSet<string> looked = new(StringComparer.Ordinal);
 
     /// <summary>Once the guide has let go: a look at each thing not seen yet, and the timed features played.</summary>
     private void LookAround()
@@ -256,14 +256,14 @@ internal sealed partial class UiPlayer
     /// </summary>
     private void LookAtOffer()
     {
-        if (!tried.Add("offer"))
+        if (!looked.Add("offer"))
         {
             return;
         }
         string? offer = screen.Under(MainView + "PromotionList/").FirstOrDefault(w => w.Kind == nameof(UIButton) && w.Interactable)?.Path;
         if (offer == null)
         {
-            tried.Remove("offer");
+            looked.Remove("offer");
             return;
         }
         screen.Tap(offer);
@@ -294,7 +294,7 @@ internal sealed partial class UiPlayer
     /// <summary>A product's card on the storage page (what it is, where it comes from), closed without throwing any away.</summary>
     private void LookAtStoredProduct()
     {
-        if (seenKinds.Contains("uiPopup_storageInfo") || !tried.Add("storageInfo"))
+        if (seenKinds.Contains("uiPopup_storageInfo") || !looked.Add("storageInfo"))
         {
             return;
         }
@@ -316,7 +316,7 @@ internal sealed partial class UiPlayer
     /// <summary>The odds of a vehicle box and of a fragment pack, from the info buttons of the shop's cards.</summary>
     private void LookAtShopOdds()
     {
-        if (!tried.Add("odds"))
+        if (!looked.Add("odds"))
         {
             return;
         }
@@ -375,7 +375,7 @@ internal sealed partial class UiPlayer
     /// </summary>
     private void LookAtMissingInput(string panel)
     {
-        if (!tried.Add("missingInput") || !screen.TapIfTappable(panel + "/Confirm"))
+        if (!looked.Add("missingInput") || !screen.TapIfTappable(panel + "/Confirm"))
         {
             return;
         }
@@ -388,7 +388,7 @@ internal sealed partial class UiPlayer
     /// <summary>Once, with the factory's queue full, a recipe is ordered anyway: the game says the queue is full.</summary>
     private void LookAtFullQueue()
     {
-        if (!tried.Add("fullQueue"))
+        if (!looked.Add("fullQueue"))
         {
             return;
         }
@@ -413,7 +413,7 @@ internal sealed partial class UiPlayer
     /// <summary>Once, a load is collected that the storage has no room for: the game offers the storage page (not now).</summary>
     private void LookAtFullStorage(string finish)
     {
-        if (!tried.Add("fullStorage") || !screen.TapIfTappable(finish))
+        if (!looked.Add("fullStorage") || !screen.TapIfTappable(finish))
         {
             return;
         }
@@ -426,7 +426,7 @@ internal sealed partial class UiPlayer
     /// <summary>The back key in the city asks whether to quit: pressed once, answered no.</summary>
     private void AskToQuit()
     {
-        if (!tried.Add("quit"))
+        if (!looked.Add("quit"))
         {
             return;
         }

@@ -685,7 +685,13 @@ internal sealed partial class UiPlayer
             string panel = screen.Shown(Mission + "Info/Mission") ? "mission" : screen.Shown(Mission + "Info/Resource") ? "resource" : IsTax() ? "tax" : "-";
             trace.WriteLine($"  page {building.Building} ({panel}): need {screen.Text(Mission + "Info/Mission/MissionInfo/Need/Icon")} progress {screen.Text(Mission + "Info/Mission/MissionInfo/Progress")}"
                 + $" stock {screen.Text(Mission + "Header/Product/Value/Count")} drivers {screen.Text(Mission + "Header/Drivers/Value/Count")} rows {RowPaths().Count}"
-                + $" says '{screen.Text(Mission + "NoVehicle/Message")}{screen.Text(Mission + "Vehicles/Wording")}'");
+                + $" says '{screen.Text(Mission + "NoVehicle/Message")}{screen.Text(Rows + "Wording")}'");
+        }
+        LookAtFace(building);
+        if (screen.Shown(Mission + "NoVehicle/Message") && screen.Text(Mission + "NoVehicle/Message") == "No vehicle here can do this job.")
+        {
+            // A job none of the player's vehicles can do: the next visit to the shop draws one, with keys bought if need be.
+            vehicleWanted = true;
         }
         if (!screen.Shown(Mission + "Info/Mission"))
         {
@@ -712,9 +718,34 @@ internal sealed partial class UiPlayer
             {
                 actions++;
                 screen.Wait(2);
+                LookAtFace(building);
                 continue;
             }
             return;
+        }
+    }
+
+    /// <summary>The line over a producer's vehicles says when it yields again (the game runs in English here).</summary>
+    private bool SaysNextCollection() =>
+        screen.Shown(Rows + "Wording") && (screen.Text(Rows + "Wording") ?? string.Empty).StartsWith("Next collection", StringComparison.Ordinal);
+
+    /// <summary>Producers whose page has shown their goods.</summary>
+    private readonly HashSet<(MapType, BuildingType)> goodsFaces = new();
+
+    /// <summary>
+    /// The mission page's other faces get pictures of their own: a producer's goods (and, once collected, its wait for
+    /// the next collection, said over the vehicle list) and the tax office's tax.
+    /// </summary>
+    private void LookAtFace(CityBuildingView building)
+    {
+        if (screen.Shown(Mission + "Info/Resource"))
+        {
+            goodsFaces.Add((building.Map, building.Building));
+            Saw(SaysNextCollection() ? "MissionPage.ResourceWaiting" : "MissionPage.Resource");
+        }
+        else if (IsTax())
+        {
+            Saw("MissionPage.Tax");
         }
     }
 
@@ -777,8 +808,10 @@ internal sealed partial class UiPlayer
             return false;
         }
         List<string> rows = RowPaths();
-        List<string> idle = rows.Where(r => !screen.Shown(r + "/Speedup") && !screen.Shown(r + "/Finish")).ToList();
-        if (rows.Count > idle.Count)
+        // A greyed row (a vehicle the page offers but cannot send now) is neither at work nor to be sent.
+        int busy = rows.Count(r => screen.Shown(r + "/Speedup") || screen.Shown(r + "/Finish"));
+        List<string> idle = rows.Where(r => !screen.Shown(r + "/Speedup") && !screen.Shown(r + "/Finish") && screen.Tappable(r)).ToList();
+        if (busy > 0)
         {
             pending = true;
         }
@@ -815,7 +848,7 @@ internal sealed partial class UiPlayer
                     return false;
                 }
             }
-            else if (progress is { A: > 0 } || rows.Count > idle.Count)
+            else if (progress is { A: > 0 } || busy > 0)
             {
                 // A time mission takes one vehicle.
                 return false;
@@ -850,7 +883,7 @@ internal sealed partial class UiPlayer
             AnswerPopup(TopPopup()!, accept: false);
         }
         // The vehicle went when its row shows it under way; a producer that is not due yet lets nothing go.
-        int busyBefore = rows.Count - idle.Count;
+        int busyBefore = busy;
         if (!WaitFor(() => OpenViews().Count == 0 || RowPaths().Count(r => screen.Shown(r + "/Speedup") || screen.Shown(r + "/Finish")) > busyBefore
                 || RowPaths().Count != rows.Count, 5))
         {
@@ -953,6 +986,12 @@ internal sealed partial class UiPlayer
         Dictionary<string, int> want = WantedMade();
         bool roomy = freeStorage * 10 >= StorageLimit() * 4;
         var tried = new HashSet<string>(StringComparer.Ordinal);
+        if (trace != null)
+        {
+            trace.WriteLine($"  factory: recipes {string.Join(" ", Recipes().Select(r => $"{r.Icon}(want {want.GetValueOrDefault(r.Icon)} stock {stockSeen.GetValueOrDefault(r.Icon)})"))}"
+                + $" waiting [{string.Join(" ", SlotIcons("Waiting").Select(q => q.Icon))}] ready [{string.Join(" ", SlotIcons("Ready").Select(q => q.Icon))}]"
+                + $" working {screen.Text(Factory + "Machine/Order/Slot/Icon")} free {freeStorage}");
+        }
         for (int round = 0; round < 6; round++)
         {
             if (!screen.AnyUnder(Factory + "Waiting/") || !screen.Under(Factory + "Waiting/").Any(w => KindOf(w.Path) == "Empty"))
@@ -981,11 +1020,11 @@ internal sealed partial class UiPlayer
             {
                 return;
             }
-            tried.Add(pick);
             screen.Tap(pick);
             string panel = Factory + "Panels/Inputs_" + KindOf(pick)["Recipe_".Length..];
             if (!WaitFor(() => screen.Tappable(panel + "/Confirm"), 5))
             {
+                tried.Add(pick);
                 continue;
             }
             bool shortOfInputs = false;
@@ -1009,6 +1048,8 @@ internal sealed partial class UiPlayer
             if (shortOfInputs)
             {
                 LookAtMissingInput(panel);
+                // Short of inputs: the other recipes get their turn, and this one waits for the next visit.
+                tried.Add(pick);
                 if (!screen.TapIfTappable(Factory + "Deselect"))
                 {
                     // A popup came over the page: the next visit orders again.
@@ -1162,8 +1203,13 @@ internal sealed partial class UiPlayer
             }
             if (pick == null)
             {
+                if (round == 0 && vehicleWanted && BuyKeys())
+                {
+                    continue;
+                }
                 return;
             }
+            vehicleWanted = false;
             screen.Tap(pick);
             Draws++;
             actions++;
@@ -1175,6 +1221,30 @@ internal sealed partial class UiPlayer
                 return;
             }
         }
+    }
+
+    /// <summary>A mission page said that none of the player's vehicles can do its job.</summary>
+    private bool vehicleWanted;
+
+    /// <summary>Buys keys with diamonds on the shop's coins page, when the diamonds cover a key card; true when bought.</summary>
+    private bool BuyKeys()
+    {
+        screen.Tap(ShopBody + "Tabs/TabCoins");
+        screen.Wait(3);
+        const string cards = ShopBody + "PageCoins/Content/";
+        foreach (string card in screen.Under(cards).Where(w => w.Path.IndexOf('/', cards.Length) < 0).Select(w => w.Path).ToList())
+        {
+            int price = screen.Number(card + "/Buy") ?? int.MaxValue;
+            if ((screen.Text(card + "/Icon") ?? string.Empty).StartsWith("icon_keys", StringComparison.Ordinal)
+                && screen.Text(card + "/Buy/Icon") == "spr_diamonds" && price <= ShopCount("Diamonds") && screen.Tappable(card + "/Buy"))
+            {
+                screen.Tap(card + "/Buy");
+                actions++;
+                ClearShopPopups();
+                return screen.Shown(ShopBody + "Tabs/TabVehicles");
+            }
+        }
+        return false;
     }
 
     private void ClearShopPopups()
