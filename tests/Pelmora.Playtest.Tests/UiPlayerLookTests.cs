@@ -40,7 +40,7 @@ public class UiPlayerLookTests
     {
         "CityScreen", "LevelInfo", "CodeScreen", "uiPopup_dailyAdsMission", "RewardedAd", "uiPopup_eventMission",
         "uiPopup_storageInfo", "uiPopup_drawVehicleInfo", "uiPopup_drawFragmentInfo", "uiPopup_redirectProduct",
-        "uiPopup_doubleBtn", "uiPopup_promotion",
+        "uiPopup_doubleBtn", "uiPopup_promotion", "StoreDialog",
     };
 
     [Fact]

@@ -423,6 +423,20 @@ internal sealed partial class UiPlayer
         }
     }
 
+    /// <summary>Once, the storage upgrade is paid for while the level it needs is not reached: the game says which level.</summary>
+    private void LookAtLevelNeeded(string price)
+    {
+        if (!looked.Add("levelNeeded"))
+        {
+            return;
+        }
+        screen.Tap(price);
+        if (WaitFor(() => OpenPopups().Any(p => KindOf(p) == "uiPopup_toast"), 5))
+        {
+            AnswerPopup(OpenPopups().Last(p => KindOf(p) == "uiPopup_toast"), accept: false);
+        }
+    }
+
     /// <summary>The back key in the city asks whether to quit: pressed once, answered no.</summary>
     private void AskToQuit()
     {

@@ -1131,6 +1131,10 @@ internal sealed partial class UiPlayer
                     trace?.WriteLine("  the storage upgrade did not happen");
                 }
             }
+            else if (screen.Tappable(price) && (screen.Number(price) ?? int.MaxValue) <= coins)
+            {
+                LookAtLevelNeeded(price);
+            }
         }
         Settle();
     }

@@ -15,10 +15,11 @@ namespace Pelmora.Playtest;
 internal sealed record UiPlaytestResult(PlaytestResult Play, int Taps, string? Failure, List<string> Shots, string Tutorial);
 
 /// <summary>
-/// Boots the real game scene on the headless host with a fresh data folder and the tutorial on, and lets the
-/// <see cref="UiPlayer"/> play it through the screen only: a check-in every <see cref="CheckInMinutes"/> game minutes
-/// for <see cref="ActiveHours"/> hours a day, the rest of the day with the game closed. With a window
-/// (<see cref="IShotWindow"/>) every tenth frame is drawn and the first sight of each page and popup is written as a PNG.
+/// Boots the game (the boot scene, then the game scene) on the headless host with a fresh data folder and the
+/// tutorial on, and lets the <see cref="UiPlayer"/> play it through the screen only: a check-in every
+/// <see cref="CheckInMinutes"/> game minutes for <see cref="ActiveHours"/> hours a day, the rest of the day with the
+/// game closed. With a window (<see cref="IShotWindow"/>) every tenth frame is drawn and the first sight of each page
+/// and popup is written as a PNG.
 /// </summary>
 internal sealed class UiPlaytest
 {
@@ -68,8 +69,8 @@ internal sealed class UiPlaytest
         try
         {
             App.SetSetting(TutorialController.SkipTutorialSetting, skipTutorial ? "true" : "false");
-            // Online, so the ad network fetches the videos the player watches (offline it has none to show); the game
-            // scene alone starts no online services, so nothing else reaches out.
+            // Online, so the ad network fetches the videos the player watches (offline it has none to show) and the
+            // store opens its dialog; the online services of this build are local stand-ins.
             App.SetSetting("offline", "false");
             window?.Open();
             var hands = new HeadlessHands(host);
@@ -103,7 +104,10 @@ internal sealed class UiPlaytest
             };
 
             GameScenes.Register();
-            host.LoadScene(GameInfo.GameSceneIndex);
+            // From the boot scene, as the desktop program starts: it starts the online services the store waits for,
+            // then loads the game scene.
+            host.LoadScene(GameInfo.BootSceneIndex);
+            host.StepUntil(() => GameController.Instance is { isInited: true }, 600);
             hands.Step(5);
             if (GameController.Instance is not { isInited: true })
             {
