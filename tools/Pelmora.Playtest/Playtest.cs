@@ -211,30 +211,4 @@ internal sealed class Playtest
 
     private static MapType LatestMap(Player player) =>
         player.UnlockedMaps.Contains(MapType.MN) ? MapType.MN : player.UnlockedMaps.Contains(MapType.KS) ? MapType.KS : MapType.TX;
-
-    /// <summary>Counts error lines and keeps the first few distinct ones for the report.</summary>
-    private sealed class ErrorSink : ILogSink
-    {
-        private readonly object gate = new();
-
-        public int Count { get; private set; }
-
-        public List<string> First { get; } = new();
-
-        public void Write(in LogEntry entry)
-        {
-            if (entry.Level != LogLevel.Error)
-            {
-                return;
-            }
-            lock (gate)
-            {
-                Count++;
-                if (First.Count < 10 && !First.Contains(entry.Message))
-                {
-                    First.Add(entry.Message);
-                }
-            }
-        }
-    }
 }

@@ -1004,16 +1004,22 @@ internal sealed partial class UiPlayer
             }
             List<(string Slot, string Icon)> queued = SlotIcons("Waiting").Concat(SlotIcons("Ready")).ToList();
             string? working = screen.Text(Factory + "Machine/Order/Slot/Icon");
+            // What the missions and recipes still need comes first, the most missing first; a spare stock last.
             string? pick = null;
+            int bestShort = 0;
+            bool bestNeeded = false;
             foreach (WidgetRecipe recipe in Recipes().Where(r => !tried.Contains(r.Path)))
             {
                 int inLine = queued.Count(q => q.Icon == recipe.Icon) + (working == recipe.Icon ? 1 : 0);
-                int wanted = want.GetValueOrDefault(recipe.Icon) + (roomy ? MadeBuffer : 0);
+                int needed = want.GetValueOrDefault(recipe.Icon);
                 int stock = stockSeen.GetValueOrDefault(recipe.Icon);
-                if (wanted - stock - inLine * recipe.Amount > 0)
+                int shortBy = needed + (roomy ? MadeBuffer : 0) - stock - inLine * recipe.Amount;
+                bool isNeeded = needed - stock - inLine * recipe.Amount > 0;
+                if (shortBy > 0 && (pick == null || (isNeeded && !bestNeeded) || (isNeeded == bestNeeded && shortBy > bestShort)))
                 {
                     pick = recipe.Path;
-                    break;
+                    bestShort = shortBy;
+                    bestNeeded = isNeeded;
                 }
             }
             if (pick == null)

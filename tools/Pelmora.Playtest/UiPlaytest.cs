@@ -64,7 +64,7 @@ internal sealed class UiPlaytest
         var start = new DateTime(2027, 3, 1, DayStartHour, 0, 0, DateTimeKind.Local);
         // Frames of a tenth of a second: pages open and tweens end within a few of them.
         using var host = new HeadlessHost(dataDir, start, frameSeconds: 0.1f, resourcesDir: resourcesDir, seed: seed);
-        var errors = new ErrorLines();
+        var errors = new ErrorSink();
         Log.AddSink(errors);
         try
         {
@@ -201,32 +201,6 @@ internal sealed class UiPlaytest
         host.Step(frames - 1);
         hands.Step(1);
         host.FrameSeconds = frame;
-    }
-
-    /// <summary>Counts error lines and keeps the first few distinct ones for the report.</summary>
-    private sealed class ErrorLines : ILogSink
-    {
-        private readonly object gate = new();
-
-        public int Count { get; private set; }
-
-        public List<string> First { get; } = new();
-
-        public void Write(in LogEntry entry)
-        {
-            if (entry.Level != LogLevel.Error)
-            {
-                return;
-            }
-            lock (gate)
-            {
-                Count++;
-                if (First.Count < 10 && !First.Contains(entry.Message))
-                {
-                    First.Add(entry.Message);
-                }
-            }
-        }
     }
 }
 

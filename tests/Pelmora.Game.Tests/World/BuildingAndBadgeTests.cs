@@ -6,6 +6,7 @@ using Pelmora.Game.Data.Records;
 using Pelmora.Game.Economy.Manufacture;
 using Pelmora.Game.Economy.Products;
 using Pelmora.Game.UI.Pages;
+using Pelmora.Game.Services.Localization;
 using Pelmora.Game.World.Badges;
 using Pelmora.Game.World.Buildings;
 
@@ -204,6 +205,37 @@ public class BuildingAndBadgeTests
         // MN shows only its warehouse, a factory without products: one badge, hidden.
         Assert.Single(StateBuildingDisplay.All);
         Assert.Null(fx.World(MapType.TX, BuildingType.TownHall).stateDisplay);
+    }
+
+    [Fact]
+    public void A_badge_is_worded_again_in_a_newly_chosen_language()
+    {
+        using var fx = new WorldFixture();
+        fx.Start();
+        BuildingMissionData mission = fx.Missions.getMissionData(MapType.TX, BuildingType.TownHall)!;
+        mission.workingStep = 1;
+        mission.workingStepDone = true;
+        StateBuildingDisplay badge = fx.Badge(BuildingType.TownHall);
+        int english = LocalizationSettings.SelectedLocaleIndex;
+        badge.setBtn();
+        string before = badge.badge.Text;
+        Assert.Contains(Loc.Text("finished"), before);
+
+        string word = Loc.Text("finished");
+        bool reworded = false;
+        for (int i = 0; i < LocalizationSettings.AvailableLocales.Count && !reworded; i++)
+        {
+            LocalizationSettings.SelectLocale(i);
+            if (Loc.Text("finished") != word)
+            {
+                Assert.Contains(Loc.Text("finished"), badge.badge.Text);
+                Assert.NotEqual(before, badge.badge.Text);
+                reworded = true;
+            }
+        }
+        Assert.True(reworded, "no other language words the label otherwise");
+        LocalizationSettings.SelectLocale(english);
+        Assert.Equal(before, badge.badge.Text);
     }
 
     [Fact]

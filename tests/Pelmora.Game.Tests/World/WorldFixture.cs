@@ -70,8 +70,9 @@ internal sealed class WorldFixture : IDisposable
             { "step": 0, "missionType": "None" },
             { "step": 1, "missionType": "Construction", "time": 60 }
             """);
-        Economy.WriteResource("localization/locales.json", """{ "locales": [ { "code": "en", "name": "English" } ] }""");
+        Economy.WriteResource("localization/locales.json", """{ "locales": [ { "code": "en", "name": "English" }, { "code": "de", "name": "Deutsch" } ] }""");
         Economy.WriteResource("localization/en.json", """{ "localization_string": { "empty": "{value0}", "finished": "Done!", "tax": "Tax", "Sand": "Sand", "Bread": "Bread" } }""");
+        Economy.WriteResource("localization/de.json", """{ "localization_string": { "empty": "{value0}", "finished": "Fertig!", "tax": "Steuer", "Sand": "Sand", "Bread": "Brot" } }""");
         Economy.WriteResource("maps/TX.json", Layout("TX", new[] { "TaxOffice", "CattleShed", "SandQuarry", "Bakery", "TownHall", "Residence1", "Park", "Warehouse", "Stadium" },
             roads: """[ { "points": [[-45, 0], [45, 0]], "width": 6 }, { "points": [[30, 0], [30, 30]], "width": 6, "building": "Park" } ]""",
             blocks: """[ { "building": "Park", "position": [30, 4], "rotation": 0 } ]"""));

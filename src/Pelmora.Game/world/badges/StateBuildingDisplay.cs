@@ -157,11 +157,13 @@ public sealed class StateBuildingDisplay : Behaviour
         VehiclesController.OnClaimedResources += onClaimedResources;
         VehiclesController.OnSubVehicleJobTimeReached += onSubVehicleJobTimeReached;
         ManufactureController.OnManufactureCompleted += onManufactureCompleted;
+        LocalizationSettings.SelectedLocaleChanged += onLocaleChanged;
     }
 
     protected override void OnDisable()
     {
         Live.Remove(this);
+        LocalizationSettings.SelectedLocaleChanged -= onLocaleChanged;
         GameController.OnInspectBuilding -= OnInspectBuilding;
         BuildingMissionsController.OnMissionStarted -= onMissionStarted;
         BuildingMissionsController.OnMissionReadyDone -= onMissionReadyDone;
@@ -601,6 +603,13 @@ public sealed class StateBuildingDisplay : Behaviour
         progressBar.SizeDelta = ProgressBarSize / scale;
         progressBar.Value = progress;
         progressBar.Visible = true;
+    }
+
+    /// <summary>Another language was chosen: the label is worded again in it.</summary>
+    private void onLocaleChanged(Locale locale)
+    {
+        setInfo(infoEntry, infoValue0);
+        applyToBadge();
     }
 
     private void setInfo(string entry, string value0)
