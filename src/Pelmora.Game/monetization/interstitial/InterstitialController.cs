@@ -328,6 +328,12 @@ public sealed class InterstitialController : SingletonController<InterstitialCon
             return;
         }
         currentReward = reward;
+        // Nothing asks the network for an interstitial before the first one is wanted, so the first Watch would find
+        // none: the fetch starts with the offer, while the player reads it.
+        if (AdMediationController.Instance is { } mediation && !mediation.isInterstitialAvailable(string.Empty))
+        {
+            WatchAdController.Instance?.loadInterstitial();
+        }
         PopupUIController.Instance?.showPopupInterstitialAds(reward.option.currency, reward.productType, reward.productAmount, () => accept(reward));
     }
 

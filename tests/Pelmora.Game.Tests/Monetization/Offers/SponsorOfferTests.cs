@@ -173,6 +173,25 @@ public class SponsorOfferTests
     }
 
     [Fact]
+    public void The_offer_asks_the_network_for_its_interstitial_when_none_is_held_so_the_first_watch_finds_one()
+    {
+        using OffersFixture fx = Ready();
+        FakeAdSdk.Current!.InterstitialReady = false;
+        int loads = FakeAdSdk.Current.Calls.Count(c => c == "LoadInterstitial");
+        fx.Sponsor.checkShow();
+        fx.Host.Step(30);
+        Assert.Equal(loads + 1, FakeAdSdk.Current.Calls.Count(c => c == "LoadInterstitial"));
+
+        // The fetch ends while the offer is read: the watch shows it and pays.
+        int coins = fx.Economy.Game.coins;
+        FakeAdSdk.Current.RaiseInterstitialReady();
+        Assert.True(fx.Host.Tap(Watch));
+        fx.Host.StepSeconds(1.5);
+        Assert.Equal(coins + 50, fx.Economy.Game.coins);
+        Assert.False(fx.Logs.Contains(LogLevel.Error, "Ad Failed"));
+    }
+
+    [Fact]
     public void A_failed_advert_grants_nothing_closes_the_popup_without_a_flight_and_shows_the_no_ads_notice()
     {
         using OffersFixture fx = Ready();
