@@ -98,8 +98,9 @@ internal sealed partial class UiPlayer
         catch (UiTapException) when (TutorialShown || OpenPopups().Count > 0)
         {
             // A tutorial step began while the player was busy (it starts when its moment comes), or a popup came by
-            // itself over what the player meant to tap: the next check-in follows or answers it.
-            return new CheckInOutcome(actions, true);
+            // itself over what the player meant to tap: the next check-in follows or answers it. A popup is no reason
+            // to wait, though: a check-in it kept from doing anything, with nothing under way, is a stuck one.
+            return new CheckInOutcome(actions, pending || TutorialShown);
         }
         if (screen.Fraction(MainView + "Driver/Count") is { A: > 0 })
         {

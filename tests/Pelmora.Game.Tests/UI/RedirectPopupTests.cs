@@ -64,6 +64,22 @@ public class RedirectPopupTests : IDisposable
         Assert.Equal(new[] { lineUnlocked ? (MapType.TX, BuildingType.Warehouse) : (MapType.TX, BuildingType.TownHall) }, redirects);
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_source_waiting_between_two_steps_is_a_way_to_the_goods_and_the_caption_shows_only_over_a_way(bool betweenSteps, bool way)
+    {
+        // The chain is under way: either a step is worked on, or the next one waits (the page shows the goods then).
+        city.TownHall.normalStep = 1;
+        city.TownHall.workingStep = betweenSteps ? -1 : 2;
+        Hub.showPopupStorageInfo(Both, null, null, null, null);
+        UIPopup popup = Open(PopupContentTemplates.StorageInfo);
+        PopupStorageUIController holder = popup.GetContent<PopupStorageUIController>()!;
+
+        Assert.Equal(way ? new[] { "TownHall" } : Array.Empty<string>(), holder.t_redirectList.Children.OfType<UIButton>().Select(b => b.Label!.LocalizationKey));
+        Assert.Equal(way, holder.t_redirectList.Parent!.Children.First(c => c.Name == "RedirectCaption").Visible);
+    }
+
     [Fact]
     public void A_product_above_the_players_level_shows_its_level_and_no_redirect()
     {

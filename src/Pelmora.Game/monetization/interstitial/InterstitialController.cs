@@ -122,6 +122,19 @@ public sealed class InterstitialController : SingletonController<InterstitialCon
             yield return waitForNoAdMin;
         }
         canShow = true;
+        preloadInterstitial();
+    }
+
+    /// <summary>
+    /// Nothing asks the network for an interstitial before the first one is wanted, so the first Watch of an offer would
+    /// find none: one is fetched when offers may begin, and again with an offer when none is held.
+    /// </summary>
+    private static void preloadInterstitial()
+    {
+        if (AdMediationController.Instance is { } mediation && !mediation.isInterstitialAvailable(string.Empty))
+        {
+            WatchAdController.Instance?.loadInterstitial();
+        }
     }
 
     // ---- remote thresholds, each kept in its range ----
@@ -328,12 +341,7 @@ public sealed class InterstitialController : SingletonController<InterstitialCon
             return;
         }
         currentReward = reward;
-        // Nothing asks the network for an interstitial before the first one is wanted, so the first Watch would find
-        // none: the fetch starts with the offer, while the player reads it.
-        if (AdMediationController.Instance is { } mediation && !mediation.isInterstitialAvailable(string.Empty))
-        {
-            WatchAdController.Instance?.loadInterstitial();
-        }
+        preloadInterstitial();
         PopupUIController.Instance?.showPopupInterstitialAds(reward.option.currency, reward.productType, reward.productAmount, () => accept(reward));
     }
 

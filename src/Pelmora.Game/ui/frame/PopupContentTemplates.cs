@@ -104,6 +104,11 @@ public static class PopupContentTemplates
         {
             shown[i].AnchoredPosition = new Vector2((i - (shown.Count - 1) / 2f) * 265f, 0f);
         }
+        // "Where to get it" over nothing says nothing: the caption shows only with a place to go.
+        if (list.Parent?.Children.FirstOrDefault(c => c.Name == "RedirectCaption") is { } caption)
+        {
+            caption.Visible = shown.Count > 0;
+        }
     }
 
     // ---- rewards ----

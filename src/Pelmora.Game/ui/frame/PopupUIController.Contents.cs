@@ -389,7 +389,10 @@ public sealed partial class PopupUIController
         PopupContentTemplates.LayoutRedirects(list);
     }
 
-    /// <summary>True when the product's source building has finished all its normal missions on the product's map.</summary>
+    /// <summary>
+    /// True when the product's source building shows its goods on the product's map: all its normal missions are done,
+    /// or its chain waits between two steps with no mission to work on (its page then shows the goods too).
+    /// </summary>
     public static bool canRedirectToSource(ProductProfile profile)
     {
         if (profile.collectionSource == BuildingType.None)
@@ -398,7 +401,7 @@ public sealed partial class PopupUIController
         }
         BuildingMissionsController? missions = BuildingMissionsController.Instance;
         BuildingMissionData? data = missions?.getMissionData(profile.map, profile.collectionSource);
-        return data != null && missions!.areAllNormalMissionsDone(data);
+        return data != null && (missions!.areAllNormalMissionsDone(data) || missions.getBuildingMission(profile.map, profile.collectionSource) == null);
     }
 
     // ---- information and feature popups ----

@@ -268,10 +268,14 @@ public class SponsorOfferTests
         {
             fx.Start();
             fx.Host.FrameSeconds = 1f;
+            FakeAdSdk.Current!.InterstitialReady = false;
             fx.Host.Step(60 * 8 - 10);
             Assert.False(fx.Sponsor.canShow);
+            int loads = FakeAdSdk.Current.Calls.Count(c => c == "LoadInterstitial");
             fx.Host.Step(12);
             Assert.True(fx.Sponsor.canShow);
+            // Offers may begin: the network is asked for the interstitial the first Watch will want.
+            Assert.Equal(loads + 1, FakeAdSdk.Current.Calls.Count(c => c == "LoadInterstitial"));
         }
     }
 
