@@ -333,7 +333,7 @@ internal sealed partial class UiPlayer
                 continue;
             }
             screen.Wait(3);
-            string? info = screen.Under(ShopBody + page + "/").FirstOrDefault(w => w.Interactable && KindOf(w.Path) == "Info")?.Path;
+            string? info = screen.Under(ShopBody + page + "/").FirstOrDefault(w => w.Interactable && KindOf(w.Path) == "Odds")?.Path;
             if (info == null)
             {
                 continue;

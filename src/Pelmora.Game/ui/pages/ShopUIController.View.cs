@@ -192,7 +192,7 @@ public sealed class ShopCard
 
     public void addInfo(Action onTap)
     {
-        info = UIKit.Button(root, "Info", "i", new Vector2(40f, 40f), ButtonStyle.Primary);
+        info = UIKit.Button(root, "Odds", "i", new Vector2(40f, 40f), ButtonStyle.Primary);
         info.CornerRadius = 20f;
         VehiclesPageUIController.At(info, ShopUIController.CardSize.X - 50f, 10f, 40f, 40f);
         info.AddListener(onTap);
