@@ -1,5 +1,6 @@
 using Pelmora.Engine.Input;
 using Pelmora.Engine.UI;
+using Pelmora.Game.World.City;
 
 namespace Pelmora.Playtest;
 
@@ -37,6 +38,7 @@ internal sealed partial class UiPlayer
         {
             Saw("CityScreen");
         }
+        TapGiftVehicle();
         LookAtLevelInfo();
         LookAtCodeScreen();
         PlayEventMission();
@@ -72,8 +74,35 @@ internal sealed partial class UiPlayer
             case "uiPopup_interstitialAds":
                 Saw(KindOf(popup));
                 return WatchSponsor(popup);
+            case "uiPopup_askWatchAds":
+                // A gift vehicle's better gift for a video: watched.
+                Saw(KindOf(popup));
+                WaitFor(() => screen.Under(popup + "/").Any(w => w.Interactable), 100);
+                if (screen.Under(popup + "/").LastOrDefault(w => w.Interactable && KindOf(w.Path) == "Button_0")?.Path is not string yes)
+                {
+                    return false;
+                }
+                screen.Tap(yes);
+                WatchAd("RewardedAd");
+                return true;
             default:
                 return false;
+        }
+    }
+
+    /// <summary>A gift vehicle driving in view is tapped, as a person would, and its gift taken (one a check-in).</summary>
+    private void TapGiftVehicle()
+    {
+        if (OpenPopups().Count > 0 || OpenViews().Count > 0 || CityProbe.GiftVehicles() is not { Count: > 0 } gifts)
+        {
+            return;
+        }
+        trace?.WriteLine($"  gift vehicle at {gifts[0]}");
+        screen.TapAt(gifts[0]);
+        if (WaitFor(() => OpenPopups().Count > 0, 30))
+        {
+            actions++;
+            Settle();
         }
     }
 
@@ -408,6 +437,21 @@ internal sealed partial class UiPlayer
             }
         }
         screen.TapIfTappable(Factory + "Deselect");
+    }
+
+    /// <summary>Once, the line's upgrade button: the game asks whether to pay for more slots (not now).</summary>
+    private void LookAtLineUpgrade()
+    {
+        if (looked.Contains("lineUpgrade") || OpenPopups().Count > 0 || !screen.Tappable(Factory + "Machine/Upgrade"))
+        {
+            return;
+        }
+        looked.Add("lineUpgrade");
+        screen.Tap(Factory + "Machine/Upgrade");
+        if (WaitFor(() => OpenPopups().Count > 0, 10) && TopPopup() is string popup)
+        {
+            AnswerPopup(popup, accept: false);
+        }
     }
 
     /// <summary>Once, a load is collected that the storage has no room for: the game offers the storage page (not now).</summary>

@@ -923,6 +923,7 @@ internal sealed partial class UiPlayer
             }
             HarvestSlots();
             QueueRecipes();
+            LookAtLineUpgrade();
             // An order under way shows its countdown; a finished one waiting to be collected is not under way.
             if (SlotIcons("Waiting").Count > 0 || (screen.Shown(Factory + "Machine/Order") && UiScreen.ParseNumber(screen.Text(Factory + "Machine/Order/Time")) is > 0))
             {

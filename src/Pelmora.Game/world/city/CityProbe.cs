@@ -2,6 +2,7 @@ using System.Numerics;
 using Pelmora.Game.Data;
 using Pelmora.Game.World.Buildings;
 using Pelmora.Game.World.Maps;
+using Pelmora.Game.World.Traffic;
 
 namespace Pelmora.Game.World.City;
 
@@ -40,6 +41,34 @@ public static class CityProbe
             list.Add(View(building, camera));
         }
         return list;
+    }
+
+    /// <summary>
+    /// The screen points of the gift vehicles driving in view whose gift is still to be taken (a tap on one offers
+    /// its reward), nearest the middle of the screen first.
+    /// </summary>
+    public static List<Vector2> GiftVehicles()
+    {
+        var list = new List<Vector2>();
+        Engine.Rendering.Camera? camera = Engine.Rendering.Camera.Main;
+        if (camera == null)
+        {
+            return list;
+        }
+        var size = new Vector2(Engine.Application.App.ScreenWidth, Engine.Application.App.ScreenHeight);
+        foreach (RewardsVehicleModule gift in Engine.Scene.SceneWorld.FindObjectsOfType<RewardsVehicleModule>())
+        {
+            if (gift.IsDestroyed || !gift.GameObject.ActiveInHierarchy || gift._selected)
+            {
+                continue;
+            }
+            Vector3 p = camera.WorldToScreenPoint(gift.Transform.Position + new Vector3(0f, 0.5f, 0f));
+            if (p.Z > camera.NearClip && p.X > 0f && p.Y > 0f && p.X < size.X && p.Y < size.Y)
+            {
+                list.Add(new Vector2(p.X, p.Y));
+            }
+        }
+        return list.OrderBy(v => Vector2.DistanceSquared(v, size / 2f)).ToList();
     }
 
     // The point a tap lands on the building: a little above its foot, where its body stands.
