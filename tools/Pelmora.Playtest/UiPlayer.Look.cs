@@ -74,6 +74,18 @@ internal sealed partial class UiPlayer
             case "uiPopup_interstitialAds":
                 Saw(KindOf(popup));
                 return WatchSponsor(popup);
+            case "rating":
+                // Four stars of five: the game thanks the player and asks for a suggestion (not now).
+                Saw(KindOf(popup));
+                WaitFor(() => screen.Tappable(popup + "/Window/Body/Star_3"), 100);
+                if (!screen.TapIfTappable(popup + "/Window/Body/Star_3"))
+                {
+                    return false;
+                }
+                WaitFor(() => screen.Tappable(popup + "/Window/Body/Button_5"), 30);
+                screen.TapIfTappable(popup + "/Window/Body/Button_5");
+                screen.Wait(10);
+                return true;
             case "uiPopup_askWatchAds":
                 // A gift vehicle's better gift for a video: watched.
                 Saw(KindOf(popup));

@@ -361,7 +361,8 @@ public sealed class SimulatedAdNetwork : Behaviour, IAdSdk
         DestroyOverlay();
         UIRoot root = UIRoot.Create("SimulatedAdRoot", OverlayOrder, persistent: true);
         overlayRoot = root;
-        UIPanel screen = UIPanel.Create(root, OverlayName, new Color(16, 20, 30, 250));
+        // A full-window ad hides the game under it.
+        UIPanel screen = UIPanel.Create(root, OverlayName, new Color(16, 20, 30, 255));
         screen.Stretch();
 
         UILabel title = UILabel.Create(screen, "SimulatedAd_Title", "SIMULATED ADVERTISEMENT", 40f);
