@@ -17,6 +17,7 @@ internal sealed partial class UiPlayer
     private const string AdClose = AdOverlay + "/SimulatedAd_Close";
     private const string StoreDialog = "SimulatedStoreRoot/SimulatedStore";
     private const string StoreCancel = StoreDialog + "/SimulatedStore_Window/SimulatedStore_Cancel";
+    private const string StoreBuy = StoreDialog + "/SimulatedStore_Window/SimulatedStore_Buy";
     private const string CodeScreen = Popups + "qr_popup";
 
     /// <summary>Frames a rewarded video may take to pay and close (fifteen seconds of it, and some).</summary>
@@ -47,6 +48,41 @@ internal sealed partial class UiPlayer
         LookAtStoredProduct();
         LookAtShopOdds();
         AskToQuit();
+        Settle();
+        if (LastCheckIn)
+        {
+            BuyAnOffer();
+        }
+    }
+
+    /// <summary>True for the run's last check-in (the playtest says so).</summary>
+    public bool LastCheckIn { get; set; }
+
+    /// <summary>
+    /// At the very end of a run, one offer is bought in the simulated store (nothing is charged), to see what the game
+    /// shows for a bought package; before that it would change the run (a purchase ends the sponsors' offers for good).
+    /// </summary>
+    private void BuyAnOffer()
+    {
+        string? offer = screen.Under(MainView + "PromotionList/").FirstOrDefault(w => w.Kind == nameof(UIButton) && w.Interactable)?.Path;
+        if (offer == null || !looked.Add("purchase"))
+        {
+            return;
+        }
+        screen.Tap(offer);
+        if (!WaitFor(() => OpenPopups().Count > 0, 20) || TopPopup() is not string popup || KindOf(popup) != "uiPopup_promotion"
+            || !screen.TapIfTappable(popup + "/Window/Body/Button_0") || !WaitFor(() => screen.AnyUnder(StoreDialog), 20))
+        {
+            Settle();
+            return;
+        }
+        screen.Tap(StoreBuy);
+        WaitFor(() => !screen.AnyUnder(StoreDialog), 20);
+        // The package's contents show once the purchase is done; the player takes them.
+        if (WaitFor(() => OpenPopups().Any(p => KindOf(p) == "uiPopup_promotionGet"), 120))
+        {
+            actions++;
+        }
         Settle();
     }
 

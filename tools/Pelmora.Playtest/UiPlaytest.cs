@@ -129,6 +129,8 @@ internal sealed class UiPlaytest
                     CheckInOutcome outcome;
                     try
                     {
+                        // The run's last check-in: nothing after it can be spoiled by a purchase.
+                        player.LastCheckIn = day == days && i == checkIns - 1;
                         outcome = player.CheckIn();
                     }
                     catch (UiTapException ex)
