@@ -330,8 +330,10 @@ public class DrawResultTests
         Assert.True(fx.ResultPage.view.IsShown);
         Assert.True(UiProbe.Shown(ShopFixture.Result + "TopBar"));
         Assert.False(UiProbe.Shown(ShopFixture.Result + "Collect"));
-        string reward = "UIRoot/Popups/" + PopupTemplates.GetCurrency + "/Window/Body/Button_0";
-        fx.Tap(reward);
+        // The fragment's own picture and amount, collected with the popup's button.
+        string result = "UIRoot/Popups/" + PopupContentTemplates.FragmentResult + "/Window/Body/";
+        Assert.Equal("7", UiProbe.Text(result + "Amount"));
+        fx.Tap(result + "Button_0");
         fx.Host.StepSeconds(2.0);
         Assert.Equal("7", UiProbe.Text(ShopFixture.Result + "TopBar/FragR/Count"));
         Assert.Equal("OK", UiProbe.Text(ShopFixture.Result + "Collect/Label"));
@@ -342,7 +344,7 @@ public class DrawResultTests
         // An SSR fragment has no counter to fly to: the reveal ends with OK and no popup to wait for.
         UIController.Instance.onFragObtained("f_ssr", 1, pack);
         fx.Host.StepSeconds(2.0);
-        Assert.False(UiProbe.Shown("UIRoot/Popups/" + PopupTemplates.GetCurrency + "/Window"));
+        Assert.False(UiProbe.Shown("UIRoot/Popups/" + PopupContentTemplates.FragmentResult + "/Window"));
         Assert.Equal("OK", UiProbe.Text(ShopFixture.Result + "Collect/Label"));
     }
 

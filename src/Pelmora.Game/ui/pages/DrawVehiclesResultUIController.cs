@@ -258,11 +258,7 @@ public sealed class DrawVehiclesResultUIController : SingletonController<DrawVeh
             close();
             return;
         }
-        popups.showPopupGetFragment("congrat", currentFragAmount.ToString(CultureInfo.InvariantCulture), rank, target, target, () =>
-        {
-            update?.Invoke();
-            close();
-        });
+        popups.showPopupFragmentResult(currentFragID, currentFragAmount, target, target, update, close);
     }
 
     public void updateFragN() => updateFrag(FragmentRank.N, tmp_fragN);
