@@ -81,6 +81,29 @@ public class MainScreenTests
         Assert.Equal(GameState.Navigation, fx.Game.state);
         Assert.True(UiProbe.Shown("UIRoot/Views/MainView/LevelInfo"));
     }
+
+    [Fact]
+    public void Goods_and_a_vehicle_landing_on_their_buttons_sparkle_a_moment_and_leave_the_icons_shown()
+    {
+        using var fx = new WorldFixture();
+        fx.Start();
+        fx.Host.Step(2);
+        UIController main = UIController.Instance!;
+        EffectUIController effects = EffectUIController.Instance!;
+        UIElement from = UIRoot.FindByPath("UIRoot/Views/MainView/TopBar/Level")!;
+
+        effects.showGetEff(from, main.rt_storageIcon, main.go_storageEff, null);
+        effects.showGetEff(from, main.rt_vehicleIcon, main.go_vehicleEff, null);
+        fx.Host.StepSeconds(EffectUIController.FlightSeconds + 0.1);
+        Assert.True(main.go_storageEff.Visible);
+        Assert.True(main.go_vehicleEff.Visible);
+        fx.Host.StepSeconds(3);
+
+        Assert.False(main.go_storageEff.Visible);
+        Assert.False(main.go_vehicleEff.Visible);
+        Assert.True(UiProbe.Shown("UIRoot/Views/MainView/TopBar/Storage/Icon"));
+        Assert.True(main.rt_vehicleIcon.IsVisibleInHierarchy);
+    }
 }
 
 public class MainScreenLayoutTests

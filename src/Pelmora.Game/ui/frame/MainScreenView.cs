@@ -27,6 +27,9 @@ public sealed class MainScreenView
     public required CurrencyCounter Keys { get; init; }
     public required UIButton Storage { get; init; }
     public required UIImage StorageIcon { get; init; }
+
+    /// <summary>The sparkle shown a moment on the storage icon when goods land there.</summary>
+    public required UIImage StorageEffect { get; init; }
     public required UILabel StorageText { get; init; }
     public required UIPanel StorageFull { get; init; }
     public required UIButton Shop { get; init; }
@@ -36,6 +39,9 @@ public sealed class MainScreenView
     public required UIButton MapButton { get; init; }
     public required UIButton VehiclesButton { get; init; }
     public required UIImage VehicleIcon { get; init; }
+
+    /// <summary>The sparkle shown a moment on the vehicles button when a vehicle lands there.</summary>
+    public required UIImage VehicleEffect { get; init; }
     public required UIButton StorageButton { get; init; }
     public required UIButton Driver { get; init; }
     public required UIImage DriverIcon { get; init; }
@@ -238,6 +244,7 @@ public sealed class MainScreenView
             Keys = keys,
             Storage = storage,
             StorageIcon = storageIcon,
+            StorageEffect = Sparkle(storageIcon),
             StorageText = storageText,
             StorageFull = storageFull,
             Shop = shop,
@@ -247,6 +254,7 @@ public sealed class MainScreenView
             MapButton = map,
             VehiclesButton = vehicles,
             VehicleIcon = vehicles.Image!,
+            VehicleEffect = Sparkle(vehicles.Image!),
             StorageButton = storageButton,
             Driver = driver,
             DriverIcon = driverIcon,
@@ -263,6 +271,15 @@ public sealed class MainScreenView
         };
     }
 
+    // A reward flight's landing sparkle on an icon: hidden until a flight lands there.
+    private static UIImage Sparkle(UIImage icon)
+    {
+        UIImage effect = UIKit.Icon(icon, "Effect", "ui_star", 30f);
+        effect.SetAnchor(new Vector2(1f, 0f));
+        effect.Visible = false;
+        return effect;
+    }
+
     private static CurrencyCounter Counter(UIElement bar, string name, string sprite, float x)
     {
         UIPanel pill = UIPanel.Create(bar, name, UITheme.PillFill);
@@ -272,9 +289,7 @@ public sealed class MainScreenView
         pill.SizeDelta = new Vector2(190f, 44f);
         UIImage icon = UIKit.Icon(pill, "Icon", sprite, 52f);
         icon.SetAnchor(new Vector2(0f, 0.5f));
-        UIImage effect = UIKit.Icon(icon, "Effect", "ui_star", 30f);
-        effect.SetAnchor(new Vector2(1f, 0f));
-        effect.Visible = false;
+        UIImage effect = Sparkle(icon);
         UILabel count = UIKit.Text(pill, "Count", "0", UITheme.CounterSize, UITheme.TextLight, bold: true);
         // The count lies between the icon (52 wide) and the plus (36 wide, 4 in), so seven digits shrink rather than
         // run over either.

@@ -164,8 +164,8 @@ public sealed partial class UIController : SingletonController<UIController>
         rt_expIcon = v.ExpIcon;
         rt_vehicleIcon = v.VehicleIcon;
         rt_storageIcon = v.StorageIcon;
-        go_vehicleEff = v.VehicleIcon;
-        go_storageEff = v.StorageIcon;
+        go_vehicleEff = v.VehicleEffect;
+        go_storageEff = v.StorageEffect;
         tmp_playerLevel = v.LevelText;
         tmp_playerLevelInfo = v.LevelInfoText;
         progressor_exp = v.ExpBar;
