@@ -64,24 +64,19 @@ internal sealed partial class UiPlayer
     /// </summary>
     private void BuyAnOffer()
     {
-        string? offer = screen.Under(MainView + "PromotionList/").FirstOrDefault(w => w.Kind == nameof(UIButton) && w.Interactable)?.Path;
-        if (offer == null || !looked.Add("purchase"))
+        if (FirstOffer() is not string offer || !looked.Add("purchase"))
         {
             return;
         }
-        screen.Tap(offer);
-        if (!WaitFor(() => OpenPopups().Count > 0, 20) || TopPopup() is not string popup || KindOf(popup) != "uiPopup_promotion"
-            || !screen.TapIfTappable(popup + "/Window/Body/Button_0") || !WaitFor(() => screen.AnyUnder(StoreDialog), 20))
+        if (OpenStoreDialog(offer))
         {
-            Settle();
-            return;
-        }
-        screen.Tap(StoreBuy);
-        WaitFor(() => !screen.AnyUnder(StoreDialog), 20);
-        // The package's contents show once the purchase is done; the player takes them.
-        if (WaitFor(() => OpenPopups().Any(p => KindOf(p) == "uiPopup_promotionGet"), 120))
-        {
-            actions++;
+            screen.Tap(StoreBuy);
+            WaitFor(() => !screen.AnyUnder(StoreDialog), 20);
+            // The package's contents show once the purchase is done; the player takes them.
+            if (WaitFor(() => OpenPopups().Any(p => KindOf(p) == "uiPopup_promotionGet"), 120))
+            {
+                actions++;
+            }
         }
         Settle();
     }
@@ -178,10 +173,7 @@ internal sealed partial class UiPlayer
             return;
         }
         // The screen opens in the popup layer (a notice instead while the guide keeps the game from saving).
-        if (WaitFor(() => OpenPopups().Count > 0, 20) && TopPopup() is string popup)
-        {
-            AnswerPopup(popup, accept: false);
-        }
+        DeclineNextPopup(20);
         Settle();
     }
 
@@ -333,37 +325,43 @@ internal sealed partial class UiPlayer
     /// </summary>
     private void LookAtOffer()
     {
-        if (!looked.Add("offer"))
+        if (looked.Contains("offer") || FirstOffer() is not string offer)
         {
             return;
         }
-        string? offer = screen.Under(MainView + "PromotionList/").FirstOrDefault(w => w.Kind == nameof(UIButton) && w.Interactable)?.Path;
-        if (offer == null)
+        looked.Add("offer");
+        if (OpenStoreDialog(offer))
         {
-            looked.Remove("offer");
-            return;
+            screen.Tap(StoreCancel);
+            WaitFor(() => !screen.AnyUnder(StoreDialog), 20);
         }
+        Settle();
+    }
+
+    /// <summary>The first offer button of the row over the main buttons, or null when none is shown.</summary>
+    private string? FirstOffer() =>
+        screen.Under(MainView + "PromotionList/").FirstOrDefault(w => w.Kind == nameof(UIButton) && w.Interactable)?.Path;
+
+    /// <summary>Opens an offer and presses its buy button: true when the store's dialog shows (both are pictured).</summary>
+    private bool OpenStoreDialog(string offer)
+    {
         screen.Tap(offer);
         if (!WaitFor(() => OpenPopups().Count > 0, 20) || TopPopup() is not string popup || KindOf(popup) != "uiPopup_promotion")
         {
-            Settle();
-            return;
+            return false;
         }
         Saw(KindOf(popup));
-        if (screen.TapIfTappable(popup + "/Window/Body/Button_0"))
+        if (!screen.TapIfTappable(popup + "/Window/Body/Button_0"))
         {
-            if (WaitFor(() => screen.AnyUnder(StoreDialog), 20))
-            {
-                Saw("StoreDialog");
-                screen.Tap(StoreCancel);
-                WaitFor(() => !screen.AnyUnder(StoreDialog), 20);
-            }
-            else
-            {
-                trace?.WriteLine("  the store showed no dialog");
-            }
+            return false;
         }
-        Settle();
+        if (!WaitFor(() => screen.AnyUnder(StoreDialog), 20))
+        {
+            trace?.WriteLine("  the store showed no dialog");
+            return false;
+        }
+        Saw("StoreDialog");
+        return true;
     }
 
     // ---- pages ----
@@ -383,10 +381,7 @@ internal sealed partial class UiPlayer
             return;
         }
         screen.Tap(screen.Under(cells).First(w => w.Interactable).Path);
-        if (WaitFor(() => OpenPopups().Count > 0, 20) && TopPopup() is string popup)
-        {
-            AnswerPopup(popup, accept: false);
-        }
+        DeclineNextPopup(20);
         Settle();
     }
 
@@ -416,10 +411,7 @@ internal sealed partial class UiPlayer
                 continue;
             }
             screen.Tap(info);
-            if (WaitFor(() => OpenPopups().Count > 0, 20) && TopPopup() is string popup)
-            {
-                AnswerPopup(popup, accept: false);
-            }
+            DeclineNextPopup(20);
         }
         Settle();
     }
@@ -456,10 +448,7 @@ internal sealed partial class UiPlayer
         {
             return;
         }
-        if (WaitFor(() => OpenPopups().Count > 0, 5) && TopPopup() is string popup)
-        {
-            AnswerPopup(popup, accept: false);
-        }
+        DeclineNextPopup(5);
     }
 
     /// <summary>Once, with the factory's queue full, a recipe is ordered anyway: the game says the queue is full.</summary>
@@ -479,10 +468,7 @@ internal sealed partial class UiPlayer
         if (WaitFor(() => screen.Tappable(panel + "/Confirm"), 5))
         {
             screen.Tap(panel + "/Confirm");
-            if (WaitFor(() => OpenPopups().Count > 0, 5) && TopPopup() is string popup)
-            {
-                AnswerPopup(popup, accept: false);
-            }
+            DeclineNextPopup(5);
         }
         screen.TapIfTappable(Factory + "Deselect");
     }
@@ -496,10 +482,7 @@ internal sealed partial class UiPlayer
         }
         looked.Add("lineUpgrade");
         screen.Tap(Factory + "Machine/Upgrade");
-        if (WaitFor(() => OpenPopups().Count > 0, 10) && TopPopup() is string popup)
-        {
-            AnswerPopup(popup, accept: false);
-        }
+        DeclineNextPopup(10);
     }
 
     /// <summary>Once, a load is collected that the storage has no room for: the game offers the storage page (not now).</summary>
@@ -509,10 +492,7 @@ internal sealed partial class UiPlayer
         {
             return;
         }
-        if (WaitFor(() => OpenPopups().Count > 0, 10) && TopPopup() is string popup)
-        {
-            AnswerPopup(popup, accept: false);
-        }
+        DeclineNextPopup(10);
     }
 
     /// <summary>Once, the storage upgrade is paid for while the level it needs is not reached: the game says which level.</summary>
@@ -537,10 +517,18 @@ internal sealed partial class UiPlayer
             return;
         }
         screen.Press(KeyCode.Escape);
-        if (WaitFor(() => OpenPopups().Count > 0, 10) && TopPopup() is string popup)
+        DeclineNextPopup(10);
+    }
+
+    /// <summary>Waits up to <paramref name="frames"/> frames for a popup and says no to it; true when one came.</summary>
+    private bool DeclineNextPopup(int frames)
+    {
+        if (!WaitFor(() => OpenPopups().Count > 0, frames) || TopPopup() is not string popup)
         {
-            AnswerPopup(popup, accept: false);
+            return false;
         }
+        AnswerPopup(popup, accept: false);
+        return true;
     }
 
     /// <summary>Closes a feature popup by its window's cross (the popup's own buttons claim or watch).</summary>

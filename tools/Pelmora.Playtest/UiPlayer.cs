@@ -688,7 +688,7 @@ internal sealed partial class UiPlayer
                 + $" stock {screen.Text(Mission + "Header/Product/Value/Count")} drivers {screen.Text(Mission + "Header/Drivers/Value/Count")} rows {RowPaths().Count}"
                 + $" says '{screen.Text(Mission + "NoVehicle/Message")}{screen.Text(Rows + "Wording")}'");
         }
-        LookAtFace(building);
+        LookAtFace();
         if (screen.Shown(Mission + "NoVehicle/Message") && screen.Text(Mission + "NoVehicle/Message") == "No vehicle here can do this job.")
         {
             // A job none of the player's vehicles can do: the next visit to the shop draws one, with keys bought if need be.
@@ -719,7 +719,7 @@ internal sealed partial class UiPlayer
             {
                 actions++;
                 screen.Wait(2);
-                LookAtFace(building);
+                LookAtFace();
                 continue;
             }
             return;
@@ -730,18 +730,14 @@ internal sealed partial class UiPlayer
     private bool SaysNextCollection() =>
         screen.Shown(Rows + "Wording") && (screen.Text(Rows + "Wording") ?? string.Empty).StartsWith("Next collection", StringComparison.Ordinal);
 
-    /// <summary>Producers whose page has shown their goods.</summary>
-    private readonly HashSet<(MapType, BuildingType)> goodsFaces = new();
-
     /// <summary>
     /// The mission page's other faces get pictures of their own: a producer's goods (and, once collected, its wait for
     /// the next collection, said over the vehicle list) and the tax office's tax.
     /// </summary>
-    private void LookAtFace(CityBuildingView building)
+    private void LookAtFace()
     {
         if (screen.Shown(Mission + "Info/Resource"))
         {
-            goodsFaces.Add((building.Map, building.Building));
             Saw(SaysNextCollection() ? "MissionPage.ResourceWaiting" : "MissionPage.Resource");
         }
         else if (IsTax())
@@ -770,6 +766,9 @@ internal sealed partial class UiPlayer
         .Where(w => w.Kind == nameof(UIButton) && w.Path.IndexOf('/', Rows.Length) < 0 && KindOf(w.Path).StartsWith("Row", StringComparison.Ordinal))
         .Select(w => w.Path)
         .ToList();
+
+    /// <summary>A vehicle row whose copy is at work: on its way (a speed-up offered) or back with a load to take.</summary>
+    private bool AtWork(string row) => screen.Shown(row + "/Speedup") || screen.Shown(row + "/Finish");
 
     private bool ClaimFinishedRow()
     {
@@ -810,8 +809,8 @@ internal sealed partial class UiPlayer
         }
         List<string> rows = RowPaths();
         // A greyed row (a vehicle the page offers but cannot send now) is neither at work nor to be sent.
-        int busy = rows.Count(r => screen.Shown(r + "/Speedup") || screen.Shown(r + "/Finish"));
-        List<string> idle = rows.Where(r => !screen.Shown(r + "/Speedup") && !screen.Shown(r + "/Finish") && screen.Tappable(r)).ToList();
+        int busy = rows.Count(AtWork);
+        List<string> idle = rows.Where(r => !AtWork(r) && screen.Tappable(r)).ToList();
         if (busy > 0)
         {
             pending = true;
@@ -863,7 +862,7 @@ internal sealed partial class UiPlayer
             {
                 wanted += RawBuffer;
             }
-            int coming = rows.Where(r => screen.Shown(r + "/Speedup") || screen.Shown(r + "/Finish")).Sum(r => screen.Number(r + "/Capacity/Amount") ?? load);
+            int coming = rows.Where(AtWork).Sum(r => screen.Number(r + "/Capacity/Amount") ?? load);
             if (wanted - stock - coming <= 0 || freeStorage - coming < Math.Min(load, wanted))
             {
                 return false;
@@ -879,13 +878,9 @@ internal sealed partial class UiPlayer
             return false;
         }
         screen.Tap(best + "/Dispatch/Button");
-        if (WaitFor(() => OpenPopups().Count > 0, 3))
-        {
-            AnswerPopup(TopPopup()!, accept: false);
-        }
+        DeclineNextPopup(3);
         // The vehicle went when its row shows it under way; a producer that is not due yet lets nothing go.
-        int busyBefore = busy;
-        if (!WaitFor(() => OpenViews().Count == 0 || RowPaths().Count(r => screen.Shown(r + "/Speedup") || screen.Shown(r + "/Finish")) > busyBefore
+        if (!WaitFor(() => OpenViews().Count == 0 || RowPaths().Count(AtWork) > busy
                 || RowPaths().Count != rows.Count, 5))
         {
             trace?.WriteLine($"  {building.Building}: the dispatch did not go");
@@ -959,10 +954,9 @@ internal sealed partial class UiPlayer
             screen.Tap(ready.Slot);
             freeStorage -= amount;
             actions++;
-            if (WaitFor(() => OpenPopups().Count > 0, 3))
+            if (DeclineNextPopup(3))
             {
                 // Storage full: leave it in the slot.
-                AnswerPopup(TopPopup()!, accept: false);
                 return;
             }
         }
@@ -1068,10 +1062,7 @@ internal sealed partial class UiPlayer
             screen.Tap(panel + "/Confirm");
             actions++;
             pending = true;
-            if (WaitFor(() => OpenPopups().Count > 0, 2))
-            {
-                AnswerPopup(TopPopup()!, accept: false);
-            }
+            DeclineNextPopup(2);
         }
     }
 

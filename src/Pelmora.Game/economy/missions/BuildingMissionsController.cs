@@ -274,6 +274,13 @@ public sealed partial class BuildingMissionsController : SingletonController<Bui
     public bool areAllNormalMissionsDone(BuildingMissionData missionData) =>
         areAllNormalMissionsDone(missionData.mapType, missionData.bulidingType);
 
+    /// <summary>
+    /// True when the building has no mission to work on now: all its normal missions are done, or its chain waits
+    /// between two steps (a collection source then shows its goods).
+    /// </summary>
+    public bool hasNoMissionToWork(BuildingMissionData missionData) =>
+        areAllNormalMissionsDone(missionData) || getBuildingMission(missionData.mapType, missionData.bulidingType) == null;
+
     public bool areAllNormalMissionsDone(MapType mapType, BuildingType buildingType)
     {
         BuildingMissionProfile? profile = getMissionProfile(mapType, buildingType);

@@ -96,6 +96,9 @@ public static class PopupContentTemplates
         return b;
     }
 
+    // The "Where to get it" caption over a popup's redirect buttons.
+    private const string RedirectCaption = "RedirectCaption";
+
     /// <summary>Places the redirect buttons side by side in the middle of their list.</summary>
     public static void LayoutRedirects(UIElement list)
     {
@@ -105,7 +108,7 @@ public static class PopupContentTemplates
             shown[i].AnchoredPosition = new Vector2((i - (shown.Count - 1) / 2f) * 265f, 0f);
         }
         // "Where to get it" over nothing says nothing: the caption shows only with a place to go.
-        if (list.Parent?.Children.FirstOrDefault(c => c.Name == "RedirectCaption") is { } caption)
+        if (list.Parent?.Children.FirstOrDefault(c => c.Name == RedirectCaption) is { } caption)
         {
             caption.Visible = shown.Count > 0;
         }
@@ -295,7 +298,7 @@ public static class PopupContentTemplates
         p.AddButtonSlot(one);
         p.AddButtonSlot(ten);
         p.AddButtonSlot(CrossButton(w, "Button_2"));
-        Caption(w.Body, "RedirectCaption", "whereToGet", new Vector2(400f, 28f), 214f, UITheme.SmallSize + 2f);
+        Caption(w.Body, RedirectCaption, "whereToGet", new Vector2(400f, 28f), 214f, UITheme.SmallSize + 2f);
         holder.t_redirectList = Box(w.Body, "Redirects", new Vector2(560f, 52f), 250f);
         holder.go_redirectBtn = RedirectButton;
     }
@@ -317,7 +320,7 @@ public static class PopupContentTemplates
         info.Wrap = false;
         holder.tmp_info = info;
         p.AddImageSlot(icon);
-        Caption(w.Body, "RedirectCaption", "whereToGet", new Vector2(400f, 28f), 110f, UITheme.SmallSize + 2f);
+        Caption(w.Body, RedirectCaption, "whereToGet", new Vector2(400f, 28f), 110f, UITheme.SmallSize + 2f);
         holder.t_redirectList = Box(w.Body, "Redirects", new Vector2(560f, 52f), 146f);
         holder.go_redirectBtn = RedirectButton;
         UIPanel banner = UIKit.Panel(w.Body, "LockByLevel", new Vector2(420f, 52f), UITheme.Warning, shadow: false);

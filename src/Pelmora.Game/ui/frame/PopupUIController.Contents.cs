@@ -401,7 +401,7 @@ public sealed partial class PopupUIController
         }
         BuildingMissionsController? missions = BuildingMissionsController.Instance;
         BuildingMissionData? data = missions?.getMissionData(profile.map, profile.collectionSource);
-        return data != null && (missions!.areAllNormalMissionsDone(data) || missions.getBuildingMission(profile.map, profile.collectionSource) == null);
+        return data != null && missions!.hasNoMissionToWork(data);
     }
 
     // ---- information and feature popups ----

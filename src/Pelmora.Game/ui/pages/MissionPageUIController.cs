@@ -192,7 +192,7 @@ public sealed partial class MissionPageUIController : SingletonController<Missio
         bool a = BuildingsController.Instance?.isBuildingCollectionSource(data.mapType, data.bulidingType) ?? false;
         // A collection source between two steps of its chain (the next one waits for a player level) has no mission
         // to show: it shows its goods, so they can be collected meanwhile.
-        bool b = record != null && missions != null && (missions.areAllNormalMissionsDone(record) || mission == null);
+        bool b = record != null && missions != null && missions.hasNoMissionToWork(record);
         bool c = missions?.isWorkingMissionDone(data.mapType, data.bulidingType) ?? false;
         bool d = record != null && mission != null && missions != null
             && (isInputMission(mission) ? missions.isRealizedAndUnrealizedInputEnough(record) : missions.isAnyVehicleOnMission(record));
